@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Reflection;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.Engine;
+
+/// <summary>
+/// Deep copy of a hierarchy for <see cref="World.Instantiate"/>. Components are cloned field by field;
+/// references to objects, components and rectangles inside the copied hierarchy are pointed at their
+/// copies, lists and arrays are copied, and shared assets (pictures, strings, delegates) are kept.
+/// </summary>
+internal static class Copier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Lock CacheLock = new();
+
+    public static SceneObject Copy(World world, SceneObject template, SceneObject? parent)
+    {
+        var objects = new Dictionary<SceneObject, SceneObject>();
+        var components = new Dictionary<Component, Component>();
+        var top = CopyTree(world, template, objects, components);
+
+        foreach (var (original, copy) in components)
+        {
+            Remap(copy, objects, components);
+        }
+
+        foreach (var (original, copy) in components)
+        {
+            copy.OnCopied(original);
+        }
+
+        // Lifecycle runs once the copy sits in its place, as for any object that becomes visible.
+        top.InitialiseActivation(false);
+
+        if (parent is not null)
+        {
+            top.SetParent(parent);
+        }
+        else
+        {
+            top.RefreshActivation();
+        }
+
+        return top;
+    }
+
+    private static SceneObject CopyTree(World world, SceneObject src, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        var dst = new SceneObject(src.Name, world) { Tooltip = src.Tooltip };
+        dst.SetActiveSelfRaw(src.activeSelf);
+        dst.Transform.CopyFrom(src.Transform);
+        if (src.Rect is not null)
+        {
+            dst.SetRectRaw(src.Rect.CloneFor(dst));
+        }
+
+        objects[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var copy = c.CloneForCopy();
+            dst.AddComponentRaw(copy);
+            components[c] = copy;
+        }
+
+        foreach (var child in src.Children)
+        {
+            if (child.IsPendingDestroy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var childCopy = CopyTree(world, child, objects, components);
+            dst.AddChildRaw(childCopy);
+        }
+
+        return dst;
+    }
+
+    private static void Remap(Component copy, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            if (value is null)
+            {
+                continue;
+            }
+
+            var mapped = MapValue(value, f.FieldType, objects, components);
+            if (!ReferenceEquals(mapped, value))
+            {
+                f.SetValue(copy, mapped);
+            }
+        }
+    }
+
+    private static object? MapValue(object value, Type declared, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        switch (value)
+        {
+            case SceneObject o:
+                return objects.TryGetValue(o, out var mo) ? mo : o;
+            case Component c:
+                return components.TryGetValue(c, out var mc) ? mc : c;
+            case Transform t:
+                return objects.TryGetValue(t.gameObject, out var to) ? to.Transform : t;
+            case RectTransform r:
+                return objects.TryGetValue(r.gameObject, out var ro) ? ro.Rect : r;
+            case string or Delegate or Graphics.Picture:
+                return value;
+            case Array arr:
+            {
+                var elem = arr.GetType().GetElementType()!;
+                var copyArr = Array.CreateInstance(elem, arr.Length);
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    var v = arr.GetValue(i);
+                    copyArr.SetValue(v is null ? null : MapValue(v, elem, objects, components), i);
+                }
+
+                return copyArr;
+            }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var elem = value.GetType().GetGenericArguments()[0];
+                var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var v in list)
+                {
+                    copyList.Add(v is null ? null : MapValue(v, elem, objects, components));
+                }
+
+                return copyList;
+            }
+
+            case ICopyable copyable:
+                return copyable.CopyForInstance();
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (CacheLock)
+        {
+            if (FieldCache.TryGetValue(t, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var fields = new List<FieldInfo>();
+        for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            fields.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.FieldType.IsValueType));
+        }
+
+        var result = fields.ToArray();
+        lock (CacheLock)
+        {
+            FieldCache[t] = result;
+        }
+
+        return result;
+    }
+}

@@ -1,0 +1,351 @@
+using Veltaro.Engine.Routines;
+
+namespace Veltaro.Engine;
+
+/// <summary>
+/// One running scene: its objects, the clock, the routine scheduler and the managers' singletons.
+/// <see cref="Step"/> runs one frame: input hooks, fixed steps, Update, routines, LateUpdate, render,
+/// end-of-frame routines, then destroys. Time advances only through <see cref="Step"/>, so a test
+/// drives it exactly and a desktop run feeds it the real frame time.
+/// </summary>
+/// <remarks>
+/// The world is current on the thread that created or last stepped it; statics such as a manager's
+/// <c>Instance</c> resolve through <see cref="Current"/>, so worlds on different threads never meet.
+/// </remarks>
+public sealed class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> active = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly Dictionary<Type, object> singletons = [];
+    private readonly Dictionary<Type, object> services = [];
+    private Component[] activeSnapshot = [];
+    private bool activeDirty;
+    private double fixedAccumulator;
+
+    public World()
+    {
+        Scheduler = new Scheduler(this);
+        current = this;
+    }
+
+    /// <summary>The world of this thread; throws when none was created here.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    /// <summary>Seconds of world time since start, fixed within a frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Duration of the current frame in seconds.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Frames stepped so far; the first frame is 1.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Length of one fixed step in seconds.</summary>
+    public double FixedDeltaTime { get; set; } = 0.02;
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Live routines, for diagnostics and benchmarks.</summary>
+    public int RoutineCount => Scheduler.Count;
+
+    public int ActiveComponentCount => active.Count;
+
+    /// <summary>Runs after input is read and before the fixed steps (the UI event system hooks here).</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Runs after the routines; the desktop host draws here.</summary>
+    public event Action? RenderPhase;
+
+    /// <summary>
+    /// Raised for an exception thrown by a component or routine; the world logs and carries on like a game
+    /// engine does. Without a handler the exception is rethrown, so tests see it.
+    /// </summary>
+    public event Action<Exception, string>? ExceptionRaised;
+
+    internal Scheduler Scheduler { get; }
+
+    internal List<SceneObject> RootList => roots;
+
+    /// <summary>Makes this world current on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
+    public void Step(double deltaSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
+        current = this;
+        FrameCount++;
+        DeltaTime = deltaSeconds;
+        Time += deltaSeconds;
+
+        InputPhase?.Invoke();
+
+        RunStarts();
+        fixedAccumulator += deltaSeconds;
+        while (fixedAccumulator + 1e-9 >= FixedDeltaTime)
+        {
+            fixedAccumulator -= FixedDeltaTime;
+            foreach (var c in Snapshot())
+            {
+                if (c.isActiveAndEnabled)
+                {
+                    Guard(c, static c => c.FixedUpdate(), "FixedUpdate");
+                }
+            }
+        }
+
+        foreach (var c in Snapshot())
+        {
+            if (c.isActiveAndEnabled && c.Started)
+            {
+                Guard(c, static c => c.Update(), "Update");
+            }
+        }
+
+        Scheduler.RunDue();
+        foreach (var c in Snapshot())
+        {
+            if (c.isActiveAndEnabled && c.Started)
+            {
+                Guard(c, static c => c.LateUpdate(), "LateUpdate");
+            }
+        }
+
+        RenderPhase?.Invoke();
+        Scheduler.RunEndOfFrame();
+        RunDestroys();
+    }
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until exactly <paramref name="seconds"/> more have passed.</summary>
+    public void Advance(double seconds, double frameSeconds = 1.0 / 60.0)
+    {
+        double target = Time + seconds;
+        while (Time + 1e-9 < target)
+        {
+            Step(Math.Min(frameSeconds, target - Time));
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>
+    public void StepFrames(int frames, double frameSeconds = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> pass first.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 10, double frameSeconds = 1.0 / 60.0)
+    {
+        double limit = Time + maxSeconds;
+        while (!condition())
+        {
+            if (Time >= limit)
+            {
+                return false;
+            }
+
+            Step(frameSeconds);
+        }
+
+        return true;
+    }
+
+    /// <summary>Copies <paramref name="template"/> with its children and components under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Copier.Copy(this, template, parent);
+
+    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsPendingDestroy)
+        {
+            return;
+        }
+
+        obj.IsPendingDestroy = true;
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes the object at once (for teardown and tests); prefer <see cref="Destroy"/>.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed)
+        {
+            DestroyNow(obj);
+        }
+    }
+
+    public T? GetSingleton<T>()
+        where T : class => singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void SetSingleton<T>(T? value)
+        where T : class
+    {
+        if (value is null)
+        {
+            singletons.Remove(typeof(T));
+        }
+        else
+        {
+            singletons[typeof(T)] = value;
+        }
+    }
+
+    /// <summary>Registers a service (a platform contract) for components to find.</summary>
+    public void SetService<T>(T service)
+        where T : class => services[typeof(T)] = service;
+
+    public T GetService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var v)
+            ? (T)v
+            : throw new InvalidOperationException($"No {typeof(T).Name} is registered with the world.");
+
+    public T? TryGetService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Every object of the world, depth first in child order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            stack.Push(roots[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(o.Children[i]);
+            }
+        }
+    }
+
+    /// <summary>The first object with this name anywhere in the world.</summary>
+    public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    internal void ReportException(Exception ex, string context)
+    {
+        var handler = ExceptionRaised;
+        if (handler is null)
+        {
+            throw new InvalidOperationException($"Unhandled exception in {context}.", ex);
+        }
+
+        handler(ex, context);
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void RegisterActive(Component c)
+    {
+        active.Add(c);
+        activeDirty = true;
+        if (!c.Started)
+        {
+            pendingStart.Add(c);
+        }
+    }
+
+    internal void UnregisterActive(Component c)
+    {
+        active.Remove(c);
+        activeDirty = true;
+    }
+
+    private Component[] Snapshot()
+    {
+        if (activeDirty)
+        {
+            activeSnapshot = [.. active];
+            activeDirty = false;
+        }
+
+        return activeSnapshot;
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (!c.Started && c.isActiveAndEnabled)
+                {
+                    Guard(c, static c => c.RunStart(), "Start");
+                }
+            }
+        }
+    }
+
+    private void Guard(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"{what} of {c.GetType().Name} on '{c.gameObject?.Path}'");
+        }
+    }
+
+    private void RunDestroys()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var o in batch)
+            {
+                if (!o.IsDestroyed)
+                {
+                    DestroyNow(o);
+                }
+            }
+        }
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        foreach (var child in o.Children.ToArray())
+        {
+            DestroyNow(child);
+        }
+
+        foreach (var c in o.Components.ToArray())
+        {
+            try
+            {
+                c.RunDestroy();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"OnDestroy of {c.GetType().Name} on '{o.Path}'");
+            }
+        }
+
+        o.IsDestroyed = true;
+        o.DetachFromParentForDestroy();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Veltaro.Engine.UI;
+
+/// <summary>
+/// The layout rectangle of a UI object, in the canvas' units with y pointing up. The rectangle is placed
+/// by anchors (fractions of the parent's rectangle), a pivot (fraction of its own size), an anchored
+/// position (pivot offset from the anchor reference point) and a size delta (added to the anchors' span).
+/// </summary>
+public sealed class RectTransform
+{
+    internal RectTransform(SceneObject owner) => gameObject = owner;
+
+    public SceneObject gameObject { get; }
+
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 anchoredPosition { get; set; }
+
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Scale about the pivot, applied to the rectangle and everything under it.</summary>
+    public Vector2 localScale { get; set; } = Vector2.One;
+
+    public RectTransform? parent => gameObject.Parent?.Rect;
+
+    /// <summary>The size of the parent's rectangle, or of the canvas for a root.</summary>
+    public Vector2 ParentSize => parent?.size ?? RootSize;
+
+    /// <summary>For a root rectangle: the canvas size it lives in (set by <see cref="Canvas"/>).</summary>
+    public Vector2 RootSize { get; set; } = new(540, 960);
+
+    /// <summary>The rectangle's own width and height.</summary>
+    public Vector2 size
+    {
+        get
+        {
+            var p = ParentSize;
+            return new Vector2(((anchorMax.X - anchorMin.X) * p.X) + sizeDelta.X, ((anchorMax.Y - anchorMin.Y) * p.Y) + sizeDelta.Y);
+        }
+
+        set
+        {
+            var p = ParentSize;
+            sizeDelta = new Vector2(value.X - ((anchorMax.X - anchorMin.X) * p.X), value.Y - ((anchorMax.Y - anchorMin.Y) * p.Y));
+        }
+    }
+
+    public float width => size.X;
+
+    public float height => size.Y;
+
+    /// <summary>Own rectangle relative to the pivot (x, y = lower-left corner).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var s = size;
+            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>Distance of the lower-left corner from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - (sizeDelta * pivot);
+        set
+        {
+            var max = offsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + (sizeDelta * pivot);
+        }
+    }
+
+    /// <summary>Distance of the upper-right corner from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
+        set
+        {
+            var min = offsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + (sizeDelta * pivot);
+        }
+    }
+
+    /// <summary>Stretches over the whole parent, inset by the given margins (left, bottom, right, top).</summary>
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        offsetMin = new Vector2(left, bottom);
+        offsetMax = new Vector2(-right, -top);
+        return this;
+    }
+
+    /// <summary>Pins to one point of the parent (anchor = pivot = <paramref name="anchor"/>) with a fixed size.</summary>
+    public RectTransform Pin(Vector2 anchor, Vector2 position, Vector2 rectSize)
+    {
+        anchorMin = anchor;
+        anchorMax = anchor;
+        pivot = anchor;
+        anchoredPosition = position;
+        sizeDelta = rectSize;
+        return this;
+    }
+
+    /// <summary>Spans the parent's width at its top, with a fixed height; y moves it down from the top.</summary>
+    public RectTransform TopStretch(float height, float y = 0, float left = 0, float right = 0)
+    {
+        anchorMin = new Vector2(0, 1);
+        anchorMax = new Vector2(1, 1);
+        pivot = new Vector2(0.5f, 1);
+        sizeDelta = new Vector2(-(left + right), height);
+        anchoredPosition = new Vector2((left - right) / 2, -y);
+        return this;
+    }
+
+    /// <summary>Position of the pivot in the parent's pivot space.</summary>
+    public Vector2 LocalPivotPosition
+    {
+        get
+        {
+            var p = ParentSize;
+            var parentPivot = parent?.pivot ?? Vector2.Zero;
+            var lowerLeft = -parentPivot * p;
+            var refPoint = lowerLeft + new Vector2(
+                p.X * (anchorMin.X + ((anchorMax.X - anchorMin.X) * pivot.X)),
+                p.Y * (anchorMin.Y + ((anchorMax.Y - anchorMin.Y) * pivot.Y)));
+            return refPoint + anchoredPosition;
+        }
+    }
+
+    /// <summary>Pivot position and accumulated scale in canvas space (root lower-left = origin).</summary>
+    public (Vector2 Pivot, Vector2 Scale) WorldPivot
+    {
+        get
+        {
+            if (parent is null)
+            {
+                // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
+                var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
+                return (refPoint + anchoredPosition, localScale);
+            }
+
+            var (pp, ps) = parent.WorldPivot;
+            return (pp + (ps * LocalPivotPosition), ps * localScale);
+        }
+    }
+
+    /// <summary>The rectangle in canvas space, scale applied, y up.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var (p, s) = WorldPivot;
+            var sz = size * s;
+            return new Rect(p.X - (pivot.X * sz.X), p.Y - (pivot.Y * sz.Y), sz.X, sz.Y);
+        }
+    }
+
+    internal RectTransform CloneFor(SceneObject owner) => new(owner)
+    {
+        anchorMin = anchorMin,
+        anchorMax = anchorMax,
+        pivot = pivot,
+        anchoredPosition = anchoredPosition,
+        sizeDelta = sizeDelta,
+        localScale = localScale,
+        RootSize = RootSize,
+    };
+}

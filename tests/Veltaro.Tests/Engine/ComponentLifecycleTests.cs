@@ -1,0 +1,97 @@
+using System.Collections;
+using Veltaro.Engine;
+using Veltaro.Engine.Routines;
+
+namespace Veltaro.Tests.Engine;
+
+public sealed class ComponentLifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log { get; set; } = [];
+
+        public string Tag { get; set; } = "";
+
+        protected override void Awake() => Log.Add(Tag + "Awake");
+
+        protected override void OnEnable() => Log.Add(Tag + "OnEnable");
+
+        protected override void Start() => Log.Add(Tag + "Start");
+
+        protected internal override void Update() => Log.Add(Tag + "Update");
+
+        protected override void OnDisable() => Log.Add(Tag + "OnDisable");
+
+        protected override void OnDestroy() => Log.Add(Tag + "OnDestroy");
+    }
+
+    [Fact]
+    public void Lifecycle_AddStepHideShowDestroy_RunsInEngineOrder()
+    {
+        var world = new World();
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+
+        Assert.Equal(["Awake", "OnEnable"], r.Log);
+        world.Step(0.016);
+        world.Step(0.016);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "Update"], r.Log);
+
+        r.Log.Clear();
+        obj.SetActive(false);
+        world.Step(0.016);
+        obj.SetActive(true);
+        world.Step(0.016);
+        Assert.Equal(["OnDisable", "OnEnable", "Update"], r.Log);
+
+        r.Log.Clear();
+        world.Destroy(obj);
+        Assert.Empty(r.Log);
+        world.Step(0.016);
+        Assert.Equal(["Update", "OnDisable", "OnDestroy"], r.Log);
+        Assert.DoesNotContain(obj, world.Roots);
+    }
+
+    [Fact]
+    public void Awake_OnObjectCreatedHidden_WaitsUntilFirstShown()
+    {
+        var world = new World();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = parent.CreateChild("child");
+        var r = child.AddComponent<Recorder>();
+        world.Step(0.016);
+        Assert.Empty(r.Log);
+
+        parent.SetActive(true);
+        world.Step(0.016);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update"], r.Log);
+    }
+
+    [Fact]
+    public void Routines_StopWhenObjectHidden_ButNotWhenComponentDisabled()
+    {
+        var world = new World();
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        int ticks = 0;
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+
+        r.StartRoutine(Count());
+        r.enabled = false;
+        world.StepFrames(3);
+        Assert.Equal(4, ticks);
+
+        obj.SetActive(false);
+        world.StepFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.Equal(0, world.RoutineCount);
+    }
+}

@@ -1,0 +1,77 @@
+using Veltaro.Engine;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.Tests.Engine;
+
+public sealed class InstantiateTests
+{
+    private sealed class Holder : Component
+    {
+        public List<string> names = ["a"];
+        public SceneObject? inner;
+        public SceneObject? outside;
+        public Label? label;
+        public int awakeCount;
+
+        protected override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void Instantiate_CopiesDeeply_AndRemapsReferencesInsideTheCopy()
+    {
+        var world = new World();
+        var elsewhere = new SceneObject("elsewhere");
+        var template = new SceneObject("template");
+        template.SetActive(false);
+        template.AddRect();
+        var child = template.CreateChild("child");
+        var label = child.AddComponent<Label>();
+        label.text = "original";
+        var holder = template.AddComponent<Holder>();
+        holder.inner = child;
+        holder.outside = elsewhere;
+        holder.label = label;
+        var button = template.AddComponent<Button>();
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+
+        var parent = new SceneObject("parent");
+        var copy = world.Instantiate(template, parent);
+        copy.SetActive(true);
+        var copyHolder = copy.GetComponent<Holder>()!;
+        var copyLabel = copy.Find("child")!.GetComponent<Label>()!;
+
+        Assert.Same(parent, copy.Parent);
+        Assert.NotSame(holder.names, copyHolder.names);
+        Assert.Same(copy.Find("child"), copyHolder.inner);
+        Assert.Same(elsewhere, copyHolder.outside);
+        Assert.Same(copyLabel, copyHolder.label);
+        Assert.Equal(1, copyHolder.awakeCount);
+        Assert.Equal(0, holder.awakeCount);
+
+        copyHolder.names.Add("b");
+        copyLabel.text = "changed";
+        copy.GetComponent<Button>()!.RemoveAllListeners();
+        copy.Find("child")!.Rect!.sizeDelta = new System.Numerics.Vector2(1, 2);
+
+        Assert.Equal(["a"], holder.names);
+        Assert.Equal("original", label.text);
+        Assert.Equal(1, button.ListenerCount);
+        Assert.NotEqual(new System.Numerics.Vector2(1, 2), child.Rect!.sizeDelta);
+    }
+
+    [Fact]
+    public void Destroy_TakesEffectAtEndOfFrame_WithChildren()
+    {
+        var world = new World();
+        var parent = new SceneObject("p");
+        var a = parent.CreateChild("a");
+        a.CreateChild("a1");
+        world.Destroy(a);
+        Assert.Single(parent.Children);
+        world.Step(0.016);
+        Assert.Empty(parent.Children);
+        Assert.True(a.IsDestroyed);
+        Assert.True(a.Children.All(c => c.IsDestroyed));
+    }
+}

@@ -1,0 +1,51 @@
+using Veltaro.Engine;
+
+namespace Veltaro.Tests.Engine;
+
+public sealed class WorldTests
+{
+    private sealed class Manager : Component
+    {
+        public static Manager? Instance
+        {
+            get => World.Current.GetSingleton<Manager>();
+            set => World.Current.SetSingleton(value);
+        }
+
+        public int updates;
+
+        protected override void Awake() => Instance = this;
+
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public async Task TwoWorlds_OnParallelThreads_KeepTheirOwnSingletonsAndClocks()
+    {
+        async Task<(int Updates, double Time, bool SameInstance)> Run(int frames) => await Task.Run(() =>
+        {
+            var world = new World();
+            var m = new SceneObject("m").AddComponent<Manager>();
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(0.01);
+                Thread.Yield();
+            }
+
+            return (Manager.Instance!.updates, world.Time, ReferenceEquals(Manager.Instance, m));
+        });
+
+        var results = await Task.WhenAll(Run(50), Run(80));
+        Assert.Equal((50, 0.5, true), (results[0].Updates, Math.Round(results[0].Time, 9), results[0].SameInstance));
+        Assert.Equal((80, 0.8, true), (results[1].Updates, Math.Round(results[1].Time, 9), results[1].SameInstance));
+    }
+
+    [Fact]
+    public void Advance_LandsExactlyOnTarget_WithShortLastFrame()
+    {
+        var world = new World();
+        world.Advance(1.4);
+        Assert.Equal(1.4, world.Time, 12);
+        Assert.Equal(84, world.FrameCount);
+    }
+}
