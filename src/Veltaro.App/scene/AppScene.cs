@@ -1,0 +1,65 @@
+using System.Numerics;
+using Veltaro.Engine;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Scene;
+
+/// <summary>
+/// The scene written as code: creates every object of the app once, in one place, and fills the managers'
+/// references. Read top to bottom it is the app's screen inventory.
+/// </summary>
+public static class AppScene
+{
+    /// <summary>Builds the scene into <paramref name="world"/>; the platform services must be registered first.</summary>
+    public static SceneRefs Build(World world, AppSettings settings)
+    {
+        world.MakeCurrent();
+        var refs = new SceneRefs();
+
+        var cameraObject = new SceneObject("Main Camera", world);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.fieldOfView = 70;
+        refs.mainCamera = cameraObject;
+
+        var canvasObject = new SceneObject("Canvas2D", world);
+        canvasObject.AddRect();
+        refs.canvas = canvasObject.AddComponent<Canvas>();
+
+        refs.splashScreen = BuildSplash(canvasObject);
+        return refs;
+    }
+
+    private static SceneObject BuildSplash(SceneObject canvas)
+    {
+        var splash = canvas.CreateChild("SplashScreen");
+        splash.Rect!.Stretch();
+        var bg = splash.AddComponent<Image>();
+        bg.color = Theme.Background;
+
+        var title = splash.CreateChild("Title");
+        title.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 60));
+        var t = title.AddComponent<Label>();
+        t.text = "Veltaro 360";
+        t.fontSize = 44;
+        t.bold = true;
+        t.alignment = TextAlign.Center;
+        t.color = Theme.TextPrimary;
+
+        var tagline = splash.CreateChild("Tagline");
+        tagline.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(440, 30));
+        var tl = tagline.AddComponent<Label>();
+        tl.text = "Travel the world in 360°";
+        tl.fontSize = Theme.BodySize;
+        tl.alignment = TextAlign.Center;
+        tl.color = Theme.TextSecondary;
+
+        var spinner = splash.CreateChild("Spinner");
+        spinner.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(36, 36));
+        var sp = spinner.AddComponent<Image>();
+        sp.icon = "spinner";
+        sp.color = Theme.Accent;
+        return splash;
+    }
+}
