@@ -96,7 +96,7 @@ public sealed class World
             {
                 if (c.isActiveAndEnabled)
                 {
-                    Guard(c, static c => c.FixedUpdate(), "FixedUpdate");
+                    Guard(c, static c => c.RunFixedUpdate(), "FixedUpdate");
                 }
             }
         }
@@ -105,7 +105,7 @@ public sealed class World
         {
             if (c.isActiveAndEnabled && c.Started)
             {
-                Guard(c, static c => c.Update(), "Update");
+                Guard(c, static c => c.RunUpdate(), "Update");
             }
         }
 
@@ -114,7 +114,7 @@ public sealed class World
         {
             if (c.isActiveAndEnabled && c.Started)
             {
-                Guard(c, static c => c.LateUpdate(), "LateUpdate");
+                Guard(c, static c => c.RunLateUpdate(), "LateUpdate");
             }
         }
 

@@ -60,7 +60,7 @@ public sealed class ScrollView : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content is null)
         {

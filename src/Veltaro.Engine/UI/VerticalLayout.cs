@@ -75,7 +75,7 @@ public sealed class VerticalLayout : Component
         builtFrame = world.FrameCount;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (builtFrame != world.FrameCount)
         {

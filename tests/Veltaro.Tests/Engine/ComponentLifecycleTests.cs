@@ -18,7 +18,7 @@ public sealed class ComponentLifecycleTests
 
         protected override void Start() => Log.Add(Tag + "Start");
 
-        protected internal override void Update() => Log.Add(Tag + "Update");
+        protected override void Update() => Log.Add(Tag + "Update");
 
         protected override void OnDisable() => Log.Add(Tag + "OnDisable");
 

@@ -16,7 +16,7 @@ public sealed class WorldTests
 
         protected override void Awake() => Instance = this;
 
-        protected internal override void Update() => updates++;
+        protected override void Update() => updates++;
     }
 
     [Fact]
