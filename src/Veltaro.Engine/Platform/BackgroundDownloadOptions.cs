@@ -12,7 +12,7 @@ namespace Veltaro.Engine.Platform;
 /// </summary>
 public sealed class BackgroundDownloadOptions
 {
-    private static readonly char[] Reserved = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+    private static readonly char[] Reserved = [':', '*', '?', '"', '<', '>', '|'];
 
     /// <summary>Throws <see cref="ArgumentException"/> for an empty or invalid address; see <see cref="TryCreate"/>.</summary>
     public BackgroundDownloadOptions(string url)
