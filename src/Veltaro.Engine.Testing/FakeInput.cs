@@ -41,6 +41,12 @@ public sealed class FakeInput : IInput
 
     public float MouseWheel { get; private set; }
 
+    /// <summary>The hovering pointer; set it with <see cref="MovePointer"/>.</summary>
+    public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>Moves the hovering pointer (no button held) at once; null takes it away.</summary>
+    public void MovePointer(Vector2? position) => PointerPosition = position;
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }

@@ -31,6 +31,12 @@ public interface IInput
     /// <summary>Mouse-wheel movement this frame in notches; positive when turned away from the user (scroll up).</summary>
     float MouseWheel { get; }
 
+    /// <summary>
+    /// Where a mouse pointer rests, in the same frame as <see cref="Touches"/> (y up from the bottom-left),
+    /// even with no button held; null on a device without one. Drives hover states.
+    /// </summary>
+    System.Numerics.Vector2? PointerPosition { get; }
+
     /// <summary>Screen width in pixels this frame.</summary>
     int ScreenWidth { get; }
 

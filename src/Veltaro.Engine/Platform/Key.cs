@@ -17,4 +17,13 @@ public enum Key
     E,
     Q,
     W,
+    F,
+    M,
+    R,
+
+    /// <summary>Either shift key (held with Tab to move the focus backwards).</summary>
+    Shift,
+
+    /// <summary>Either control key (Ctrl+F opens the search).</summary>
+    Control,
 }
