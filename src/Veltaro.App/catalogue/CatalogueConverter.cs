@@ -166,7 +166,8 @@ public static class CatalogueConverter
 
     /// <summary>
     /// The catalogue entry of a cached item, for the offline menu. The caller drops the entry when its
-    /// thumbnail file is missing. Records from before identities existed are named from their display name.
+    /// thumbnail file is missing. Records from before identities existed are named from their display
+    /// name; the cache writes every field, so such a record comes back with an empty identity, not an absent one.
     /// </summary>
     public static V_VideoData FromCacheItem(V_CacheVideoData record)
     {
@@ -180,7 +181,7 @@ public static class CatalogueConverter
             isItAVideo = record.isItVideo,
             dataDownloadedToDevice = false,
             s_type = ParseStereo(record.stereo),
-            encodedVideoName = FileNames.encodeString(record.UniqueID ?? record.videoName ?? ""),
+            encodedVideoName = FileNames.encodeString(string.IsNullOrEmpty(record.UniqueID) ? record.videoName ?? "" : record.UniqueID),
         };
     }
 

@@ -18,7 +18,6 @@ public static class CatalogueJson
         // The files and answers are never embedded in HTML, so '+', '\'' and non-ASCII letters stay
         // readable instead of turning into \u escapes; quotes and control characters are still escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        SkipValidation = false,
     };
 
     private static readonly JsonWriterOptions Indented = Compact with { Indented = true, IndentSize = 2, NewLine = "\n" };

@@ -20,11 +20,13 @@ public static class MasterFileReader
 
     private const string Root = "(root)";
 
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
+
     private static readonly string[] ItemRequired = ["UniqueID", "videoName", "videoOrImage", "link", "versionNumber"];
 
     private static readonly string[] CategoryRequired = ["UniqueID", "ItemIDs"];
 
-    private static readonly HashSet<string> TextKeys =
+    private static readonly string[] TextKeys =
     [
         "UniqueID", "videoName", "mp4Url", "mp4Url2K", "streamUrl", "shortThumbnailUrl", "urlfor360Image",
         "runtime", "videoOrImage", "versionNumber", "tags", "stereopacking",
@@ -34,12 +36,26 @@ public static class MasterFileReader
     public static MasterFileReadResult Read(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length > MaxBytes)
+        ReadOnlyMemory<char> chars = text.AsMemory();
+        if (chars.Span.StartsWith('\uFEFF'))
         {
-            return TooLarge(text.Length);
+            chars = chars[1..];
         }
 
-        return Read(Encoding.UTF8.GetBytes(text));
+        // Every character is at least one UTF-8 byte; testing the length first also keeps the byte
+        // count of a huge text from overflowing.
+        if (chars.Length > MaxBytes)
+        {
+            return TooLarge(chars.Length);
+        }
+
+        int length = Encoding.UTF8.GetByteCount(chars.Span);
+        if (length > MaxBytes)
+        {
+            return TooLarge(length);
+        }
+
+        return Parse(() => JsonDocument.Parse(chars, DocumentOptions));
     }
 
     /// <summary>Reads a master text from UTF-8 bytes. A leading byte-order mark is ignored.</summary>
@@ -55,11 +71,16 @@ public static class MasterFileReader
             return TooLarge(utf8.Length);
         }
 
+        return Parse(() => JsonDocument.Parse(utf8, DocumentOptions));
+    }
+
+    private static MasterFileReadResult Parse(Func<JsonDocument> parse)
+    {
         var problems = new List<MasterFileProblem>();
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            document = parse();
         }
         catch (JsonException ex)
         {
@@ -92,7 +113,7 @@ public static class MasterFileReader
     }
 
     private static MasterFileReadResult TooLarge(long length) =>
-        new(null, [Fatal(Root, $"{length} bytes is more than the {MaxBytes} a master text may have")]);
+        new(null, [Fatal(Root, $"at least {length} bytes, more than the {MaxBytes} a master text may have")]);
 
     private static MasterFileProblem Fatal(string location, string message) => new(MasterFileProblemSeverity.Fatal, location, message);
 
@@ -128,7 +149,7 @@ public static class MasterFileReader
         // Identity -> first position, for the cross-reference warnings.
         private readonly Dictionary<string, int> itemPositions = new(StringComparer.Ordinal);
         private readonly Dictionary<string, int> categoryPositions = new(StringComparer.Ordinal);
-        private readonly List<(string Location, string Id)> memberships = [];
+        private readonly List<(int Category, int Member, string Id)> memberships = [];
         private readonly HashSet<string> listedItems = new(StringComparer.Ordinal);
 
         public void CheckRoot(JsonElement root)
@@ -167,11 +188,11 @@ public static class MasterFileReader
                 return;
             }
 
-            foreach ((string location, string id) in memberships)
+            foreach ((int category, int member, string id) in memberships)
             {
                 if (!itemPositions.ContainsKey(id))
                 {
-                    problems.Add(Warning(location, $"{Quote(id)} names no item"));
+                    problems.Add(Warning($"Categories[{category}].ItemIDs[{member}]", $"{Quote(id)} names no item"));
                 }
             }
 
@@ -227,14 +248,13 @@ public static class MasterFileReader
                     if (member.ValueKind == JsonValueKind.String)
                     {
                         string id = member.GetString()!;
-                        string memberLocation = $"{location}.ItemIDs[{j}]";
                         if (!seen.TryAdd(id, j))
                         {
-                            problems.Add(Warning(memberLocation, $"{Quote(id)} is listed twice in this category (also ItemIDs[{seen[id]}])"));
+                            problems.Add(Warning($"{location}.ItemIDs[{j}]", $"{Quote(id)} is listed twice in this category (also ItemIDs[{seen[id]}])"));
                         }
                         else
                         {
-                            memberships.Add((memberLocation, id));
+                            memberships.Add((position, j, id));
                             listedItems.Add(id);
                         }
                     }
@@ -295,27 +315,24 @@ public static class MasterFileReader
                 return false;
             }
 
-            foreach (JsonProperty property in entry.EnumerateObject())
+            // Looked up by name rather than enumerated, so that no key name becomes a string; keys the
+            // app does not read, tallThumbailUrl included, are not its business and are not looked at.
+            foreach (string key in TextKeys)
             {
-                string where = $"{location}.{property.Name}";
-                JsonValueKind kind = property.Value.ValueKind;
-                if (TextKeys.Contains(property.Name))
+                if (entry.TryGetProperty(key, out JsonElement value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
                 {
-                    if (kind is not (JsonValueKind.String or JsonValueKind.Null))
-                    {
-                        problems.Add(Fatal(where, $"{Kind(kind)} where a text is expected"));
-                    }
+                    problems.Add(Fatal($"{location}.{key}", $"{Kind(value.ValueKind)} where a text is expected"));
                 }
-                else if (property.NameEquals("link"))
-                {
-                    CheckLink(property.Value, where);
-                }
-                else if (property.NameEquals("ItemIDs"))
-                {
-                    CheckIdentityList(property.Value, where);
-                }
+            }
 
-                // Any other key, tallThumbailUrl included, is not the app's business.
+            if (entry.TryGetProperty("link", out JsonElement link))
+            {
+                CheckLink(link, location);
+            }
+
+            if (entry.TryGetProperty("ItemIDs", out JsonElement members))
+            {
+                CheckIdentityList(members, location);
             }
 
             foreach (string key in required)
@@ -338,7 +355,7 @@ public static class MasterFileReader
             return true;
         }
 
-        private void CheckLink(JsonElement link, string where)
+        private void CheckLink(JsonElement link, string location)
         {
             if (link.ValueKind == JsonValueKind.Null)
             {
@@ -347,7 +364,7 @@ public static class MasterFileReader
 
             if (link.ValueKind != JsonValueKind.Object)
             {
-                problems.Add(Fatal(where, $"{Kind(link.ValueKind)} where a link object is expected"));
+                problems.Add(Fatal($"{location}.link", $"{Kind(link.ValueKind)} where a link object is expected"));
                 return;
             }
 
@@ -356,13 +373,14 @@ public static class MasterFileReader
                 if ((property.NameEquals("url") || property.NameEquals("text"))
                     && property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
                 {
-                    problems.Add(Fatal($"{where}.{property.Name}", $"{Kind(property.Value.ValueKind)} where a text is expected"));
+                    problems.Add(Fatal($"{location}.link.{property.Name}", $"{Kind(property.Value.ValueKind)} where a text is expected"));
                 }
             }
         }
 
-        private void CheckIdentityList(JsonElement list, string where)
+        private void CheckIdentityList(JsonElement list, string location)
         {
+            string Where() => $"{location}.ItemIDs";
             if (list.ValueKind == JsonValueKind.Null)
             {
                 return;
@@ -370,7 +388,7 @@ public static class MasterFileReader
 
             if (list.ValueKind != JsonValueKind.Array)
             {
-                problems.Add(Fatal(where, $"{Kind(list.ValueKind)} where an array of identities is expected"));
+                problems.Add(Fatal(Where(), $"{Kind(list.ValueKind)} where an array of identities is expected"));
                 return;
             }
 
@@ -379,7 +397,7 @@ public static class MasterFileReader
             {
                 if (member.ValueKind != JsonValueKind.String)
                 {
-                    problems.Add(Fatal($"{where}[{j}]", $"{Kind(member.ValueKind)} where an identity text is expected"));
+                    problems.Add(Fatal($"{Where()}[{j}]", $"{Kind(member.ValueKind)} where an identity text is expected"));
                 }
 
                 j++;

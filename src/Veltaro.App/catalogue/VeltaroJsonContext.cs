@@ -10,7 +10,6 @@ namespace Veltaro.App.Catalogue;
 /// </summary>
 [JsonSourceGenerationOptions(
     IncludeFields = true,
-    PropertyNameCaseInsensitive = false,
     Converters = [typeof(TextConverter)])]
 [JsonSerializable(typeof(V_VideoLink))]
 [JsonSerializable(typeof(V_VideoDataJson))]
@@ -23,5 +22,4 @@ namespace Veltaro.App.Catalogue;
 [JsonSerializable(typeof(ItemsWrapper<V_VideoDataJson>))]
 [JsonSerializable(typeof(ItemsWrapper<V_DownloadedVideoJson>))]
 [JsonSerializable(typeof(ItemsWrapper<V_UserPreferences>))]
-[JsonSerializable(typeof(ItemsWrapper<V_CacheVideoData>))]
 public sealed partial class VeltaroJsonContext : JsonSerializerContext;

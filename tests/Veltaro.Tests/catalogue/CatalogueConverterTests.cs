@@ -143,14 +143,17 @@ public class CatalogueConverterTests
         Assert.Null(record.itemIDs);
     }
 
-    [Fact]
-    public void FromCacheItem_WithoutIdentity_NamesFilesFromDisplayName()
+    [Theory]
+    [InlineData(null, "Old+Rome")] // identity absent
+    [InlineData("", "Old+Rome")] // identity written empty, as a round trip through the file leaves it
+    [InlineData("r/1", "rperc2f1")] // identity present
+    public void FromCacheItem_Identity_NamesFilesFromIdentityElseDisplayName(string? uniqueID, string expected)
     {
-        var record = new V_CacheVideoData { videoName = "Old Rome", stereo = "SideBySide", isItVideo = true, versionNumber = "1.0" };
+        var record = new V_CacheVideoData { UniqueID = uniqueID, videoName = "Old Rome", stereo = "SideBySide", isItVideo = true, versionNumber = "1.0" };
 
         V_VideoData entry = CatalogueConverter.FromCacheItem(record);
 
-        Assert.Equal("Old+Rome", entry.encodedVideoName);
+        Assert.Equal(expected, entry.encodedVideoName);
         Assert.Equal(stereoType.SideBySide, entry.s_type);
         Assert.True(entry.isItAVideo);
         Assert.False(entry.DataUpdatedFromBackEnd);

@@ -115,7 +115,7 @@ public class MasterFileReaderTests
     }
 
     [Fact]
-    public void Read_TooLarge_RefusedBeforeParsing()
+    public void Read_TooManyBytes_RefusedBeforeParsing()
     {
         var bytes = new byte[MasterFileReader.MaxBytes + 1];
 
@@ -124,6 +124,17 @@ public class MasterFileReaderTests
         MasterFileProblem problem = Assert.Single(result.Problems);
         Assert.Equal(MasterFileProblemSeverity.Fatal, problem.Severity);
         Assert.Contains("more than the", problem.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Read_TextUnderTheLimitInCharactersButOverInBytes_Refused()
+    {
+        // Two UTF-8 bytes a character: half as many characters as the limit allows bytes, plus one.
+        string text = new('é', (MasterFileReader.MaxBytes / 2) + 1);
+
+        MasterFileProblem problem = Assert.Single(MasterFileReader.Read(text).Problems);
+
+        Assert.Contains($"{MasterFileReader.MaxBytes + 2} bytes", problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]
