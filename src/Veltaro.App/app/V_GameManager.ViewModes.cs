@@ -19,6 +19,34 @@ public sealed partial class V_GameManager
         resetCouroutineForExit();
     }
 
+    /// <summary>The detail screen's VR action, after the catalogue check: VR mode for the item it shows.</summary>
+    public void transitionTo3DMode()
+    {
+        SetAppState(AppState.CardBoard);
+        resetCouroutineForExit();
+    }
+
+    /// <summary>As <see cref="transitionTo3DMode"/> for an item that moved to <paramref name="newID"/>.</summary>
+    public void transitionTo3DWithNewID(int newID)
+    {
+        Menus.V_2DUIManager.Instance.selectedVideoMenu.index = newID;
+        transitionTo3DMode();
+    }
+
+    /// <summary>The detail screen's magic-window action, after the catalogue check.</summary>
+    public void transitionfrom2DtoMagicWindow()
+    {
+        SetAppState(AppState.MagicWindow);
+        resetCouroutineForExit();
+    }
+
+    /// <summary>As <see cref="transitionfrom2DtoMagicWindow"/> for an item that moved to <paramref name="newID"/>.</summary>
+    public void transitionfrom2DtoMagicWindowWithNewID(int newID)
+    {
+        Menus.V_2DUIManager.Instance.selectedVideoMenu.index = newID;
+        transitionfrom2DtoMagicWindow();
+    }
+
     /// <summary>Enters VR mode at start-up after a launch from the VR home.</summary>
     public void transitionTo3DForGearVRMode()
     {

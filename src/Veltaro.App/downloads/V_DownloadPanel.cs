@@ -20,7 +20,7 @@ public class V_DownloadPanel : Component
     /// <summary>Makes, places and returns the download-panel copy of the button of catalogue entry <paramref name="index"/>.</summary>
     public virtual V_VideoButtonMainMenu? addNewItemToDownloadsFromCache(int index)
     {
-        var menu = V_2DUIManager.Instance;
+        var menu = V_2DUIManager.InstanceOrNull;
         var list = V_GameManager.Instance?.videoDataList;
         if (menu is null || list is null || index < 0 || index >= list.Count || list[index].referenceToButtonMainScreen is not { } source)
         {

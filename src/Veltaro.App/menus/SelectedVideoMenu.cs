@@ -69,7 +69,7 @@ public class SelectedVideoMenu : Component
     private const float HeaderAboveTitle = 41.9f;
     private const float LinkPadding = 11.455f;
 
-    private static V_2DUIManager? Menu => V_2DUIManager.Instance;
+    private static V_2DUIManager? Menu => V_2DUIManager.InstanceOrNull;
 
     /// <summary>Fills the screen with the item at <paramref name="_index"/> and shows it, after the end of the frame.</summary>
     public IEnumerator populateInformationAndActivate(int _index)
@@ -362,7 +362,7 @@ public class SelectedVideoMenu : Component
         databaseHasChangeFoundVideowithDifferentID = proceedWithNewIndex;
         backend.checkStatusOfDatabaseBeforeAction(
             noInternet, serverDown, noDatabaseChange, databseHasBeenUpdatedSameID, databseHasBeenUpdatedDifferentID,
-            databaseHasChangeFoundVideowithDifferentID, index, idBefore);
+            databaseHasChangeFoundVideowithDifferentID, index, idBefore ?? string.Empty);
     }
 
     private void ShowDeleteLook()

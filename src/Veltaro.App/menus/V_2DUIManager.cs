@@ -93,8 +93,12 @@ public class V_2DUIManager : Component
 
     public SceneObject pleaseUpgradeMinimunVersionMessage = null!;
 
-    /// <summary>The one 2D menu manager of the current world, or null before it is created.</summary>
-    public static V_2DUIManager? Instance => World.CurrentOrNull?.GetSingleton<V_2DUIManager>();
+    /// <summary>The one 2D menu manager of the current world.</summary>
+    public static V_2DUIManager Instance =>
+        World.Current.GetSingleton<V_2DUIManager>() ?? throw new InvalidOperationException("No V_2DUIManager in this world.");
+
+    /// <summary>The 2D menu manager, or null when the world has none (yet).</summary>
+    public static V_2DUIManager? InstanceOrNull => World.CurrentOrNull?.GetSingleton<V_2DUIManager>();
 
     private static V_GameManager Game => V_GameManager.Instance ?? throw new InvalidOperationException("The application controller is missing.");
 
@@ -506,7 +510,7 @@ public class V_2DUIManager : Component
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (InstanceOrNull is { } other && other != this)
         {
             enabled = false;
             return;

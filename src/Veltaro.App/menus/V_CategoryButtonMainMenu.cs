@@ -34,7 +34,7 @@ public class V_CategoryButtonMainMenu : V_ButtonMainMenu
     /// <summary>The click action: opens or closes the items after the end of the frame.</summary>
     public void selectCategoryMainMenuToggleItems()
     {
-        if (V_2DUIManager.Instance is { } menu)
+        if (V_2DUIManager.InstanceOrNull is { } menu)
         {
             StartRoutine(menu.toggleSelectedItems(this, videoIndexDatabase, isCategoryOpen));
         }

@@ -119,16 +119,16 @@ public class V_SearchFunction : Component
         inputFilterQuery.SetTextWithoutNotify(string.Empty);
         SetBarShown(false);
         message.text = FilterPrefix;
-        if (V_2DUIManager.Instance is { } menu)
+        if (V_2DUIManager.InstanceOrNull is { } menu)
         {
             StartRoutine(menu.resetButtons());
             menu.call_updateScrollToTop();
         }
     }
 
-    public void hideFilteringUI() => V_2DUIManager.Instance?.maginifiyingGlass.SetActive(false);
+    public void hideFilteringUI() => V_2DUIManager.InstanceOrNull?.maginifiyingGlass.SetActive(false);
 
-    public void showFilteringUI() => V_2DUIManager.Instance?.maginifiyingGlass.SetActive(true);
+    public void showFilteringUI() => V_2DUIManager.InstanceOrNull?.maginifiyingGlass.SetActive(true);
 
     /// <summary>What the query field runs on every change: an empty query ends the search, any other filters.</summary>
     public void OnQueryChanged(string text)

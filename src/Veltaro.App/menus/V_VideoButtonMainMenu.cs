@@ -140,7 +140,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         databaseHasChangeFoundVideoWithDifferentID = selectVideoMainMenuOpenSecondMenuWithNewID;
         backend.StartRoutine(backend.checkStatusOfDatabaseBeforeActionCo(
             noInternet, serverDown, noDatabaseChange, databaseHasBeenUpdatedSameID, databaseHasBeenUpdatedDifferentID,
-            databaseHasChangeFoundVideoWithDifferentID, videoIndexDatabase, idBefore));
+            databaseHasChangeFoundVideoWithDifferentID, videoIndexDatabase, idBefore ?? string.Empty));
     }
 
     public void selectVideoMainMenuOpenSecondMenuWithNewID(int newID)
@@ -152,7 +152,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>Opens the detail screen of this button's item and leaves the main list or the download panel.</summary>
     public void selectVideoMainMenuOpenSecondMenu()
     {
-        var menu = V_2DUIManager.Instance;
+        var menu = V_2DUIManager.InstanceOrNull;
         var game = V_GameManager.Instance;
         if (menu is null || game is null)
         {
@@ -188,9 +188,9 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>The delete control of a download-panel copy.</summary>
     public void deleteDownloadedData() => V_DownloadManager.Instance?.destroyDownloadedData(videoIndexDatabase);
 
-    public void showUnableToReachInternetMessageMainScreen() => V_2DUIManager.Instance?.showUnableToConnectToServerAndDisableScrolling();
+    public void showUnableToReachInternetMessageMainScreen() => V_2DUIManager.InstanceOrNull?.showUnableToConnectToServerAndDisableScrolling();
 
-    public void showServerHasBeenUpdatedMessage() => V_2DUIManager.Instance?.showServerHasBeenUpdatedMessageMainMenu();
+    public void showServerHasBeenUpdatedMessage() => V_2DUIManager.InstanceOrNull?.showServerHasBeenUpdatedMessageMainMenu();
 
     private void SetName(string? name)
     {

@@ -12,6 +12,11 @@ public sealed class V_3DUIManager : Component
     public static V_3DUIManager Instance =>
         World.Current.GetSingleton<V_3DUIManager>() ?? throw new InvalidOperationException("No V_3DUIManager in this world.");
 
+    /// <summary>The root of the VR menu.</summary>
+    public SceneObject? UI_Base;
+
+    public void display3DMenu(int page, bool resetPage) => seamCalls.Add(nameof(display3DMenu));
+
     public void hideDownloadButtons() => seamCalls.Add(nameof(hideDownloadButtons));
 
     public void hideAllTransitionTo2DButtons() => seamCalls.Add(nameof(hideAllTransitionTo2DButtons));

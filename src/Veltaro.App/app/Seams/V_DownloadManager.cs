@@ -17,6 +17,19 @@ public sealed class V_DownloadManager : Component
     /// <summary>The app's persistent data folder, the base of every local file; set by the controller at start-up.</summary>
     public string streammingAssetsUrl = "";
 
+    /// <summary>Holds the detail screen's progress bar; shown while a download runs.</summary>
+    public SceneObject? progressBarContainer;
+
+    /// <summary>True from the start of a download until it has succeeded, failed or been given up.</summary>
+    public bool currentlyDownloadingSomeMedia;
+
+    /// <summary>Catalogue index of the entry being downloaded.</summary>
+    public int currentIndexBeingDownloaded;
+
+    /// <summary>Downloads an entry that is not stored, deletes one that is; only recorded here.</summary>
+    public void downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(int index) =>
+        seamCalls.Add(nameof(downLoadMp4VideoSaveItToStreamAssetsOrDeleteData) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");
+
     public static V_DownloadManager Instance =>
         World.Current.GetSingleton<V_DownloadManager>() ?? throw new InvalidOperationException("No V_DownloadManager in this world.");
 
