@@ -34,73 +34,17 @@ public static class AppScene
         refs.canvas = canvasObject.AddComponent<Canvas>();
 
         refs.splashScreen = BuildSplash(canvasObject);
-        BuildMainScreen(canvasObject, refs);
-        BuildManagers(world, settings, refs);
+        var menuUi = refs.menuUi = MenuScene.Build(canvasObject, settings);
+        MenuScene.FinishSplash(refs.splashScreen);
+        BuildManagers(world, settings, refs, menuUi);
         return refs;
-    }
-
-    /// <summary>
-    /// The main screen's containers and message panels, hidden until the controller shows them. The list
-    /// content, the detail screen, the side panel and the download panel are the menus' to fill.
-    /// </summary>
-    private static void BuildMainScreen(SceneObject canvas, SceneRefs refs)
-    {
-        var main = canvas.CreateChild("MainUIPanel");
-        main.Rect!.Stretch();
-        main.AddComponent<Image>().color = Theme.Background;
-        refs.mainUIPanel = main;
-        refs.mainList = main.CreateChild("MainList");
-        refs.mainList.Rect!.Stretch(top: Theme.HeaderHeight);
-        main.SetActive(false);
-
-        var detail = canvas.CreateChild("SelectedVideoMenu");
-        detail.Rect!.Stretch();
-        var quality = detail.CreateChild("QualityDropdown");
-        quality.AddComponent<Dropdown>().options = ["4K", "2K"];
-        refs.qualityDropdown = quality;
-        refs.selectedVideoMenu = detail.AddComponent<SelectedVideoMenu>();
-        refs.selectedVideoMenu.qualityDropdown = quality;
-        detail.SetActive(false);
-
-        var side = canvas.CreateChild("SidePanel");
-        refs.subPanel = side.AddComponent<MenuSubPanel>();
-
-        var downloads = canvas.CreateChild("DownloadCanvas");
-        downloads.Rect!.Stretch();
-        var downloadList = downloads.CreateChild("DownloadedMediaPanelParent");
-        refs.downloadPanel = downloads.AddComponent<V_DownloadPanel>();
-        refs.downloadPanel.downloadedMediaPanelParent = downloadList;
-        downloads.SetActive(false);
-
-        refs.unableToReachServerMessageMainScreen = Message(canvas, "UnableToReachServerMessage",
-            "We can't reach our server right now. Check your internet connection and try again.");
-        refs.pleaseUpgradeRecomendedVersionMessage = Message(canvas, "PleaseUpgradeRecommendedVersionMessage",
-            "A new version of Veltaro 360 is available. Update for the latest features.");
-        refs.pleaseUpgradeMinimunVersionMessage = Message(canvas, "PleaseUpgradeMinimumVersionMessage",
-            "This version of Veltaro 360 is no longer supported. Please update to keep watching.");
-    }
-
-    private static SceneObject Message(SceneObject canvas, string name, string text)
-    {
-        var panel = canvas.CreateChild(name);
-        panel.Rect!.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 180));
-        panel.AddComponent<Image>().color = Theme.SurfaceRaised;
-        var label = panel.CreateChild("Text");
-        label.Rect!.Stretch(Theme.Gutter, Theme.Gutter, Theme.Gutter, Theme.Gutter);
-        var l = label.AddComponent<Label>();
-        l.text = text;
-        l.fontSize = Theme.BodySize;
-        l.alignment = TextAlign.Center;
-        l.color = Theme.TextPrimary;
-        panel.SetActive(false);
-        return panel;
     }
 
     /// <summary>
     /// The long-lived managers. Their object is shown only once every reference is set, so each one
     /// registers itself first and the controller, last, runs the start-up with all of them in place.
     /// </summary>
-    private static void BuildManagers(World world, AppSettings settings, SceneRefs refs)
+    private static void BuildManagers(World world, AppSettings settings, SceneRefs refs, MenuScene.Refs menuUi)
     {
         var managers = new SceneObject("Managers", world);
         managers.SetActive(false);
@@ -119,17 +63,7 @@ public static class AppScene
 
         refs.downloadManager = managers.CreateChild("DownloadManager").AddComponent<V_DownloadManager>();
 
-        var menus = managers.CreateChild("MenuManager").AddComponent<V_2DUIManager>();
-        menus.splashScreenPanel = refs.splashScreen;
-        menus.mainUIPanel = refs.mainUIPanel;
-        menus.parentVideoButtonsMainMenu = refs.mainList;
-        menus.selectedVideoMenu = refs.selectedVideoMenu;
-        menus.DownloadPanel = refs.downloadPanel;
-        menus.subPanelMenu = refs.subPanel;
-        menus.unableToReachServerMessageMainScreen = refs.unableToReachServerMessageMainScreen;
-        menus.pleaseUpgradeRecomendedVersionMessage = refs.pleaseUpgradeRecomendedVersionMessage;
-        menus.pleaseUpgradeMinimunVersionMessage = refs.pleaseUpgradeMinimunVersionMessage;
-        refs.menus = menus;
+        refs.menus = MenuScene.AddMenuManager(managers, refs, menuUi);
 
         refs.vrMenu = managers.CreateChild("VrMenuManager").AddComponent<V_3DUIManager>();
         refs.mediaManager = managers.CreateChild("MediaManager").AddComponent<V_MediaManager>();

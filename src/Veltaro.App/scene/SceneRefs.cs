@@ -20,6 +20,9 @@ public sealed class SceneRefs
 
     public SceneObject mainUIPanel = null!;
 
+    /// <summary>Every object of the 2D menus.</summary>
+    public MenuScene.Refs menuUi = null!;
+
     /// <summary>The content object of the main list.</summary>
     public SceneObject mainList = null!;
 
