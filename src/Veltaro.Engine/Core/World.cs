@@ -52,6 +52,13 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The platform the world runs on; the host or a test sets it before building the scene.</summary>
+    public Platform.PlatformServices? Platform { get; set; }
+
+    /// <summary>The platform, for code that cannot run without one.</summary>
+    public Platform.PlatformServices Services =>
+        Platform ?? throw new InvalidOperationException("The world has no platform; set World.Platform first.");
+
     /// <summary>Live routines, for diagnostics and benchmarks.</summary>
     public int RoutineCount => Scheduler.Count;
 
@@ -85,6 +92,7 @@ public sealed class World
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
 
+        Platform?.Input.NewFrame();
         InputPhase?.Invoke();
 
         RunStarts();

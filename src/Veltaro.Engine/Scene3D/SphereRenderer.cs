@@ -1,5 +1,7 @@
 using Veltaro.Engine.Graphics;
 
+using Veltaro.Engine.Platform;
+
 namespace Veltaro.Engine.Scene3D;
 
 /// <summary>

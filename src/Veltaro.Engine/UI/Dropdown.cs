@@ -50,6 +50,13 @@ public sealed class Dropdown : Component
 
     public void Hide() => isExpanded = false;
 
+    /// <summary>Where option <paramref name="index"/> sits while the list is open: stacked below the control, in canvas units.</summary>
+    public Rect OptionRect(int index)
+    {
+        var r = gameObject.Rect?.WorldRect ?? default;
+        return new Rect(r.X, r.Y - ((index + 1) * r.Height), r.Width, r.Height);
+    }
+
     protected override void OnDisable() => isExpanded = false;
 
     protected internal override Component CloneForCopy()

@@ -1,0 +1,70 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Veltaro.Engine.Platform;
+
+/// <summary>
+/// What to download and where to: an http(s) address and a destination folder. The file lands in
+/// that folder under the last segment of the address's path, reduced to a plain file name: the
+/// segment is percent-decoded, backslashes count as separators, and only the part after the last
+/// separator is kept, so an address can never place the file outside the folder. An address with
+/// no usable name (no segment, ".", "..", control or reserved characters) is refused like an
+/// invalid one.
+/// </summary>
+public sealed class BackgroundDownloadOptions
+{
+    private static readonly char[] Reserved = [':', '*', '?', '"', '<', '>', '|'];
+
+    /// <summary>Throws <see cref="ArgumentException"/> for an empty or invalid address; see <see cref="TryCreate"/>.</summary>
+    public BackgroundDownloadOptions(string url)
+    {
+        if (!TryParse(url, out Uri? address, out string? fileName))
+        {
+            throw new ArgumentException($"'{url}' is not an http(s) address of a file.", nameof(url));
+        }
+
+        Url = url;
+        Address = address;
+        FileName = fileName;
+    }
+
+    /// <summary>The address exactly as given; the service identifies its operations by it.</summary>
+    public string Url { get; }
+
+    public Uri Address { get; }
+
+    /// <summary>The plain file name the download is stored under.</summary>
+    public string FileName { get; }
+
+    /// <summary>The folder to store the file in; must be set before the download is started.</summary>
+    public string? DestinationFolder { get; set; }
+
+    /// <summary>The full path of the file: <see cref="DestinationFolder"/>, "/", <see cref="FileName"/>.</summary>
+    public string DestinationPath => DestinationFolder is null
+        ? throw new InvalidOperationException("The destination folder of the download is not set.")
+        : DestinationFolder.Replace('\\', '/').TrimEnd('/') + "/" + FileName;
+
+    public static bool TryCreate(string? url, [NotNullWhen(true)] out BackgroundDownloadOptions? options)
+    {
+        options = TryParse(url, out _, out _) ? new BackgroundDownloadOptions(url) : null;
+        return options is not null;
+    }
+
+    private static bool TryParse([NotNullWhen(true)] string? url, [NotNullWhen(true)] out Uri? address, [NotNullWhen(true)] out string? fileName)
+    {
+        fileName = null;
+        if (!WebAddress.TryParse(url, out address))
+        {
+            return false;
+        }
+
+        string path = Uri.UnescapeDataString(address.AbsolutePath).Replace('\\', '/');
+        string name = path[(path.LastIndexOf('/') + 1)..].Trim();
+        if (name.Length == 0 || name is "." or ".." || name.Any(char.IsControl) || name.IndexOfAny(Reserved) >= 0)
+        {
+            return false;
+        }
+
+        fileName = name;
+        return true;
+    }
+}
