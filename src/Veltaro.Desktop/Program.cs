@@ -1,12 +1,9 @@
 using Veltaro.Desktop.Cli;
+using Veltaro.Desktop.Hosting;
 
 namespace Veltaro.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Run(args, options =>
-    {
-        Console.WriteLine(options);
-        return 0;
-    });
+    private static int Main(string[] args) => CommandLine.Run(args, DesktopHost.Run);
 }
