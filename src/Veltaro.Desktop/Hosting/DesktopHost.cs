@@ -195,7 +195,18 @@ public sealed class DesktopHost : IDisposable
         double last = 0;
         while (!preparation.Task.IsCompleted)
         {
-            if (Raylib.WindowShouldClose() || ExitAfterPassed())
+            bool final = Raylib.WindowShouldClose() || ExitAfterPassed();
+            double now = clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            DrawPreparation(preparation.Latest, now);
+            if (final && options.ScreenshotPath is not null)
+            {
+                SaveScreenshot(Path.GetFullPath(options.ScreenshotPath));
+            }
+
+            FrameDone((now - last) * 1000, 0);
+            last = now;
+            if (final)
             {
                 cancel.Cancel();
                 try
@@ -208,12 +219,6 @@ public sealed class DesktopHost : IDisposable
 
                 return (true, false);
             }
-
-            double now = clock.Elapsed.TotalSeconds;
-            Raylib.BeginDrawing();
-            DrawPreparation(preparation.Latest, now);
-            FrameDone((now - last) * 1000, now);
-            last = now;
         }
 
         try
