@@ -27,6 +27,7 @@ public static class CommandLine
         var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
         var stats = new Option<string?>("--stats") { Description = "Write frame statistics as JSON at exit", HelpName = "PATH" };
         var showEquirect = new Option<string?>("--show-equirect") { Description = "Developer: show an equirectangular picture on the sphere instead of the app", HelpName = "FILE", Hidden = true };
+        var showText = new Option<string?>("--show-text") { Description = "Developer: show one large line of text instead of the app (a check of the font's glyphs)", HelpName = "TEXT", Hidden = true };
 
         exitAfter.Validators.Add(result =>
         {
@@ -38,7 +39,7 @@ public static class CommandLine
 
         var root = new RootCommand("Veltaro 360: a catalogue of 360-degree travel videos and photos.")
         {
-            server, demo, settings, dataDir, vrHome, exitAfter, screenshot, script, stats, showEquirect,
+            server, demo, settings, dataDir, vrHome, exitAfter, screenshot, script, stats, showEquirect, showText,
         };
         foreach (var option in root.Options)
         {
@@ -48,7 +49,7 @@ public static class CommandLine
             }
         }
 
-        // Tool subcommands (such as a master-file check) are added here; each returns its own exit code.
+        AddSubcommands(root, output, error);
         root.SetAction(parse => runApp(new LaunchOptions
         {
             Server = parse.GetValue(server),
@@ -61,6 +62,7 @@ public static class CommandLine
             ScriptPath = parse.GetValue(script),
             StatsPath = parse.GetValue(stats),
             ShowEquirectPath = parse.GetValue(showEquirect),
+            ShowText = parse.GetValue(showText),
         }));
 
         var parsed = root.Parse(args);
@@ -85,6 +87,23 @@ public static class CommandLine
             error.WriteLine(ex.Message);
             return ExitCodes.BadInput;
         }
+    }
+
+    /// <summary>
+    /// SUBCOMMANDS: tools that run instead of the app (<c>veltaro validate FILE</c> …). Each is a
+    /// <see cref="Command"/> whose action returns the tool's own exit code, for example:
+    /// <code>
+    /// var file = new Argument&lt;string&gt;("FILE") { Description = "The master file to check" };
+    /// var validate = new Command("validate", "Check a master file before publishing it") { file };
+    /// validate.SetAction(parse => MasterFileValidation.Run(parse.GetValue(file)!, output));
+    /// root.Subcommands.Add(validate);
+    /// </code>
+    /// </summary>
+    private static void AddSubcommands(RootCommand root, TextWriter output, TextWriter error)
+    {
+        _ = root;
+        _ = output;
+        _ = error;
     }
 
     /// <summary>The version as built, without any source-revision suffix.</summary>

@@ -28,4 +28,7 @@ public sealed record LaunchOptions
 
     /// <summary>Developer option: an equirectangular PNG or JPEG shown on the sphere instead of the app.</summary>
     public string? ShowEquirectPath { get; init; }
+
+    /// <summary>Developer option: one large line of text shown instead of the app.</summary>
+    public string? ShowText { get; init; }
 }

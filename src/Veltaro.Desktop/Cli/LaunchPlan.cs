@@ -29,7 +29,15 @@ public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, stri
                 throw new UsageException($"--server must be an absolute http or https address without a query, such as http://127.0.0.1:8360 (got \"{options.Server}\").");
             }
 
+            // The development addresses follow the server too, unless the settings file names its own.
+            var fromFile = settings;
             settings = AppSettings.ForServer(uri.GetLeftPart(UriPartial.Path), settings);
+            settings = settings with
+            {
+                metaDataUrlTestSite = Or(fromFile.metaDataUrlTestSite, settings.metaDataUrlTestSite),
+                versionNumberUrlDev = Or(fromFile.versionNumberUrlDev, settings.versionNumberUrlDev),
+                pingUrlDev = Or(fromFile.pingUrlDev, settings.pingUrlDev),
+            };
         }
 
         if (options.VrHome)
@@ -40,6 +48,8 @@ public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, stri
         bool demo = options.Demo || !settings.HasServer;
         return new LaunchPlan(settings, demo, DataFolderFor(options.DataDir, environment));
     }
+
+    private static string Or(string preferred, string fallback) => string.IsNullOrWhiteSpace(preferred) ? fallback : preferred;
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/veltaro, else ~/.local/share/veltaro; always absolute.</summary>
     public static string DataFolderFor(string? dataDir, Func<string, string?> environment)

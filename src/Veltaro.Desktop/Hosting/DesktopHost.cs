@@ -10,6 +10,7 @@ using Veltaro.Engine;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
+using Image = Veltaro.Engine.UI.Image;
 using Key = Veltaro.Engine.Platform.Key;
 
 namespace Veltaro.Desktop.Hosting;
@@ -132,7 +133,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         var settings = plan.Settings;
-        if (plan.StartDemoServer && options.ShowEquirectPath is null)
+        if (plan.StartDemoServer && options.ShowEquirectPath is null && options.ShowText is null)
         {
             var prepared = PrepareDemoServer();
             if (prepared.Quit)
@@ -274,6 +275,10 @@ public sealed class DesktopHost : IDisposable
         {
             BuildEquirectViewer(w, picturePath);
         }
+        else if (options.ShowText is { } text)
+        {
+            BuildTextViewer(w, text);
+        }
         else
         {
             var refs = AppScene.Build(w, settings);
@@ -314,6 +319,23 @@ public sealed class DesktopHost : IDisposable
         gyro.Enabled = true;
     }
 
+    private static void BuildTextViewer(World w, string text)
+    {
+        var canvasObject = new SceneObject("Canvas2D", w);
+        canvasObject.AddRect();
+        canvasObject.AddComponent<Canvas>();
+        var back = canvasObject.CreateChild("Background");
+        back.Rect!.Stretch();
+        back.AddComponent<Image>().color = new Engine.Graphics.Color(0, 0, 0);
+        var line = canvasObject.CreateChild("Text");
+        line.Rect!.Stretch(10, 0, 10, 0);
+        var label = line.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = 72;
+        label.alignment = TextAlign.Center;
+        label.color = Engine.Graphics.Color.White;
+    }
+
     private int MainLoop()
     {
         var w = world!;
@@ -326,7 +348,7 @@ public sealed class DesktopHost : IDisposable
             if (runner?.Failure is { } failure)
             {
                 Console.Error.WriteLine(failure);
-                log.Log(LogKind.Error, failure, "");
+                log.WriteToFileOnly(failure);
                 exitCode = ExitCodes.ScriptFailed;
                 final = true;
             }

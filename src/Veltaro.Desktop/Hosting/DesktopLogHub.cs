@@ -79,6 +79,21 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
         }
     }
 
+    /// <summary>Adds a line to the log file only, for what the host has already printed itself; not a log message of the app.</summary>
+    public void WriteToFileOnly(string line)
+    {
+        lock (gate)
+        {
+            try
+            {
+                file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {"Host",-9} {line}"));
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)

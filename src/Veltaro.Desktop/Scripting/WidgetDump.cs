@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Veltaro.Engine;
 
@@ -23,7 +24,7 @@ public static class WidgetDump
 
     public static void Write(Stream stream, World world, int screenWidth, int screenHeight)
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
         w.WriteString("app_state", ScriptRunner.AppStateOf(world));
         w.WriteNumber("screen_width", screenWidth);
