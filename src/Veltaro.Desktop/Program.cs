@@ -1,1 +1,9 @@
-﻿Console.WriteLine("Hello, World!");
+using Veltaro.Desktop.Cli;
+using Veltaro.Desktop.Hosting;
+
+namespace Veltaro.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => CommandLine.Run(args, DesktopHost.Run);
+}

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
+using Veltaro.App.Playback;
+using Veltaro.App.VrMenu;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
@@ -28,7 +34,45 @@ public static class AppScene
         refs.canvas = canvasObject.AddComponent<Canvas>();
 
         refs.splashScreen = BuildSplash(canvasObject);
+        var menuUi = refs.menuUi = MenuScene.Build(canvasObject, settings);
+        MenuScene.FinishSplash(refs.splashScreen);
+        BuildManagers(world, settings, refs, menuUi);
         return refs;
+    }
+
+    /// <summary>
+    /// The long-lived managers. Their object is shown only once every reference is set, so each one
+    /// registers itself first and the controller, last, runs the start-up with all of them in place.
+    /// </summary>
+    private static void BuildManagers(World world, AppSettings settings, SceneRefs refs, MenuScene.Refs menuUi)
+    {
+        var managers = new SceneObject("Managers", world);
+        managers.SetActive(false);
+
+        var backendObject = managers.CreateChild("BackendLink");
+        var backend = backendObject.AddComponent<V_ReadMasterFile>();
+        backend.metaDataUrl = settings.metaDataUrl;
+        backend.metaDataUrlTestSite = settings.metaDataUrlTestSite;
+        backend.useDevelopmentSite = settings.useDevelopmentSite;
+        backend.versionNumberUrl = settings.versionNumberUrl;
+        backend.versionNumberUrlDev = settings.versionNumberUrlDev;
+        backend.pingUrl = settings.pingUrl;
+        backend.pingUrlDev = settings.pingUrlDev;
+        backendObject.AddComponent<V_AWSS3Manager>();
+        refs.backend = backend;
+
+        refs.downloadManager = managers.CreateChild("DownloadManager").AddComponent<V_DownloadManager>();
+
+        refs.menus = MenuScene.AddMenuManager(managers, refs, menuUi);
+
+        refs.vrMenu = managers.CreateChild("VrMenuManager").AddComponent<V_3DUIManager>();
+        refs.mediaManager = managers.CreateChild("MediaManager").AddComponent<V_MediaManager>();
+
+        var game = managers.CreateChild("GameManager").AddComponent<V_GameManager>();
+        game.mainCameraObject = refs.mainCamera;
+        refs.gameManager = game;
+
+        managers.SetActive(true);
     }
 
     private static SceneObject BuildSplash(SceneObject canvas)

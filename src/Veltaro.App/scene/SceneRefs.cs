@@ -1,3 +1,9 @@
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
+using Veltaro.App.Playback;
+using Veltaro.App.VrMenu;
 using Veltaro.Engine;
 using Veltaro.Engine.UI;
 
@@ -11,4 +17,38 @@ public sealed class SceneRefs
     public Canvas canvas = null!;
 
     public SceneObject splashScreen = null!;
+
+    public SceneObject mainUIPanel = null!;
+
+    /// <summary>Every object of the 2D menus.</summary>
+    public MenuScene.Refs menuUi = null!;
+
+    /// <summary>The content object of the main list.</summary>
+    public SceneObject mainList = null!;
+
+    public SceneObject qualityDropdown = null!;
+
+    public SelectedVideoMenu selectedVideoMenu = null!;
+
+    public MenuSubPanel subPanel = null!;
+
+    public V_DownloadPanel downloadPanel = null!;
+
+    public SceneObject unableToReachServerMessageMainScreen = null!;
+
+    public SceneObject pleaseUpgradeRecomendedVersionMessage = null!;
+
+    public SceneObject pleaseUpgradeMinimunVersionMessage = null!;
+
+    public V_ReadMasterFile backend = null!;
+
+    public V_DownloadManager downloadManager = null!;
+
+    public V_2DUIManager menus = null!;
+
+    public V_3DUIManager vrMenu = null!;
+
+    public V_MediaManager mediaManager = null!;
+
+    public V_GameManager gameManager = null!;
 }

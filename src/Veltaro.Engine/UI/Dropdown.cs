@@ -50,12 +50,8 @@ public sealed class Dropdown : Component
 
     public void Hide() => isExpanded = false;
 
-    /// <summary>Where option <paramref name="index"/> sits while the list is open: stacked below the control, in canvas units.</summary>
-    public Rect OptionRect(int index)
-    {
-        var r = gameObject.Rect?.WorldRect ?? default;
-        return new Rect(r.X, r.Y - ((index + 1) * r.Height), r.Width, r.Height);
-    }
+    /// <summary>Where option <paramref name="index"/> sits while the list is open, in canvas units; see <see cref="DropdownListLayout"/>.</summary>
+    public Rect OptionRect(int index) => gameObject.Rect is null ? default : DropdownListLayout.OptionRect(this, index);
 
     protected override void OnDisable() => isExpanded = false;
 

@@ -1,0 +1,56 @@
+using Veltaro.App.Menus;
+using Veltaro.App.VrMenu;
+
+namespace Veltaro.App.App;
+
+public sealed partial class V_GameManager
+{
+    /// <summary>
+    /// The back key, by screen. On the main menu with the side panel closed it counts towards quitting:
+    /// two presses within <see cref="ExitPressWindowSeconds"/> quit. Every other action clears the count.
+    /// </summary>
+    private void OnBackPressed()
+    {
+        switch (currentAppState)
+        {
+            case AppState.MenuScreen1:
+                if (V_2DUIManager.Instance.getStatusOfSubPanel() == MenuSubPanel.subMenuPanelState.seen)
+                {
+                    V_2DUIManager.Instance.toggleSubPanel();
+                    break;
+                }
+
+                numberOfPressesForExit++;
+                pendingExitReset = StartRoutine(resetCounterPresses());
+                if (numberOfPressesForExit == 2)
+                {
+                    closeApplication();
+                }
+
+                return;
+            case AppState.MenuScreen2:
+            case AppState.DownloadPanel:
+                V_2DUIManager.Instance.selectedVideoMenu.returnToMainVideoSelectionMenu();
+                break;
+            case AppState.MenuScreen2FromDownload:
+                V_2DUIManager.Instance.OpenDownloadMenu(false);
+                break;
+            case AppState.CardBoard:
+                if (launchedFromDayDream)
+                {
+                    closeApplication();
+                }
+                else
+                {
+                    V_3DUIManager.Instance.exitButtomFrom3D();
+                }
+
+                break;
+            case AppState.MagicWindow:
+                transitionTo2DMode();
+                break;
+        }
+
+        resetCouroutineForExit();
+    }
+}

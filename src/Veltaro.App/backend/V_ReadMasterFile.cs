@@ -1,0 +1,393 @@
+using System.Collections;
+using System.Text.Json;
+using Veltaro.App.App;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Routines;
+
+namespace Veltaro.App.Backend;
+
+/// <summary>
+/// The app's only link to its server: the master-file fetch, the version check, the check of the
+/// catalogue before an action, the connectivity probe and the monitor that keeps
+/// <see cref="InternetStatusLastCheck"/> current. One per world, reached through <see cref="Instance"/>.
+/// </summary>
+/// <remarks>
+/// The scene sets the six addresses and the development switch before the object is shown; the
+/// effective addresses are fixed in <see cref="Awake"/>, which must run before the controller's.
+/// Requests go through the platform's HTTP client and never block: each routine yields its request and
+/// resumes on the main thread once it is done.
+/// </remarks>
+public sealed class V_ReadMasterFile : Component
+{
+    /// <summary>Time-out of the probe made before the start-up fetch, in seconds.</summary>
+    public const double ProbeTimeoutSeconds = 5;
+
+    /// <summary>Consecutive offline checks after which the monitor resets the Wi-Fi.</summary>
+    public const int OfflineChecksBeforeWifiReset = 26;
+
+    public string metaDataUrl = "";
+    public string metaDataUrlTestSite = "";
+    public bool useDevelopmentSite;
+    public string versionNumberUrl = "";
+    public string versionNumberUrlDev = "";
+    public string pingUrl = "";
+    public string pingUrlDev = "";
+
+    /// <summary>Result of the monitor's latest completed probe; false until its first probe succeeded.</summary>
+    public bool InternetStatusLastCheck;
+
+    /// <summary>The monitor's period in seconds.</summary>
+    public float howOftenToPingForInternet = 2;
+
+    /// <summary>Consecutive offline checks of the running monitor since its last online check or Wi-Fi reset.</summary>
+    public int counterBeforeRessetingWifi;
+
+    private string urlToCheckAgainst = "";
+    private string versionUrlToCheckAgainst = "";
+    private string pingUrlToCheckAgainst = "";
+    private string? recomendedVersion;
+    private string? minimumVersion;
+    private V_GameManager.internetDelegate? validConnectionDownloadMetaData;
+    private V_GameManager.internetDelegate? unvalidConnectionDownloadMetaData;
+    private RoutineHandle? monitorRoutine;
+
+    public static V_ReadMasterFile Instance =>
+        World.Current.GetSingleton<V_ReadMasterFile>() ?? throw new InvalidOperationException("No V_ReadMasterFile in this world.");
+
+    /// <summary>The effective master-file address, with the app version.</summary>
+    public string MasterAddress => urlToCheckAgainst;
+
+    /// <summary>The effective version-file address, with the app version.</summary>
+    public string VersionAddress => versionUrlToCheckAgainst;
+
+    /// <summary>The effective probe address.</summary>
+    public string PingAddress => pingUrlToCheckAgainst;
+
+    /// <summary>The recommended version of the last version file read; no value before.</summary>
+    public string? RecommendedVersion => recomendedVersion;
+
+    /// <summary>The required version of the last version file read; no value before.</summary>
+    public string? MinimumVersion => minimumVersion;
+
+    /// <summary>True while the connectivity monitor runs.</summary>
+    public bool IsMonitorRunning => monitorRoutine is { IsDone: false };
+
+    private PlatformServices Platform => world.Services;
+
+    /// <summary>The catalogue fetch: a probe with time-out, then the master file; the monitor starts either way.</summary>
+    public void getMainMetaData()
+    {
+        validConnectionDownloadMetaData = callStartCoDownloadMetaData;
+        unvalidConnectionDownloadMetaData = notAbleToDownloadMetaDataDueToNoInternet;
+        checkInternetConnection(validConnectionDownloadMetaData, unvalidConnectionDownloadMetaData, "getMainData", true);
+    }
+
+    public void callStartCoDownloadMetaData()
+    {
+        StartRoutine(downloadMetaData());
+        StartMonitor();
+    }
+
+    public void notAbleToDownloadMetaDataDueToNoInternet()
+    {
+        V_GameManager.Instance.VeltaroDataJson = null;
+        V_GameManager.Instance.responseFromS3Received(false);
+        StartMonitor();
+    }
+
+    /// <summary>Fetches the master file and hands it to the controller; a text that is not a catalogue is answered like a failed fetch.</summary>
+    public IEnumerator downloadMetaData()
+    {
+        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst);
+        yield return request;
+        var game = V_GameManager.Instance;
+        if (string.IsNullOrEmpty(request.Error) && request.Text is { } text && Accept(game, text, request.FinalUrl))
+        {
+            game.responseFromS3Received(true);
+        }
+        else
+        {
+            game.VeltaroDataJson = null;
+            game.responseFromS3Received(false);
+        }
+    }
+
+    /// <summary>Starts the version check; may be bound to a control.</summary>
+    public void downloadVersionNumberFile() => StartRoutine(downloadVersionNumberFileCo());
+
+    /// <summary>Reads the version file and shows the upgrade message it calls for, if any. Any failure shows nothing.</summary>
+    public IEnumerator downloadVersionNumberFileCo()
+    {
+        using IHttpOperation request = Platform.Http.GetText(versionUrlToCheckAgainst);
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
+        {
+            yield break;
+        }
+
+        V_VersionNumberJSON? file;
+        try
+        {
+            file = CatalogueJson.Read<V_VersionNumberJSON>(text);
+        }
+        catch (JsonException)
+        {
+            yield break;
+        }
+
+        if (file is null)
+        {
+            yield break;
+        }
+
+        minimumVersion = file.required;
+        recomendedVersion = file.recommended ?? file.required;
+        if (!VersionText.TryParse(V_GameManager.Instance.currentVersion, out VersionText current)
+            || !VersionText.TryParse(recomendedVersion, out VersionText recommended))
+        {
+            yield break;
+        }
+
+        VersionText minimum = default;
+        if (minimumVersion is not null && !VersionText.TryParse(minimumVersion, out minimum))
+        {
+            yield break;
+        }
+
+        if (current < recommended)
+        {
+            var menus = V_2DUIManager.Instance;
+            if (minimumVersion is not null && current < minimum)
+            {
+                menus.pleaseUpgradeMinimunVersionMessage?.SetActive(true);
+            }
+            else
+            {
+                menus.pleaseUpgradeRecomendedVersionMessage?.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>Starts the check made before an action; exactly one of the six outcomes runs, once.</summary>
+    public void checkStatusOfDatabaseBeforeAction(
+        V_GameManager.databaseChangeDelegate _NoInternet,
+        V_GameManager.databaseChangeDelegate _ServerDown,
+        V_GameManager.databaseChangeDelegate _noDatabaseChange,
+        V_GameManager.databaseChangeDelegate _databseHasBeenUpdatedSameID,
+        V_GameManager.databaseChangeDelegate _databseHasBeenUpdatedDifferentID,
+        V_GameManager.databaseChangeDelegateParameter updateIDandProccedAsNormal,
+        int _videoID,
+        string _uniqueID) =>
+        StartRoutine(checkStatusOfDatabaseBeforeActionCo(
+            _NoInternet, _ServerDown, _noDatabaseChange, _databseHasBeenUpdatedSameID, _databseHasBeenUpdatedDifferentID, updateIDandProccedAsNormal, _videoID, _uniqueID));
+
+    /// <summary>
+    /// Offline (by the monitor's last result): the entry may still be used when it is stored on the device.
+    /// Online: the master file is fetched again and compared, as text, with the one the catalogue was built
+    /// from; a changed text rebuilds the catalogue, and the outcome says whether the caller's entry kept
+    /// its place, moved, or left. A text that is not a catalogue counts as the server being down.
+    /// </summary>
+    public IEnumerator checkStatusOfDatabaseBeforeActionCo(
+        V_GameManager.databaseChangeDelegate NoInternet,
+        V_GameManager.databaseChangeDelegate ServerDown,
+        V_GameManager.databaseChangeDelegate noDatabaseChange,
+        V_GameManager.databaseChangeDelegate databseHasBeenUpdatedSameID,
+        V_GameManager.databaseChangeDelegate databseHasBeenUpdatedDifferentID,
+        V_GameManager.databaseChangeDelegateParameter updateIDandProccedAsNormal,
+        int videoID,
+        string IDBeforeUpdate)
+    {
+        var game = V_GameManager.Instance;
+        if (!InternetStatusLastCheck)
+        {
+            if (SameEntryAt(game, videoID, IDBeforeUpdate))
+            {
+                if (game.videoDataList[videoID].dataDownloadedToDevice)
+                {
+                    noDatabaseChange();
+                }
+                else
+                {
+                    NoInternet();
+                }
+            }
+            else
+            {
+                NoInternet();
+            }
+
+            yield break;
+        }
+
+        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst);
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
+        {
+            game.VeltaroDataJson = null;
+            ServerDown();
+            yield break;
+        }
+
+        if (string.IsNullOrEmpty(game.lastBackEndDataReceived))
+        {
+            if (!Accept(game, text, request.FinalUrl))
+            {
+                game.VeltaroDataJson = null;
+                ServerDown();
+                yield break;
+            }
+
+            game.responseFromS3Received(true);
+            noDatabaseChange();
+            yield break;
+        }
+
+        if (string.Equals(game.lastBackEndDataReceived, text, StringComparison.Ordinal))
+        {
+            game.VeltaroDataJson = text;
+            noDatabaseChange();
+            yield break;
+        }
+
+        if (!Accept(game, text, request.FinalUrl))
+        {
+            game.VeltaroDataJson = null;
+            ServerDown();
+            yield break;
+        }
+
+        game.responseFromS3Received(true);
+        if (SameEntryAt(game, videoID, IDBeforeUpdate))
+        {
+            databseHasBeenUpdatedSameID();
+            yield break;
+        }
+
+        int newIndex = game.findUniqueIDInDataList(IDBeforeUpdate, false);
+        if (newIndex != -1)
+        {
+            updateIDandProccedAsNormal(newIndex);
+        }
+        else
+        {
+            databseHasBeenUpdatedDifferentID();
+        }
+    }
+
+    /// <summary>Starts one probe and returns at once; later exactly one of the two callbacks runs, once.</summary>
+    /// <param name="message">The caller's label; it has no effect on the probe.</param>
+    /// <param name="useTimeout">Limit the request to <see cref="ProbeTimeoutSeconds"/>.</param>
+    public void checkInternetConnection(V_GameManager.internetDelegate successMethod, V_GameManager.internetDelegate failMethod, string message, bool useTimeout) =>
+        StartRoutine(checkPingWWW(successMethod, failMethod, message, useTimeout));
+
+    /// <summary>The probe: online when the request completes without a network error and with a status below 400.</summary>
+    public IEnumerator checkPingWWW(V_GameManager.internetDelegate successMethod, V_GameManager.internetDelegate failMethod, string message, bool useTimeout)
+    {
+        _ = message;
+        using IHttpOperation request = Platform.Http.GetBytes(pingUrlToCheckAgainst, useTimeout ? ProbeTimeoutSeconds : null);
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error) || request.StatusCode >= 400)
+        {
+            failMethod();
+        }
+        else
+        {
+            successMethod();
+        }
+    }
+
+    /// <summary>
+    /// The monitor: probes every <paramref name="secondsToWait"/> seconds without waiting for the probe,
+    /// and resets the Wi-Fi after <see cref="OfflineChecksBeforeWifiReset"/> offline checks in a row.
+    /// Never ends. Only one runs at a time: started while another runs, it ends at once.
+    /// </summary>
+    public IEnumerator checkForInternetEveryFewSeconds(float secondsToWait)
+    {
+        if (IsMonitorRunning)
+        {
+            yield break;
+        }
+
+        counterBeforeRessetingWifi = 0;
+        while (true)
+        {
+            checkInternetConnection(weHaveInternet, weDontHaveInternet, "checkForInternetEveryFewSeconds", false);
+            yield return new WaitForSeconds(secondsToWait);
+            if (InternetStatusLastCheck)
+            {
+                counterBeforeRessetingWifi = 0;
+            }
+            else
+            {
+                counterBeforeRessetingWifi++;
+                if (counterBeforeRessetingWifi >= OfflineChecksBeforeWifiReset)
+                {
+                    V_DownloadManager.Instance.turnWifiOffAndOn();
+                    counterBeforeRessetingWifi = 0;
+                }
+            }
+        }
+    }
+
+    public void weHaveInternet() => InternetStatusLastCheck = true;
+
+    public void weDontHaveInternet() => InternetStatusLastCheck = false;
+
+    protected override void Awake()
+    {
+        if (world.GetSingleton<V_ReadMasterFile>() is { } other && other != this)
+        {
+            enabled = false;
+            return;
+        }
+
+        world.SetSingleton(this);
+        string version = Platform.App.Version;
+        if (Platform.App.IsDebugBuild)
+        {
+            Platform.Log.Log(LogKind.Log, "test4, useDevelopmentSite: " + (useDevelopmentSite ? "True" : "False"));
+            Platform.Log.Log(LogKind.Log, useDevelopmentSite ? "test4, pingUrlDev: " + pingUrlDev : "test4, pingUrl: " + pingUrl);
+        }
+
+        urlToCheckAgainst = (useDevelopmentSite ? metaDataUrlTestSite : metaDataUrl) + "?version=" + version;
+        versionUrlToCheckAgainst = (useDevelopmentSite ? versionNumberUrlDev : versionNumberUrl) + "&version=" + version;
+        pingUrlToCheckAgainst = useDevelopmentSite ? pingUrlDev : pingUrl;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world.GetSingleton<V_ReadMasterFile>() == this)
+        {
+            world.SetSingleton<V_ReadMasterFile>(null);
+        }
+    }
+
+    private static bool SameEntryAt(V_GameManager game, int videoID, string id) =>
+        videoID >= 0 && videoID < game.videoDataList.Count && game.videoDataList[videoID].uniqueID == id;
+
+    /// <summary>Hands a fetched text to the controller when it reads as a catalogue; the text last applied is known to.</summary>
+    private static bool Accept(V_GameManager game, string text, string address)
+    {
+        bool known = string.Equals(game.lastBackEndDataReceived, text, StringComparison.Ordinal);
+        if (!known && !game.TryReadMasterText(text, out _))
+        {
+            return false;
+        }
+
+        game.VeltaroDataJson = text;
+        game.MasterFileAddress = address;
+        return true;
+    }
+
+    private void StartMonitor()
+    {
+        if (!IsMonitorRunning)
+        {
+            monitorRoutine = StartRoutine(checkForInternetEveryFewSeconds(howOftenToPingForInternet));
+        }
+    }
+}

@@ -1,0 +1,440 @@
+using System.Collections;
+using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
+using Veltaro.App.Playback;
+using Veltaro.Engine;
+using Veltaro.Engine.Routines;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Menus;
+
+/// <summary>
+/// The detail screen of one item: thumbnail, name, running time, an optional web link, and the
+/// actions on it (VR, magic window, download or delete, link, back, home). Each play and download
+/// action has the catalogue checked against the server first; exactly one callback then runs.
+/// </summary>
+public class SelectedVideoMenu : Component
+{
+    public Image? backgroundImageTallThumbnail;
+
+    public Button? playWithVRButton;
+
+    public Button? playWithMobileButton;
+
+    public Button? DownloadButton;
+
+    public Button? BackButton;
+
+    public Button? linkButton;
+
+    public SceneObject? downloadIcon;
+
+    public SceneObject? deleteIcon;
+
+    /// <summary>Index in the item list of the item shown.</summary>
+    public int index;
+
+    // The callbacks last handed to the check before an action.
+    public V_GameManager.databaseChangeDelegate? noInternet;
+    public V_GameManager.databaseChangeDelegate? serverDown;
+    public V_GameManager.databaseChangeDelegate? noDatabaseChange;
+    public V_GameManager.databaseChangeDelegate? databseHasBeenUpdatedSameID;
+    public V_GameManager.databaseChangeDelegate? databseHasBeenUpdatedDifferentID;
+    public V_GameManager.databaseChangeDelegateParameter? databaseHasChangeFoundVideowithDifferentID;
+
+    // Messages of this screen, only shown and hidden.
+    public SceneObject? pleaseConnectToTheInternetMessage;
+    public SceneObject? serverIsUnreachableMessage;
+    public SceneObject? currentlyDownloadingOtherMediaMessage;
+    public SceneObject? pleaseConnectToTheInternetMessageInDownloadBar;
+    public SceneObject? connectionLostDuringDownload;
+    public SceneObject? downloadingMessage;
+
+    /// <summary>Holds the quality dropdown: option 0 is 4K, option 1 is 2K.</summary>
+    public SceneObject? qualityDropdown;
+
+    /// <summary>The header that holds the title; its height follows the title.</summary>
+    public SceneObject? headerContainer;
+
+    public Label? videoName;
+
+    public Label? runtime;
+
+    private const float MarginWithoutRuntime = 11.455f;
+    private const float MarginWithRuntime = 22.29f;
+    private const float TitleBelowText = 10.505f;
+    private const float HeaderAboveTitle = 41.9f;
+    private const float LinkPadding = 11.455f;
+
+    private static V_2DUIManager? Menu => V_2DUIManager.InstanceOrNull;
+
+    /// <summary>Fills the screen with the item at <paramref name="_index"/> and shows it, after the end of the frame.</summary>
+    public IEnumerator populateInformationAndActivate(int _index)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        closeAllErrorMessages();
+        currentlyDownloadingOtherMediaMessage?.SetActive(false);
+        downloadingMessage?.SetActive(false);
+        gameObject.SetActive(true);
+        gameObject.GetComponentInChildren<VerticalLayout>()?.Rebuild();
+
+        index = _index;
+        var item = Item;
+        if (item is null)
+        {
+            yield break;
+        }
+
+        if (item.shortThumbailSprite is not null && backgroundImageTallThumbnail is not null)
+        {
+            backgroundImageTallThumbnail.sprite = item.shortThumbailSprite;
+        }
+
+        downloadIcon?.SetActive(true);
+        deleteIcon?.SetActive(false);
+        showQualityDropdownIfRequirementsAreMet();
+        pleaseConnectToTheInternetMessageInDownloadBar?.SetActive(false);
+        if (videoName is not null)
+        {
+            videoName.text = item.videoName ?? string.Empty;
+        }
+
+        LayOutHeader(string.IsNullOrEmpty(item.runtime));
+        if (runtime is not null)
+        {
+            runtime.text = string.IsNullOrEmpty(item.runtime) ? string.Empty : item.runtime;
+            runtime.gameObject.SetActive(!string.IsNullOrEmpty(item.runtime));
+        }
+
+        SetDownloadLabel("Download");
+        var downloads = V_DownloadManager.Instance;
+        downloads?.progressBarContainer?.SetActive(false);
+        SetDownloadInteractable(true);
+        if (downloads is null || !downloads.currentlyDownloadingSomeMedia)
+        {
+            if (item.dataDownloadedToDevice)
+            {
+                ShowDeleteLook();
+                hideQualityDropdown();
+            }
+        }
+        else if (downloads.currentIndexBeingDownloaded == index)
+        {
+            SetDownloadInteractable(false);
+            downloadIcon?.SetActive(false);
+            deleteIcon?.SetActive(false);
+            downloads.progressBarContainer?.SetActive(true);
+            downloadingMessage?.SetActive(true);
+            SetDownloadLabel(string.Empty);
+        }
+        else
+        {
+            downloadIcon?.SetActive(false);
+            if (item.dataDownloadedToDevice)
+            {
+                deleteIcon?.SetActive(true);
+                SetDownloadLabel("Delete");
+            }
+            else
+            {
+                deleteIcon?.SetActive(false);
+                currentlyDownloadingOtherMediaMessage?.SetActive(true);
+                SetDownloadLabel(string.Empty);
+            }
+
+            hideQualityDropdown();
+        }
+
+        FillLink(item.link);
+        callCloseDropdownSecondScreenCo();
+    }
+
+    /// <summary>Refreshes the download button for the item shown.</summary>
+    public void populateOnlineMode()
+    {
+        currentlyDownloadingOtherMediaMessage?.SetActive(false);
+        hideQualityDropdown();
+        closeAllErrorMessages();
+        var item = Item;
+        var downloads = V_DownloadManager.Instance;
+        if (downloads is null || !downloads.currentlyDownloadingSomeMedia)
+        {
+            SetDownloadInteractable(true);
+            if (item is not null && item.dataDownloadedToDevice)
+            {
+                ShowDeleteLook();
+            }
+            else
+            {
+                downloadIcon?.SetActive(true);
+                deleteIcon?.SetActive(false);
+                SetDownloadLabel("Download");
+                showQualityDropdownIfRequirementsAreMet();
+            }
+        }
+        else if (downloads.currentIndexBeingDownloaded == index)
+        {
+            SetDownloadInteractable(false);
+            downloadIcon?.SetActive(false);
+            deleteIcon?.SetActive(false);
+            currentlyDownloadingOtherMediaMessage?.SetActive(false);
+            SetDownloadLabel(string.Empty);
+        }
+        else
+        {
+            deleteIcon?.SetActive(false);
+            currentlyDownloadingOtherMediaMessage?.SetActive(true);
+            SetDownloadLabel(string.Empty);
+        }
+    }
+
+    /// <summary>Called when a download ends, fails or is deleted.</summary>
+    public void handleOnlyDownloadButtonPartOfConnection()
+    {
+        currentlyDownloadingOtherMediaMessage?.SetActive(false);
+        pleaseConnectToTheInternetMessageInDownloadBar?.SetActive(false);
+        populateOnlineMode();
+    }
+
+    /// <summary>Shows the quality choice only for a video, with no download running, on a device that plays 4K.</summary>
+    public void showQualityDropdownIfRequirementsAreMet()
+    {
+        hideQualityDropdown();
+        bool downloading = V_DownloadManager.Instance?.currentlyDownloadingSomeMedia == true;
+        if (!downloading && V_MediaManager.Instance?.ableToPlay4K == true && Item?.isItAVideo == true)
+        {
+            qualityDropdown?.SetActive(true);
+            callCloseDropdownSecondScreenCo();
+        }
+    }
+
+    public void hideQualityDropdown() => qualityDropdown?.SetActive(false);
+
+    public void callCloseDropdownSecondScreenCo()
+    {
+        if (gameObject.activeInHierarchy)
+        {
+            StartRoutine(closeDropdownSecondScreenCo());
+        }
+    }
+
+    /// <summary>Closes the dropdown's open option list (the dropdown itself stays) after the end of the frame.</summary>
+    public IEnumerator closeDropdownSecondScreenCo()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (qualityDropdown is { activeInHierarchy: true })
+        {
+            qualityDropdown.GetComponentInChildren<Dropdown>()?.Hide();
+        }
+    }
+
+    public void closeAllErrorMessages()
+    {
+        connectionLostDuringDownload?.SetActive(false);
+        pleaseConnectToTheInternetMessage?.SetActive(false);
+        Menu?.serverHasBeenUpdated?.SetActive(false);
+        serverIsUnreachableMessage?.SetActive(false);
+        Menu?.playerFailedToPlayVideo?.SetActive(false);
+    }
+
+    /// <summary>The VR button.</summary>
+    public void play3DMode()
+    {
+        var game = V_GameManager.Instance;
+        if (game is not null)
+        {
+            CheckThen(game.transitionTo3DMode, game.transitionTo3DWithNewID);
+        }
+    }
+
+    /// <summary>The magic-window button.</summary>
+    public void play360VideoMagicWindow()
+    {
+        var game = V_GameManager.Instance;
+        if (game is not null)
+        {
+            CheckThen(game.transitionfrom2DtoMagicWindow, game.transitionfrom2DtoMagicWindowWithNewID);
+        }
+    }
+
+    /// <summary>The download button: downloads the item, or deletes it when it is stored.</summary>
+    public void downloadVideoToViewOffLineMode() => CheckThen(downloadOrDeleteVideo, downloadOrDeleteVideoWithNewID);
+
+    public void downloadOrDeleteVideoWithNewID(int newID)
+    {
+        index = newID;
+        downloadOrDeleteVideo();
+    }
+
+    public void downloadOrDeleteVideo() => V_DownloadManager.Instance?.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(index);
+
+    public void cantProceedBecauseThereIsNoInternet() => Menu?.selectedVideoMenu?.pleaseConnectToTheInternetMessage?.SetActive(true);
+
+    public void cantProceedServerIsUnreachable() => serverIsUnreachableMessage?.SetActive(true);
+
+    public void showServerHasBeenUpdatedMessage() => Menu?.serverHasBeenUpdated?.SetActive(true);
+
+    public void showUnableToPlayVideoMessage() => Menu?.playerFailedToPlayVideo?.SetActive(true);
+
+    /// <summary>The link button: opens the item's web link in the system browser.</summary>
+    public void openLink()
+    {
+        string? url = Item?.link?.url;
+        if (!Veltaro.Engine.Platform.WebAddress.TryParse(url, out _))
+        {
+            // Refused here, before the controller, so a bad address in the catalogue never reaches the browser.
+            BrowserAddress.TryOpen(world, url, "item's link");
+            return;
+        }
+
+        V_GameManager.Instance?.openUrlLink(url);
+    }
+
+    /// <summary>The back button: to the main list or, for an item opened from the download panel, back there.</summary>
+    public void returnFromMediaScreen()
+    {
+        switch (V_GameManager.Instance?.currentAppState)
+        {
+            case V_GameManager.AppState.MenuScreen2:
+                returnToMainVideoSelectionMenu();
+                break;
+            case V_GameManager.AppState.MenuScreen2FromDownload:
+                Menu?.OpenDownloadMenu(false);
+                break;
+        }
+    }
+
+    /// <summary>Back to the main list where it was; the master file is fetched again.</summary>
+    public void returnToMainVideoSelectionMenu() => ReturnToMainList(false);
+
+    /// <summary>Home: back to the main list at its top; the master file is fetched again.</summary>
+    public void returnToMainVideoSelectionMenuCalledFromHomeButton() => ReturnToMainList(true);
+
+    protected override void Start()
+    {
+        Wire(playWithVRButton, play3DMode);
+        Wire(playWithMobileButton, play360VideoMagicWindow);
+        Wire(DownloadButton, downloadVideoToViewOffLineMode);
+        if (BackButton is not null)
+        {
+            Wire(BackButton, returnFromMediaScreen);
+        }
+
+        Wire(linkButton, openLink);
+    }
+
+    private V_VideoData? Item
+    {
+        get
+        {
+            var list = V_GameManager.Instance?.videoDataList;
+            return list is not null && index >= 0 && index < list.Count ? list[index] : null;
+        }
+    }
+
+    private static void Wire(Button? button, Action action) => button?.AddListener(action);
+
+    private void ReturnToMainList(bool fromHome)
+    {
+        var menu = Menu;
+        menu?.OpenMainButtonMenuCloseSelectedButtonMenu(fromHome);
+        menu?.downloadCanvasUI.SetActive(false);
+        V_GameManager.Instance?.ConnectToBackEndAndGetMetaData();
+    }
+
+    private void CheckThen(V_GameManager.databaseChangeDelegate proceed, V_GameManager.databaseChangeDelegateParameter proceedWithNewIndex)
+    {
+        var backend = V_ReadMasterFile.Instance;
+        if (backend is null)
+        {
+            return;
+        }
+
+        string? idBefore = Item?.uniqueID;
+        noInternet = cantProceedBecauseThereIsNoInternet;
+        serverDown = cantProceedServerIsUnreachable;
+        noDatabaseChange = proceed;
+        databseHasBeenUpdatedSameID = proceed;
+        databseHasBeenUpdatedDifferentID = showServerHasBeenUpdatedMessage;
+        databaseHasChangeFoundVideowithDifferentID = proceedWithNewIndex;
+        backend.checkStatusOfDatabaseBeforeAction(
+            noInternet, serverDown, noDatabaseChange, databseHasBeenUpdatedSameID, databseHasBeenUpdatedDifferentID,
+            databaseHasChangeFoundVideowithDifferentID, index, idBefore ?? string.Empty);
+    }
+
+    private void ShowDeleteLook()
+    {
+        downloadIcon?.SetActive(false);
+        deleteIcon?.SetActive(true);
+        SetDownloadLabel("Delete");
+    }
+
+    private void SetDownloadLabel(string label)
+    {
+        if (DownloadButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } l)
+        {
+            l.text = label;
+        }
+    }
+
+    private void SetDownloadInteractable(bool value)
+    {
+        if (DownloadButton is not null)
+        {
+            DownloadButton.interactable = value;
+        }
+    }
+
+    /// <summary>The header grows with the title: a bottom margin for the running time, then fixed space above.</summary>
+    private void LayOutHeader(bool noRuntime)
+    {
+        if (headerContainer?.Rect is not { } header || videoName?.gameObject.Rect is not { } title)
+        {
+            return;
+        }
+
+        float m = noRuntime ? MarginWithoutRuntime : MarginWithRuntime;
+        videoName.margin = videoName.margin with { W = m };
+
+        // Measure in a rectangle tall enough for every line, then give the title the height it needs.
+        title.sizeDelta = title.sizeDelta with { Y = 10000 };
+        float textHeight = videoName.Layout().Height;
+        float h = m + textHeight + TitleBelowText;
+        header.size = new Vector2(header.size.X, h + HeaderAboveTitle);
+        title.sizeDelta = title.sizeDelta with { Y = h };
+        title.anchoredPosition = new Vector2(title.anchoredPosition.X, (-0.5f * h) - HeaderAboveTitle);
+    }
+
+    private void FillLink(V_VideoLink? link)
+    {
+        if (linkButton is null)
+        {
+            return;
+        }
+
+        if (link is null || link.isEmpty())
+        {
+            linkButton.gameObject.SetActive(false);
+            return;
+        }
+
+        var label = linkButton.gameObject.GetComponentInChildren<Label>(includeInactive: true);
+        if (label is not null)
+        {
+            label.text = link.text + "<sprite=0>";
+        }
+
+        linkButton.gameObject.SetActive(true);
+        if (linkButton.gameObject.Rect is { } rect && label?.gameObject.Rect is { } labelRect)
+        {
+            var saved = labelRect.sizeDelta;
+            labelRect.sizeDelta = saved with { Y = 10000 };
+            float textHeight = label.Layout().Height;
+            labelRect.sizeDelta = saved;
+            rect.size = new Vector2(rect.size.X, textHeight + LinkPadding + LinkPadding);
+        }
+    }
+}

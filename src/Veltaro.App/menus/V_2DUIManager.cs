@@ -1,0 +1,558 @@
+using System.Collections;
+using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
+using Veltaro.App.Playback;
+using Veltaro.App.VrMenu;
+using Veltaro.Engine;
+using Veltaro.Engine.Mathematics;
+using Veltaro.Engine.Routines;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Menus;
+
+/// <summary>
+/// The portrait 2D menu: the splash screen, the main list of category and media buttons, the side
+/// panel, the download panel's canvas, the search button and the main screen's messages. Builds the
+/// main list from the catalogue (or the cache), opens and closes categories, moves between the main
+/// list, the detail screen and the download panel, and keeps the scroll positions of both lists.
+/// </summary>
+/// <remarks>
+/// Every reference below is set by the scene. Screen state is only ever the visibility of these
+/// objects; the only objects created at run time are the catalogue buttons, copied from the templates.
+/// </remarks>
+public class V_2DUIManager : Component
+{
+    /// <summary>Content of the main list; every main-menu button is a child, shown top to bottom in child order.</summary>
+    public SceneObject parentVideoButtonsMainMenu = null!;
+
+    /// <summary>Template copied for each media button.</summary>
+    public V_VideoButtonMainMenu mediaButtonTemplate = null!;
+
+    /// <summary>Template copied for each category button.</summary>
+    public V_CategoryButtonMainMenu categoryButtonTemplate = null!;
+
+    public ScrollView scrollMenuButtonMainMenu = null!;
+
+    public SelectedVideoMenu selectedVideoMenu = null!;
+
+    public V_DownloadPanel DownloadPanel = null!;
+
+    /// <summary>The canvas that holds the download panel.</summary>
+    public SceneObject downloadCanvasUI = null!;
+
+    /// <summary>The copies of media buttons shown in the download panel.</summary>
+    public List<V_VideoButtonMainMenu> buttonList2DCopyusedInDownloads = [];
+
+    /// <summary>Saved normalised positions (1 = top) of the main list and of the download list.</summary>
+    public float positionVertScrollMainPanel = 1;
+
+    public float positionVertScrollDownloadPanel = 1;
+
+    /// <summary>True while the download list is taller than its view.</summary>
+    public bool jumpToPositionDownloadPanel;
+
+    /// <summary>Root of the whole 2D interface.</summary>
+    public SceneObject UI_Base = null!;
+
+    public MenuSubPanel subPanelMenu = null!;
+
+    /// <summary>The search button; visible on the main list only.</summary>
+    public SceneObject maginifiyingGlass = null!;
+
+    public SceneObject mainUIPanel = null!;
+
+    public SceneObject splashScreenPanel = null!;
+
+    public SceneObject splashScreenPanelBlackCover = null!;
+
+    /// <summary>Placeholder inside the main list, hidden once the list is built.</summary>
+    public SceneObject emptyButtonUsedToCalculateSizeOfUIAtStart = null!;
+
+    /// <summary>Over the detail screen's title; closes the quality dropdown's list.</summary>
+    public SceneObject buttonCloseDropdownOnName = null!;
+
+    public V_ButtonNameSizeController? ui_NameController;
+
+    // Message panels, only shown and hidden.
+    public SceneObject unableToReachServerMessageMainScreen = null!;
+
+    public SceneObject mainMenuServerHasBeenUpdatedMessage = null!;
+
+    public SceneObject serverHasBeenUpdated = null!;
+
+    public SceneObject playerFailedToPlayVideo = null!;
+
+    public SceneObject loadingMessage = null!;
+
+    public SceneObject mainMenuConnectionLost = null!;
+
+    public SceneObject pleaseUpgradeRecomendedVersionMessage = null!;
+
+    public SceneObject pleaseUpgradeMinimunVersionMessage = null!;
+
+    /// <summary>The one 2D menu manager of the current world.</summary>
+    public static V_2DUIManager Instance =>
+        World.Current.GetSingleton<V_2DUIManager>() ?? throw new InvalidOperationException("No V_2DUIManager in this world.");
+
+    /// <summary>The 2D menu manager, or null when the world has none (yet).</summary>
+    public static V_2DUIManager? InstanceOrNull => World.CurrentOrNull?.GetSingleton<V_2DUIManager>();
+
+    private static V_GameManager Game => V_GameManager.Instance ?? throw new InvalidOperationException("The application controller is missing.");
+
+    /// <summary>Builds the main list from the online catalogue; the controller starts it after each assembly.</summary>
+    public IEnumerator populateMainMenuButtons()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
+        var game = Game;
+
+        // The index is rebuilt with the list: indexes kept from the previous catalogue would name other items.
+        V_TagManager.Instance?.clearTable();
+        for (int i = 0; i < game.categoryDataList.Count; i++)
+        {
+            populateMainMenuButton(i, true);
+        }
+
+        ApplyFlatListRule();
+        MenuLog.Debug(world, "test3, added videos, no adding downloads");
+        game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
+    }
+
+    /// <summary>Makes or refreshes the button of one entry; a category then does the same for its items.</summary>
+    public void populateMainMenuButton(int index, bool isCategory)
+    {
+        var game = Game;
+        var list = isCategory ? game.categoryDataList : game.videoDataList;
+        if (index < 0 || index >= list.Count)
+        {
+            // An ID of a category that names no item.
+            return;
+        }
+
+        var entry = list[index];
+        var buttonObject = entry.referenceToButtonMainScreen;
+        if (buttonObject is null || buttonObject.IsDestroyed || buttonObject.IsPendingDestroy)
+        {
+            SceneObject template = isCategory ? categoryButtonTemplate.gameObject : mediaButtonTemplate.gameObject;
+            buttonObject = NewButton(template);
+        }
+
+        var button = buttonObject.GetComponent<V_ButtonMainMenu>()!;
+        button.videoIndexDatabase = index;
+        button.populateFields(index);
+        entry.referenceToButtonMainScreen = buttonObject;
+
+        if (!isCategory)
+        {
+            V_TagManager.Instance?.addInformationNewVideo(button);
+            buttonObject.SetActive(false);
+            return;
+        }
+
+        foreach (string id in entry.itemIDs.ToArray())
+        {
+            populateMainMenuButton(game.findUniqueIDInDataList(id, false), false);
+        }
+    }
+
+    /// <summary>Builds the main list and its entries from the cache when the app started without a server.</summary>
+    public void populateMainMenuWithCacheButtons()
+    {
+        var game = Game;
+        MenuLog.Debug(world, "test1, populateMainMenuWithCacheButtons");
+        MenuLog.Debug(world, "test1, videoDataList.Count: " + game.videoDataList.Count);
+        MenuLog.Debug(world, "test1, listOfCacheData.Count: " + game.listOfCacheData.Count);
+        MenuLog.Debug(world, "test1, categoryCacheList.Count: " + game.categoryCacheList.Count);
+        if (game.videoDataList.Count == 0)
+        {
+            for (int i = 0; i < game.categoryCacheList.Count; i++)
+            {
+                populateMainMenuWithCacheButton(i, true);
+            }
+        }
+
+        ApplyFlatListRule();
+        emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
+    }
+
+    /// <summary>Makes one button and one new catalogue entry from a cache record.</summary>
+    public void populateMainMenuWithCacheButton(int index, bool isCategory)
+    {
+        var game = Game;
+        var records = isCategory ? game.categoryCacheList : game.listOfCacheData;
+        if (index < 0 || index >= records.Count)
+        {
+            return;
+        }
+
+        var record = records[index];
+        var target = isCategory ? game.categoryDataList : game.videoDataList;
+        if (!isCategory && (!SafeDataPath.TryResolve(DataFolder(world), record.shortThumbnailPath, out string thumbPath) || !File.Exists(thumbPath)))
+        {
+            return;
+        }
+
+        SceneObject template = isCategory ? categoryButtonTemplate.gameObject : mediaButtonTemplate.gameObject;
+        var buttonObject = NewButton(template);
+        var button = buttonObject.GetComponent<V_ButtonMainMenu>()!;
+        button.populateFromCacheData(index);
+        button.videoIndexDatabase = target.Count;
+        MenuLog.Debug(world, "test1, videoIndexDatabase: " + target.Count);
+
+        var entry = new V_VideoData
+        {
+            videoName = record.videoName,
+            link = record.link,
+            versionNumber = record.versionNumber,
+            isItAVideo = record.isItVideo,
+            dataDownloadedToDevice = false,
+            s_type = (record.stereo ?? string.Empty).ToLowerInvariant().Trim() switch
+            {
+                "topbottom" => V_VideoData.stereoType.TopBottom,
+                "sidebyside" => V_VideoData.stereoType.SideBySide,
+                _ => V_VideoData.stereoType.None,
+            },
+            referenceToButtonMainScreen = buttonObject,
+        };
+        if (!string.IsNullOrEmpty(record.UniqueID))
+        {
+            entry.uniqueID = record.UniqueID;
+            entry.encodedVideoName = FileNames.encodeString(record.UniqueID);
+        }
+        else
+        {
+            entry.encodedVideoName = FileNames.encodeString(record.videoName ?? string.Empty);
+        }
+
+        if (isCategory)
+        {
+            MenuLog.Debug(world, "test1, populateMainMenuWithCacheButton, category, " + record.videoName);
+            entry.itemIDs = record.itemIDs is null ? [] : [.. record.itemIDs];
+            foreach (string id in entry.itemIDs)
+            {
+                populateMainMenuWithCacheButton(game.findUniqueIDInCacheList(id, false), false);
+            }
+
+            game.categoryDataList.Add(entry);
+        }
+        else
+        {
+            MenuLog.Debug(world, "test1, populateMainMenuWithCacheButton, video, " + record.videoName);
+            entry.shortThumbailSprite = (button as V_VideoButtonMainMenu)?.thumbnail?.sprite;
+            buttonObject.SetActive(false);
+            game.videoDataList.Add(entry);
+        }
+    }
+
+    /// <summary>Starts the three-second end of the splash screen; the controller calls it after the first answer.</summary>
+    public void hideSplashScreen() => StartRoutine(hideSplashScreenCo());
+
+    public IEnumerator hideSplashScreenCo()
+    {
+        yield return new WaitForSeconds(2);
+        mainUIPanel.SetActive(true);
+        StartRoutine(updateScrollMainWindowEndOfFrame(1));
+        scrollMenuButtonMainMenu.gameObject.SetActive(false);
+        bool fromVrHome = V_GameManager.Instance?.launchedFromDayDream == true;
+        if (fromVrHome)
+        {
+            float yaw = Camera.main?.transform.eulerAngles.Y ?? 0;
+            TurnAboutVertical(V_3DUIManager.Instance?.UI_Base, yaw);
+            TurnAboutVertical(V_MediaManager.Instance?.videoSphere, yaw);
+            TurnAboutVertical(V_MediaManager.Instance?.imageSphere, yaw);
+            TurnAboutVertical(V_MediaManager.Instance?.videoSphere, -90);
+            TurnAboutVertical(V_MediaManager.Instance?.imageSphere, -90);
+            TurnAboutVertical(V_3DUIManager.Instance?.UI_Base, -90);
+        }
+
+        yield return new WaitForSeconds(1);
+        scrollMenuButtonMainMenu.gameObject.SetActive(true);
+        splashScreenPanel.SetActive(false);
+        if (fromVrHome)
+        {
+            V_3DUIManager.Instance?.display3DMenu(0, true);
+        }
+    }
+
+    /// <summary>Opens (isOpen false) or closes the items of a category after the end of the frame.</summary>
+    public IEnumerator toggleSelectedItems(V_CategoryButtonMainMenu categoryButton, int index, bool isOpen)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var game = Game;
+        MenuLog.Debug(world, "test1, categoryDataList.Count: " + game.categoryDataList.Count);
+        MenuLog.Debug(world, "test1, index: " + index);
+        if (index >= 0 && index < game.categoryDataList.Count)
+        {
+            foreach (string id in game.categoryDataList[index].itemIDs)
+            {
+                game.findVideoInVideoDataList(id)?.referenceToButtonMainScreen?.SetActive(!isOpen);
+            }
+        }
+
+        categoryButton.isCategoryOpen = !categoryButton.isCategoryOpen;
+        categoryButton.ShowOpenIcons(categoryButton.isCategoryOpen);
+    }
+
+    /// <summary>Back to every category closed and the list at its top, after the end of the frame.</summary>
+    public IEnumerator resetButtons()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var game = Game;
+        foreach (var category in game.categoryDataList)
+        {
+            if (category.referenceToButtonMainScreen is { } b && b.GetComponent<V_CategoryButtonMainMenu>() is { } cb)
+            {
+                b.SetActive(true);
+                cb.isCategoryOpen = false;
+                cb.ShowOpenIcons(false);
+            }
+        }
+
+        foreach (var item in game.videoDataList)
+        {
+            item.referenceToButtonMainScreen?.SetActive(false);
+        }
+
+        ApplyFlatListRule();
+        scrollMenuButtonMainMenu.verticalNormalizedPosition = 1;
+    }
+
+    /// <summary>A media button was chosen: keep both scroll positions and fill the detail screen.</summary>
+    public void closeMainButtonMenuOpenSelectedButtonMenu(int _index)
+    {
+        positionVertScrollMainPanel = scrollMenuButtonMainMenu.verticalNormalizedPosition;
+        positionVertScrollDownloadPanel = DownloadScroll?.verticalNormalizedPosition ?? 1;
+        StartRoutine(selectedVideoMenu.populateInformationAndActivate(_index));
+    }
+
+    /// <summary>Back to the main list from the detail screen; home (true) opens it at its top.</summary>
+    public void OpenMainButtonMenuCloseSelectedButtonMenu(bool calledFromHomeButton)
+    {
+        scrollMenuButtonMainMenu.gameObject.SetActive(true);
+        if (calledFromHomeButton)
+        {
+            StartRoutine(updateScrollMainWindowEndOfFrame(1));
+        }
+
+        selectedVideoMenu.gameObject.SetActive(false);
+        var game = Game;
+        game.prevAppState = game.currentAppState;
+        game.currentAppState = V_GameManager.AppState.MenuScreen1;
+        game.resetCouroutineForExit();
+        maginifiyingGlass.SetActive(true);
+        emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
+    }
+
+    /// <summary>Shows the download panel; from the side panel (true) it opens at its top.</summary>
+    public void OpenDownloadMenu(bool calledFromHamburgerMenu)
+    {
+        positionVertScrollMainPanel = scrollMenuButtonMainMenu.verticalNormalizedPosition;
+        downloadCanvasUI.SetActive(true);
+        selectedVideoMenu.gameObject.SetActive(false);
+        V_SearchFunction.Instance?.hideFilteringUI();
+        StartRoutine(enableOrDisableScrollDownloadPanelBasedOnNumberOfButtonsCo());
+        if (calledFromHamburgerMenu)
+        {
+            StartRoutine(updateScrollDownloadWindowEndOfFrame(1));
+        }
+        else if (jumpToPositionDownloadPanel)
+        {
+            StartRoutine(updateScrollDownloadWindowEndOfFrame(positionVertScrollDownloadPanel));
+        }
+
+        var game = Game;
+        game.prevAppState = game.currentAppState;
+        game.currentAppState = V_GameManager.AppState.DownloadPanel;
+        maginifiyingGlass.SetActive(false);
+        game.ConnectToBackEndAndGetMetaData();
+    }
+
+    /// <summary>Slides the side panel in when it is out and out when it is in; a panel in motion is left alone.</summary>
+    public void toggleSubPanel()
+    {
+        switch (subPanelMenu.currentState)
+        {
+            case MenuSubPanel.subMenuPanelState.seen:
+                subPanelMenu.currentState = MenuSubPanel.subMenuPanelState.transitionOut;
+                break;
+            case MenuSubPanel.subMenuPanelState.notseen:
+                subPanelMenu.currentState = MenuSubPanel.subMenuPanelState.transitionIn;
+                break;
+        }
+    }
+
+    public MenuSubPanel.subMenuPanelState getStatusOfSubPanel() => subPanelMenu.currentState;
+
+    /// <summary>The menu button: slides the side panel and ends any search.</summary>
+    public void openSubPanel()
+    {
+        toggleSubPanel();
+        var game = Game;
+        game.prevAppState = game.currentAppState;
+        game.currentAppState = V_GameManager.AppState.DownloadPanel;
+        V_SearchFunction.Instance?.cancelFiltering();
+    }
+
+    public void closeSubPanel()
+    {
+        if (subPanelMenu.currentState == MenuSubPanel.subMenuPanelState.seen)
+        {
+            subPanelMenu.currentState = MenuSubPanel.subMenuPanelState.transitionOut;
+        }
+    }
+
+    public void call_updateScrollToTop() => StartRoutine(updateScrollMainWindowEndOfFrame(1));
+
+    public void call_updateScrollToPreviousValue() => StartRoutine(updateScrollMainWindowEndOfFrame(positionVertScrollMainPanel));
+
+    public void call_updateDownloadScrollToTop() => StartRoutine(updateDownloadedMediaEOF());
+
+    public IEnumerator updateScrollMainWindowEndOfFrame(float value)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        scrollMenuButtonMainMenu.verticalNormalizedPosition = value;
+    }
+
+    public IEnumerator updateScrollDownloadWindowEndOfFrame(float value)
+    {
+        var scroll = DownloadScroll;
+        if (scroll is not null)
+        {
+            scroll.verticalNormalizedPosition = value;
+        }
+
+        yield return WaitForEndOfFrame.Instance;
+        if (scroll is not null)
+        {
+            scroll.verticalNormalizedPosition = value;
+        }
+    }
+
+    public IEnumerator updateDownloadedMediaEOF() => updateScrollDownloadWindowEndOfFrame(1);
+
+    public void enableOrDisableScrollDownloadPanelBasedOnNumberOfButtons() => StartRoutine(enableOrDisableScrollDownloadPanelBasedOnNumberOfButtonsCo());
+
+    /// <summary>Lets the download list scroll only while it is taller than its view.</summary>
+    public IEnumerator enableOrDisableScrollDownloadPanelBasedOnNumberOfButtonsCo()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var scroll = DownloadScroll;
+        var content = DownloadPanel?.downloadedMediaPanelParent?.Rect;
+        if (scroll is null || content is null)
+        {
+            yield break;
+        }
+
+        content.gameObject.GetComponent<VerticalLayout>()?.Rebuild();
+        if (scroll.ViewportHeight < content.height)
+        {
+            jumpToPositionDownloadPanel = true;
+            StartRoutine(enableDownloadScrolling());
+        }
+        else
+        {
+            jumpToPositionDownloadPanel = false;
+            StartRoutine(disableDownloadScrolling());
+        }
+    }
+
+    public IEnumerator enableDownloadScrolling()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (DownloadScroll is { } scroll)
+        {
+            scroll.enabled = true;
+        }
+    }
+
+    public IEnumerator disableDownloadScrolling()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var scroll = DownloadScroll;
+        if (scroll is null)
+        {
+            yield break;
+        }
+
+        scroll.enabled = true;
+        RebuildDownloadLayout();
+        yield return null;
+        yield return WaitForEndOfFrame.Instance;
+        scroll.enabled = false;
+        RebuildDownloadLayout();
+    }
+
+    public void showUnableToConnectToServerAndDisableScrolling() => unableToReachServerMessageMainScreen.SetActive(true);
+
+    public void hideUnableToConnectToServerAndEnableScrolling() => unableToReachServerMessageMainScreen.SetActive(false);
+
+    public void showServerHasBeenUpdatedMessageMainMenu() => mainMenuServerHasBeenUpdatedMessage.SetActive(true);
+
+    /// <summary>The download panel's delete-all control; indexes are collected first because each deletion shortens the list.</summary>
+    public void deleteAllDownloadedVideos()
+    {
+        var indexes = buttonList2DCopyusedInDownloads.Select(b => b.videoIndexDatabase).ToList();
+        foreach (int index in indexes)
+        {
+            V_DownloadManager.Instance?.destroyDownloadedData(index);
+        }
+    }
+
+    /// <summary>The data folder every local file lives in.</summary>
+    internal static string DataFolder(World world)
+    {
+        string? folder = V_DownloadManager.Instance?.streammingAssetsUrl;
+        return string.IsNullOrEmpty(folder) ? world.Platform?.App.PersistentDataPath ?? string.Empty : folder;
+    }
+
+    protected override void Awake()
+    {
+        if (InstanceOrNull is { } other && other != this)
+        {
+            enabled = false;
+            return;
+        }
+
+        world.SetSingleton(this);
+    }
+
+    private ScrollView? DownloadScroll => DownloadPanel?.downloadedMediaScroll;
+
+    private void RebuildDownloadLayout() => DownloadPanel?.downloadedMediaPanelParent?.GetComponent<VerticalLayout>()?.Rebuild();
+
+    private SceneObject NewButton(SceneObject template)
+    {
+        var copy = world.Instantiate(template, parentVideoButtonsMainMenu);
+        copy.Transform.localScale = Vector3.One;
+        copy.Transform.localPosition = Vector3.Zero;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>One category without a name: its button is hidden and the menu is a flat list of every item.</summary>
+    private void ApplyFlatListRule()
+    {
+        var game = Game;
+        if (game.categoryDataList.Count != 1 || !string.IsNullOrEmpty(game.categoryDataList[0].videoName))
+        {
+            return;
+        }
+
+        game.categoryDataList[0].referenceToButtonMainScreen?.SetActive(false);
+        foreach (var item in game.videoDataList)
+        {
+            item.referenceToButtonMainScreen?.SetActive(true);
+        }
+    }
+
+    private static void TurnAboutVertical(SceneObject? o, float degrees)
+    {
+        if (o is not null)
+        {
+            o.Transform.localRotation = Quat.Multiply(o.Transform.localRotation, Quat.AngleAxis(degrees, Vector3.UnitY));
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
+using Veltaro.App.Playback;
+using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Menus;
+
+/// <summary>
+/// A media of the main list, or its copy in the download panel: name, thumbnail, kind icon and the
+/// downloaded mark. A click has the catalogue checked against the server first, then opens the
+/// detail screen on the item's index (its new one when the item moved; not at all when it is gone).
+/// </summary>
+public class V_VideoButtonMainMenu : V_ButtonMainMenu
+{
+    public Image? thumbnail;
+
+    /// <summary>Shown while the item is stored on the device.</summary>
+    public SceneObject? downloadedVideoMarker;
+
+    /// <summary>Kind icons: exactly one shows, the first for a video, the second for a 360 photo.</summary>
+    public SceneObject? playIconVideo;
+
+    public SceneObject? playIconImage;
+
+    /// <summary>On a main-list button: its copy in the download panel, or null.</summary>
+    public V_VideoButtonMainMenu? downloadCopy;
+
+    /// <summary>True on the copies in the download panel.</summary>
+    public bool isThisADownloadedCopy;
+
+    /// <summary>Delete control, shown on download-panel copies only.</summary>
+    public SceneObject? deleteButton;
+
+    /// <summary>Progress of a download, on a download-panel copy.</summary>
+    public ProgressBar? downloadBar;
+
+    // The callbacks last handed to the check before opening the detail screen.
+    public V_GameManager.databaseChangeDelegate? noInternet;
+    public V_GameManager.databaseChangeDelegate? serverDown;
+    public V_GameManager.databaseChangeDelegate? noDatabaseChange;
+    public V_GameManager.databaseChangeDelegate? databaseHasBeenUpdatedSameID;
+    public V_GameManager.databaseChangeDelegate? databaseHasBeenUpdatedDifferentID;
+    public V_GameManager.databaseChangeDelegateParameter? databaseHasChangeFoundVideoWithDifferentID;
+
+    public override void populateFields(int index)
+    {
+        btn = gameObject.GetComponent<Button>();
+        var list = V_GameManager.Instance?.videoDataList;
+        if (list is null || index < 0 || index >= list.Count)
+        {
+            return;
+        }
+
+        var entry = list[index];
+        SetName(entry.videoName);
+        ShowKind(entry.isItAVideo);
+        ReplaceClickAction(checkDatabaseForUpdatesBeforeGoingToNextScreen);
+        if (entry.shortThumbailSprite is not null)
+        {
+            assignImageToThumbnail(entry.shortThumbailSprite);
+        }
+        else if (!string.IsNullOrEmpty(entry.encodedVideoName))
+        {
+            string name = entry.encodedVideoName + FileNames.ThumbnailSuffix;
+            if (SafeDataPath.TryResolve(V_2DUIManager.DataFolder(world), name, out string path) && LoadPicture(path) is { } picture)
+            {
+                assignImageToThumbnail(picture);
+            }
+        }
+    }
+
+    public override void populateFromCacheData(int index)
+    {
+        var list = V_GameManager.Instance?.listOfCacheData;
+        if (list is null || index < 0 || index >= list.Count)
+        {
+            return;
+        }
+
+        var record = list[index];
+        SetName(record.videoName);
+        ShowKind(record.isItVideo);
+        if (SafeDataPath.TryResolve(V_2DUIManager.DataFolder(world), record.shortThumbnailPath, out string path) && LoadPicture(path) is { } picture)
+        {
+            assignImageToThumbnail(picture);
+        }
+
+        ReplaceClickAction(showUnableToReachInternetMessageMainScreen);
+    }
+
+    /// <summary>Makes this fresh copy show what <paramref name="buttonToCopyFrom"/> shows, at the label size it ended with.</summary>
+    public void copyFieldsOfButton(V_VideoButtonMainMenu buttonToCopyFrom)
+    {
+        videoIndexDatabase = buttonToCopyFrom.videoIndexDatabase;
+        if (thumbnail is not null)
+        {
+            thumbnail.sprite = buttonToCopyFrom.thumbnail?.sprite;
+        }
+
+        if (text is not null && buttonToCopyFrom.text is { } source)
+        {
+            text.text = source.text;
+            text.fontSize = source.enableAutoSizing && source.gameObject.Rect is not null ? source.Layout().FontSize : source.fontSize;
+            text.enableAutoSizing = false;
+        }
+
+        turnOnDownloadedMarker();
+        assignActionToButtonToSelectVideoAndGoToSecondScreen();
+    }
+
+    /// <summary>Gives the button its normal click action: the check, then the detail screen.</summary>
+    public void assignActionToButtonToSelectVideoAndGoToSecondScreen()
+    {
+        btn = gameObject.GetComponent<Button>();
+        ReplaceClickAction(checkDatabaseForUpdatesBeforeGoingToNextScreen);
+    }
+
+    /// <summary>The normal click action: has the catalogue checked, then one of the callbacks below runs.</summary>
+    public void checkDatabaseForUpdatesBeforeGoingToNextScreen()
+    {
+        var game = V_GameManager.Instance;
+        var backend = V_ReadMasterFile.Instance;
+        if (game is null || backend is null)
+        {
+            return;
+        }
+
+        string? idBefore = videoIndexDatabase >= 0 && videoIndexDatabase < game.videoDataList.Count
+            ? game.videoDataList[videoIndexDatabase].uniqueID
+            : null;
+        noInternet = showUnableToReachInternetMessageMainScreen;
+        serverDown = showUnableToReachInternetMessageMainScreen;
+        noDatabaseChange = selectVideoMainMenuOpenSecondMenu;
+        databaseHasBeenUpdatedSameID = selectVideoMainMenuOpenSecondMenu;
+        databaseHasBeenUpdatedDifferentID = showServerHasBeenUpdatedMessage;
+        databaseHasChangeFoundVideoWithDifferentID = selectVideoMainMenuOpenSecondMenuWithNewID;
+        backend.StartRoutine(backend.checkStatusOfDatabaseBeforeActionCo(
+            noInternet, serverDown, noDatabaseChange, databaseHasBeenUpdatedSameID, databaseHasBeenUpdatedDifferentID,
+            databaseHasChangeFoundVideoWithDifferentID, videoIndexDatabase, idBefore ?? string.Empty));
+    }
+
+    public void selectVideoMainMenuOpenSecondMenuWithNewID(int newID)
+    {
+        videoIndexDatabase = newID;
+        selectVideoMainMenuOpenSecondMenu();
+    }
+
+    /// <summary>Opens the detail screen of this button's item and leaves the main list or the download panel.</summary>
+    public void selectVideoMainMenuOpenSecondMenu()
+    {
+        var menu = V_2DUIManager.InstanceOrNull;
+        var game = V_GameManager.Instance;
+        if (menu is null || game is null)
+        {
+            return;
+        }
+
+        menu.closeMainButtonMenuOpenSelectedButtonMenu(videoIndexDatabase);
+        game.prevAppState = game.currentAppState;
+        game.currentAppState = isThisADownloadedCopy ? V_GameManager.AppState.MenuScreen2FromDownload : V_GameManager.AppState.MenuScreen2;
+        game.resetCouroutineForExit();
+        menu.maginifiyingGlass.SetActive(false);
+        menu.downloadCanvasUI.SetActive(false);
+        V_SearchFunction.Instance?.cancelFiltering();
+        if (videoIndexDatabase >= 0 && videoIndexDatabase < game.videoDataList.Count)
+        {
+            V_MediaManager.Instance?.changeStereoSettingsAccordingly(game.videoDataList[videoIndexDatabase].s_type);
+        }
+    }
+
+    /// <summary>Shows a picture in the thumbnail (a downloaded or loaded one).</summary>
+    public void assignImageToThumbnail(Picture picture)
+    {
+        if (thumbnail is not null)
+        {
+            thumbnail.sprite = picture;
+        }
+    }
+
+    public void turnOnDownloadedMarker() => downloadedVideoMarker?.SetActive(true);
+
+    public void turnOffDownloadedMarker() => downloadedVideoMarker?.SetActive(false);
+
+    /// <summary>The delete control of a download-panel copy.</summary>
+    public void deleteDownloadedData() => V_DownloadManager.Instance?.destroyDownloadedData(videoIndexDatabase);
+
+    public void showUnableToReachInternetMessageMainScreen() => V_2DUIManager.InstanceOrNull?.showUnableToConnectToServerAndDisableScrolling();
+
+    public void showServerHasBeenUpdatedMessage() => V_2DUIManager.InstanceOrNull?.showServerHasBeenUpdatedMessageMainMenu();
+
+    private void SetName(string? name)
+    {
+        if (text is not null)
+        {
+            text.text = name ?? string.Empty;
+        }
+    }
+
+    private void ShowKind(bool isVideo)
+    {
+        playIconVideo?.SetActive(isVideo);
+        playIconImage?.SetActive(!isVideo);
+    }
+
+    /// <summary>Reads and decodes a stored picture; null when the file is missing or not a picture.</summary>
+    private Picture? LoadPicture(string path)
+    {
+        var codec = world.Platform?.Images;
+        if (codec is null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var picture = codec.Decode(File.ReadAllBytes(path));
+            if (picture is null)
+            {
+                MenuLog.Warning(world, $"The thumbnail file \"{Path.GetFileName(path)}\" is not a picture; keeping the placeholder.");
+            }
+
+            return picture;
+        }
+        catch (IOException ex)
+        {
+            MenuLog.Warning(world, $"Could not read the thumbnail file \"{Path.GetFileName(path)}\": {ex.Message}");
+            return null;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            MenuLog.Warning(world, $"Could not read the thumbnail file \"{Path.GetFileName(path)}\": {ex.Message}");
+            return null;
+        }
+    }
+}

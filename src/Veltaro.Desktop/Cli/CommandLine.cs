@@ -1,0 +1,128 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.Globalization;
+
+namespace Veltaro.Desktop.Cli;
+
+/// <summary>
+/// The command line: <c>veltaro [options]</c> runs the app; subcommands run tools and exit. Parse errors
+/// and unusable values are printed without a stack trace and end with <see cref="ExitCodes.BadInput"/>.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>Parses <paramref name="args"/> and runs <paramref name="runApp"/> with the options; returns the exit code.</summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> runApp, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+
+        var server = new Option<string?>("--server") { Description = "Catalogue server: BASE/master.json, BASE/version.json?platform=desktop, BASE/ping", HelpName = "BASE" };
+        var demo = new Option<bool>("--demo") { Description = "Use the embedded demo server (the default when no server is configured)" };
+        var settings = new Option<string?>("--settings") { Description = "JSON settings file; command-line flags override it", HelpName = "FILE" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Persistent data folder (default $XDG_DATA_HOME/veltaro, ~/.local/share/veltaro)", HelpName = "DIR" };
+        var vrHome = new Option<bool>("--vr-home") { Description = "Start as if launched from the VR home" };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "Exit cleanly this many seconds after the first frame", HelpName = "SECONDS" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window just before exit", HelpName = "PATH" };
+        var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
+        var stats = new Option<string?>("--stats") { Description = "Write frame statistics as JSON at exit", HelpName = "PATH" };
+        var showEquirect = new Option<string?>("--show-equirect") { Description = "Developer: show an equirectangular picture on the sphere instead of the app", HelpName = "FILE", Hidden = true };
+        var showText = new Option<string?>("--show-text") { Description = "Developer: show one large line of text instead of the app (a check of the font's glyphs)", HelpName = "TEXT", Hidden = true };
+
+        exitAfter.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double?>() is double s && (!double.IsFinite(s) || s <= 0))
+            {
+                result.AddError("--exit-after must be a number of seconds above 0.");
+            }
+        });
+
+        var root = new RootCommand("Veltaro 360: a catalogue of 360-degree travel videos and photos.")
+        {
+            server, demo, settings, dataDir, vrHome, exitAfter, screenshot, script, stats, showEquirect, showText,
+        };
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
+
+        AddSubcommands(root, output, error);
+        root.SetAction(parse => runApp(new LaunchOptions
+        {
+            Server = parse.GetValue(server),
+            Demo = parse.GetValue(demo),
+            SettingsPath = parse.GetValue(settings),
+            DataDir = parse.GetValue(dataDir),
+            VrHome = parse.GetValue(vrHome),
+            ExitAfterSeconds = parse.GetValue(exitAfter),
+            ScreenshotPath = parse.GetValue(screenshot),
+            ScriptPath = parse.GetValue(script),
+            StatsPath = parse.GetValue(stats),
+            ShowEquirectPath = parse.GetValue(showEquirect),
+            ShowText = parse.GetValue(showText),
+        }));
+
+        var parsed = root.Parse(args);
+        bool asksForHelpOrVersion = parsed.Action is HelpAction or PrintVersion;
+        if (parsed.Errors.Count > 0 && !asksForHelpOrVersion)
+        {
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine(e.Message);
+            }
+
+            error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.BadInput;
+        }
+
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine(ex.Message);
+            return ExitCodes.BadInput;
+        }
+    }
+
+    /// <summary>
+    /// SUBCOMMANDS: tools that run instead of the app (<c>veltaro validate FILE</c> …). Each is a
+    /// <see cref="Command"/> whose action returns the tool's own exit code, for example:
+    /// <code>
+    /// var file = new Argument&lt;string&gt;("FILE") { Description = "The master file to check" };
+    /// var validate = new Command("validate", "Check a master file before publishing it") { file };
+    /// validate.SetAction(parse => MasterFileValidation.Run(parse.GetValue(file)!, output));
+    /// root.Subcommands.Add(validate);
+    /// </code>
+    /// </summary>
+    private static void AddSubcommands(RootCommand root, TextWriter output, TextWriter error)
+    {
+        _ = root;
+        _ = output;
+        _ = error;
+    }
+
+    /// <summary>The version as built, without any source-revision suffix.</summary>
+    public static string AppVersion
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var v = asm.GetName().Version;
+            return v is null ? "0.0.0" : string.Create(CultureInfo.InvariantCulture, $"{v.Major}.{v.Minor}.{v.Build}");
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(AppVersion);
+            return ExitCodes.Ok;
+        }
+    }
+}

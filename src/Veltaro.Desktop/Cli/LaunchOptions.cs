@@ -1,0 +1,34 @@
+namespace Veltaro.Desktop.Cli;
+
+/// <summary>What the command line asked for, before the settings file is read or any path is checked.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Base address of the catalogue server (BASE/master.json …); null when not given.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Use the embedded demo server even when a server is configured.</summary>
+    public bool Demo { get; init; }
+
+    public string? SettingsPath { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool VrHome { get; init; }
+
+    /// <summary>Seconds after the first frame at which the app ends cleanly.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>PNG of the window written just before exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    /// <summary>JSON frame statistics written at exit.</summary>
+    public string? StatsPath { get; init; }
+
+    /// <summary>Developer option: an equirectangular PNG or JPEG shown on the sphere instead of the app.</summary>
+    public string? ShowEquirectPath { get; init; }
+
+    /// <summary>Developer option: one large line of text shown instead of the app.</summary>
+    public string? ShowText { get; init; }
+}

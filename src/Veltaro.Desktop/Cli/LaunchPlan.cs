@@ -1,0 +1,95 @@
+using Veltaro.App.Scene;
+
+namespace Veltaro.Desktop.Cli;
+
+/// <summary>
+/// The run the options and the settings file add up to: the app's settings with the flags applied, whether
+/// the embedded demo server must start, and the data folder.
+/// </summary>
+public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, string DataFolder)
+{
+    /// <summary>
+    /// Reads the settings file, applies the flags over it and finds the data folder (without creating it).
+    /// Throws <see cref="UsageException"/> for a bad settings file, a bad server address or flags that conflict.
+    /// </summary>
+    public static LaunchPlan Resolve(LaunchOptions options, Func<string, string?> environment)
+    {
+        var settings = options.SettingsPath is null ? new AppSettings() : SettingsFile.Load(options.SettingsPath);
+        if (options.Server is not null)
+        {
+            if (options.Demo)
+            {
+                throw new UsageException("--server and --demo cannot be used together.");
+            }
+
+            if (!Uri.TryCreate(options.Server.Trim(), UriKind.Absolute, out var uri)
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            {
+                throw new UsageException($"--server must be an absolute http or https address without a query, such as http://127.0.0.1:8360 (got \"{options.Server}\").");
+            }
+
+            // The development addresses follow the server too, unless the settings file names its own.
+            var fromFile = settings;
+            settings = AppSettings.ForServer(uri.GetLeftPart(UriPartial.Path), settings);
+            settings = settings with
+            {
+                metaDataUrlTestSite = Or(fromFile.metaDataUrlTestSite, settings.metaDataUrlTestSite),
+                versionNumberUrlDev = Or(fromFile.versionNumberUrlDev, settings.versionNumberUrlDev),
+                pingUrlDev = Or(fromFile.pingUrlDev, settings.pingUrlDev),
+            };
+        }
+
+        if (options.VrHome)
+        {
+            settings = settings with { launchedFromVrHome = true };
+        }
+
+        bool demo = options.Demo || !settings.HasServer;
+        return new LaunchPlan(settings, demo, DataFolderFor(options.DataDir, environment));
+    }
+
+    private static string Or(string preferred, string fallback) => string.IsNullOrWhiteSpace(preferred) ? fallback : preferred;
+
+    /// <summary>--data-dir, else $XDG_DATA_HOME/veltaro, else ~/.local/share/veltaro; always absolute.</summary>
+    public static string DataFolderFor(string? dataDir, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDir))
+        {
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
+        }
+
+        // The XDG rules ignore a relative XDG_DATA_HOME.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(Path.TrimEndingDirectorySeparator(xdg), "veltaro");
+        }
+
+        var home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return Path.Combine(home, ".local", "share", "veltaro");
+    }
+
+    /// <summary>$XDG_CACHE_HOME/veltaro, else ~/.cache/veltaro: where the generated demo catalogue lives.</summary>
+    public static string CacheFolderFor(Func<string, string?> environment)
+    {
+        var xdg = environment("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(Path.TrimEndingDirectorySeparator(xdg), "veltaro");
+        }
+
+        var home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return Path.Combine(home, ".cache", "veltaro");
+    }
+}

@@ -1,0 +1,520 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Veltaro.App.Scene;
+using Veltaro.Desktop.Cli;
+using Veltaro.Desktop.Rendering;
+using Veltaro.Desktop.Scripting;
+using Veltaro.DemoServer;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+using Image = Veltaro.Engine.UI.Image;
+using Key = Veltaro.Engine.Platform.Key;
+
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// A real run: checks the options, opens the window, prepares the demo server when no server is
+/// configured (showing its progress), builds the world on the real platform services and runs the one
+/// main loop: input → script → world step (which renders) → screenshot → present.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private const string Title = "Veltaro 360";
+    private const int PortraitWidth = 540;
+    private const int PortraitHeight = 960;
+
+    /// <summary>Degrees a second the arrow keys turn the virtual phone.</summary>
+    private const float KeyTurnSpeed = 90;
+
+    /// <summary>Degrees per pixel of a right-mouse drag.</summary>
+    private const float DragTurn = 0.25f;
+
+    private readonly LaunchOptions options;
+    private readonly LaunchPlan plan;
+    private readonly IReadOnlyList<ScriptStep>? script;
+    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
+    private readonly FrameStats stats = new();
+    private readonly DesktopLogHub log;
+    private readonly DesktopInput input = new();
+    private readonly VirtualGyro gyro = new();
+    private readonly StbImageCodec images = new();
+    private DesktopHttp? http;
+    private DemoServerHost? demoServer;
+    private FontAtlas? fonts;
+    private TextureCache? textures;
+    private EquirectShader? equirect;
+    private SceneRenderer? renderer;
+    private World? world;
+    private DesktopAppServices? app;
+    private DesktopVrRuntime? vr;
+    private NullMediaPlayer? nullPlayer;
+    private SceneObject? splash;
+    private ScriptRunner? runner;
+    private string? pendingShot;
+    private MouseCursor cursor = MouseCursor.Default;
+    private bool windowOpen;
+    private double? firstFrameAt;
+    private float dpiScale = 1;
+
+    private DesktopHost(LaunchOptions options, LaunchPlan plan, IReadOnlyList<ScriptStep>? script, DesktopLogHub log)
+    {
+        this.options = options;
+        this.plan = plan;
+        this.script = script;
+        this.log = log;
+    }
+
+    /// <summary>Runs the app for <paramref name="options"/>; returns the process exit code. Bad input throws <see cref="UsageException"/>.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        var plan = LaunchPlan.Resolve(options, Environment.GetEnvironmentVariable);
+        var script = options.ScriptPath is null ? null : ScriptParser.ParseFile(options.ScriptPath);
+        foreach (var (flag, path) in new[] { ("--show-equirect", options.ShowEquirectPath) })
+        {
+            if (path is not null && !File.Exists(path))
+            {
+                throw new UsageException($"{flag}: no file {path}.");
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+            Console.Error.WriteLine("Run the app on a virtual display instead, for example:");
+            Console.Error.WriteLine("  xvfb-run -a ./run --exit-after 6 --screenshot shot.png");
+            return ExitCodes.BadInput;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(plan.DataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"The data folder {plan.DataFolder} cannot be created ({ex.Message}).");
+        }
+
+        using var host = new DesktopHost(options, plan, script, new DesktopLogHub(plan.DataFolder));
+        return host.Execute();
+    }
+
+    public void Dispose()
+    {
+        textures?.Dispose();
+        equirect?.Dispose();
+        fonts?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+
+        http?.Dispose();
+        if (demoServer is not null)
+        {
+            demoServer.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        }
+
+        log.Dispose();
+    }
+
+    private double SinceProcessStartMs => (DateTime.Now - processStart).TotalMilliseconds;
+
+    private int Execute()
+    {
+        log.Log(LogKind.Log, $"{Title} {CommandLine.AppVersion}: data in {plan.DataFolder}", "");
+        OpenWindow();
+        if (!windowOpen)
+        {
+            return ExitCodes.Failure;
+        }
+
+        var settings = plan.Settings;
+        if (plan.StartDemoServer && options.ShowEquirectPath is null && options.ShowText is null)
+        {
+            var prepared = PrepareDemoServer();
+            if (prepared.Quit)
+            {
+                return Finish(ExitCodes.Ok);
+            }
+
+            if (demoServer is not null)
+            {
+                settings = AppSettings.ForServer(demoServer.BaseAddress, settings);
+                log.Log(LogKind.Log, $"Demo catalogue served at {demoServer.BaseAddress} from {demoServer.RootFolder}", "");
+            }
+        }
+
+        BuildWorld(settings);
+        return MainLoop();
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(PortraitWidth, PortraitHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3 context?). Under Xvfb use: xvfb-run -a ./run");
+            return;
+        }
+
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(270, 270);
+
+        // A screen with more pixels per inch gets a bigger window, in its pixels, with the same layout.
+        var dpi = Raylib.GetWindowScaleDPI();
+        dpiScale = Math.Clamp(MathF.Max(dpi.X, dpi.Y), 1, 4);
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        float fit = monitorHeight > 0 ? MathF.Min(dpiScale, monitorHeight / (float)PortraitHeight) : dpiScale;
+        if (MathF.Abs(fit - 1) > 0.01f)
+        {
+            Raylib.SetWindowSize((int)(PortraitWidth * fit), (int)(PortraitHeight * fit));
+        }
+
+        fonts = new FontAtlas(AtlasSizeFor(1));
+        textures = new TextureCache();
+        equirect = new EquirectShader();
+        renderer = new SceneRenderer(new UiRenderer(fonts, textures, new LabelLayouts(fonts)), textures, equirect);
+    }
+
+    private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);
+
+    /// <summary>Shows the preparation's progress until the server runs; Quit when the window was closed meanwhile.</summary>
+    private (bool Quit, bool Ok) PrepareDemoServer()
+    {
+        using var cancel = new CancellationTokenSource();
+        var preparation = DemoPreparation.Start(cancel.Token);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!preparation.Task.IsCompleted)
+        {
+            bool final = Raylib.WindowShouldClose() || ExitAfterPassed();
+            double now = clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            DrawPreparation(preparation.Latest, now);
+            if (final && options.ScreenshotPath is not null)
+            {
+                SaveScreenshot(Path.GetFullPath(options.ScreenshotPath));
+            }
+
+            FrameDone((now - last) * 1000, 0);
+            last = now;
+            if (final)
+            {
+                cancel.Cancel();
+                try
+                {
+                    preparation.Task.Wait(TimeSpan.FromSeconds(5));
+                }
+                catch (AggregateException)
+                {
+                }
+
+                return (true, false);
+            }
+        }
+
+        try
+        {
+            demoServer = preparation.Task.GetAwaiter().GetResult();
+            return (false, true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            log.Log(LogKind.Error, $"The demo catalogue could not be prepared: {ex.Message}", "");
+            return (false, false);
+        }
+    }
+
+    private void DrawPreparation(DemoProgress progress, double now)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float s = MathF.Min(w / (float)PortraitWidth, h / (float)PortraitHeight);
+        Raylib.ClearBackground(SceneRenderer.Background);
+        var atlas = fonts!;
+        atlas.Refresh(AtlasSizeFor(s));
+        void Centred(string text, float y, float size, Color color, bool bold)
+        {
+            float width = atlas.Width(text, size, bold) * s;
+            atlas.Draw(text, new Vector2((w - width) / 2, y), size * s, color, bold);
+        }
+
+        Centred(Title, (h / 2f) - (110 * s), 44, new Color(242, 244, 247, 255), true);
+        Centred("Preparing the demo catalogue…", (h / 2f) - (30 * s), 17, new Color(163, 172, 185, 255), false);
+        var bar = new Rectangle((w / 2f) - (160 * s), (h / 2f) + (10 * s), 320 * s, 8 * s);
+        Shapes.Fill(bar, 4 * s, new Color(38, 45, 56, 255));
+        float fraction = progress.Total > 0 ? Math.Clamp(progress.Step / (float)progress.Total, 0, 1) : 0;
+        Shapes.Fill(bar with { Width = MathF.Max(bar.Height, bar.Width * fraction) }, 4 * s, new Color(255, 176, 32, 255));
+        Centred($"{progress.Step} of {progress.Total}: {progress.Text}", (h / 2f) + (30 * s), 14, new Color(107, 116, 130, 255), false);
+        float spinner = 36 * s;
+        IconPainter.Draw("spinner", new Rectangle((w - spinner) / 2, (h / 2f) + (80 * s), spinner, spinner), new Color(255, 176, 32, 255), now);
+    }
+
+    private void BuildWorld(AppSettings settings)
+    {
+        var w = new World();
+        world = w;
+        w.ExceptionRaised += (ex, context) => log.Log(LogKind.Exception, $"{context}: {ex.GetType().Name}: {ex.Message}", ex.ToString());
+        http = new DesktopHttp(images, $"Veltaro360/{CommandLine.AppVersion} (Linux desktop)");
+        bool debug = IsDebugBuild;
+        app = new DesktopAppServices(CommandLine.AppVersion, plan.DataFolder, debug, log);
+        vr = new DesktopVrRuntime(() => w.FrameCount, settings.launchedFromVrHome);
+        w.Platform = new PlatformServices(http, CreateDownloads(), new DesktopWifi(log), vr, CreatePlayer(), app, input, gyro, log, images);
+        w.SetService<ITextMeasurer>(fonts!);
+        UpdateScreen();
+
+        if (options.ShowEquirectPath is { } picturePath)
+        {
+            BuildEquirectViewer(w, picturePath);
+        }
+        else if (options.ShowText is { } text)
+        {
+            BuildTextViewer(w, text);
+        }
+        else
+        {
+            var refs = AppScene.Build(w, settings);
+            splash = refs.splashScreen;
+        }
+
+        if (w.GetSingleton<EventSystem>() is null)
+        {
+            new SceneObject("EventSystem", w).AddComponent<EventSystem>();
+        }
+
+        w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+        if (script is not null)
+        {
+            runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path);
+        }
+
+        UpdateScreen();
+    }
+
+    /// <summary>The background download service; a stand-in until the real one is plugged in here.</summary>
+    private IBackgroundDownloads CreateDownloads() => new UnavailableDownloads();
+
+    /// <summary>The media player; a stand-in until the real one is plugged in here.</summary>
+    private IMediaPlayer CreatePlayer() => nullPlayer = new NullMediaPlayer();
+
+    private void BuildEquirectViewer(World w, string path)
+    {
+        var picture = images.Decode(File.ReadAllBytes(path))
+            ?? throw new UsageException($"--show-equirect: {path} is not a PNG or JPEG picture.");
+        picture.Name = path;
+        var cameraObject = new SceneObject("Main Camera", w);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.fieldOfView = 70;
+        var sphere = new SceneObject("Sphere", w).AddComponent<SphereRenderer>();
+        sphere.texture = picture;
+        gyro.Enabled = true;
+    }
+
+    private static void BuildTextViewer(World w, string text)
+    {
+        var canvasObject = new SceneObject("Canvas2D", w);
+        canvasObject.AddRect();
+        canvasObject.AddComponent<Canvas>();
+        var back = canvasObject.CreateChild("Background");
+        back.Rect!.Stretch();
+        back.AddComponent<Image>().color = new Engine.Graphics.Color(0, 0, 0);
+        var line = canvasObject.CreateChild("Text");
+        line.Rect!.Stretch(10, 0, 10, 0);
+        var label = line.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = 72;
+        label.alignment = TextAlign.Center;
+        label.color = Engine.Graphics.Color.White;
+    }
+
+    private int MainLoop()
+    {
+        var w = world!;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int exitCode = ExitCodes.Ok;
+        while (true)
+        {
+            bool final = Raylib.WindowShouldClose() || app!.QuitRequested || ExitAfterPassed() || (runner?.QuitRequested ?? false);
+            if (runner?.Failure is { } failure)
+            {
+                Console.Error.WriteLine(failure);
+                log.WriteToFileOnly(failure);
+                exitCode = ExitCodes.ScriptFailed;
+                final = true;
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Clamp(now - last, 0, 0.25);
+            last = now;
+
+            UpdateScreen();
+            if (input.FullScreenToggled)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            runner?.Tick();
+            TurnGyro((float)dt);
+            nullPlayer?.DeliverEvents();
+
+            Raylib.BeginDrawing();
+            double workStart = clock.Elapsed.TotalMilliseconds;
+            w.Step(dt);
+            if (options.ShowEquirectPath is not null && Camera.main is { } cam)
+            {
+                cam.transform.rotation = VirtualGyro.ViewFor(gyro.Attitude);
+            }
+
+            if (final && options.ScreenshotPath is not null)
+            {
+                pendingShot = Path.GetFullPath(options.ScreenshotPath);
+            }
+
+            if (pendingShot is not null)
+            {
+                SaveScreenshot(pendingShot);
+                pendingShot = null;
+            }
+
+            UpdateCursor();
+            if (splash is not null && !splash.activeInHierarchy)
+            {
+                stats.MarkSplashHidden(SinceProcessStartMs);
+            }
+
+            double work = clock.Elapsed.TotalMilliseconds - workStart;
+            FrameDone(dt * 1000, work);
+            if (final)
+            {
+                return Finish(exitCode);
+            }
+        }
+    }
+
+    private void FrameDone(double frameMs, double workMs)
+    {
+        Raylib.EndDrawing();
+        firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        stats.AddFrame(frameMs, workMs, SinceProcessStartMs);
+    }
+
+    private bool ExitAfterPassed() =>
+        options.ExitAfterSeconds is double limit && firstFrameAt is double start
+        && (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency) - start >= limit;
+
+    private int Finish(int exitCode)
+    {
+        if (options.StatsPath is { } statsPath)
+        {
+            try
+            {
+                stats.WriteFile(statsPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The statistics could not be written to {statsPath} ({ex.Message}).");
+            }
+        }
+
+        log.Log(LogKind.Log, $"Exit {exitCode} after {stats.Frames} frames; first frame at {stats.FirstFrameMs:0} ms, splash hidden at {(stats.SplashHiddenMs is double s ? s.ToString("0") + " ms" : "never")}.", "");
+        return exitCode;
+    }
+
+    /// <summary>Follows the window's size: the input's screen, every canvas and the font atlas's size.</summary>
+    private void UpdateScreen()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        input.SetScreen(w, h, 96 * dpiScale);
+        if (world is null)
+        {
+            return;
+        }
+
+        float largest = 1;
+        foreach (var root in world.Roots)
+        {
+            if (root.GetComponent<Canvas>() is { } canvas)
+            {
+                if (canvas.ScreenPixels != new Vector2(w, h))
+                {
+                    canvas.SetScreen(w, h);
+                }
+
+                largest = MathF.Max(largest, canvas.scaleFactor);
+            }
+        }
+
+        fonts!.Refresh(AtlasSizeFor(largest));
+    }
+
+    private void TurnGyro(float dt)
+    {
+        if (EventSystem.current?.FocusedInput is null)
+        {
+            float yaw = (input.IsKeyDown(Key.Right) ? 1 : 0) - (input.IsKeyDown(Key.Left) ? 1 : 0);
+            float pitch = (input.IsKeyDown(Key.Up) ? 1 : 0) - (input.IsKeyDown(Key.Down) ? 1 : 0);
+            if (yaw != 0 || pitch != 0)
+            {
+                gyro.Turn(yaw * KeyTurnSpeed * dt, pitch * KeyTurnSpeed * dt);
+            }
+        }
+
+        if (input.LookDrag != Vector2.Zero)
+        {
+            gyro.Turn(-input.LookDrag.X * DragTurn, input.LookDrag.Y * DragTurn);
+        }
+    }
+
+    private void UpdateCursor()
+    {
+        var wanted = EventSystem.current?.HoveredButton is not null ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (wanted != cursor)
+        {
+            cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The screenshot folder for {path} cannot be created ({ex.Message}).");
+            return;
+        }
+
+        // Drawing is batched until the frame ends; flush it, or the picture is only the clear colour.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path}.");
+        }
+    }
+
+#if DEBUG
+    private static bool IsDebugBuild => true;
+#else
+    private static bool IsDebugBuild => false;
+#endif
+}

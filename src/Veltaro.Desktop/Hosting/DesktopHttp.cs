@@ -1,0 +1,177 @@
+using System.Net;
+using System.Text;
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// The HTTP client of a real run: every request goes through one shared <see cref="HttpClient"/> and
+/// runs on the thread pool; its <see cref="HttpOperation"/> completes there with the whole answer, and a
+/// routine that yielded it resumes on the main thread at the next frame. Pictures are decoded off the
+/// main thread as well. Addresses that are not absolute http(s) are refused without sending anything.
+/// </summary>
+public sealed class DesktopHttp : IHttp, IDisposable
+{
+    private readonly HttpClient client;
+    private readonly IImageCodec images;
+
+    public DesktopHttp(IImageCodec images, string userAgent)
+    {
+        this.images = images;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            UseCookies = false,
+        };
+
+        // Time-outs are per request (the operation's own); the client's own limit stays out of the way.
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
+    }
+
+    public IHttpOperation GetText(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Text, null);
+
+    public IHttpOperation GetBytes(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Bytes, null);
+
+    public IHttpOperation GetPicture(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Picture, null);
+
+    public IHttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double? timeoutSeconds = null)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        return Send(url, timeoutSeconds, Body.Text, fields);
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private HttpOperation Send(string url, double? timeoutSeconds, Body body, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (timeoutSeconds is double t && !(t > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(timeoutSeconds), t, "A time-out must be above 0 seconds.");
+        }
+
+        var operation = new HttpOperation(url);
+        if (!WebAddress.TryParse(url, out var address))
+        {
+            operation.TryComplete(HttpAnswer.InvalidAddress(url));
+            return operation;
+        }
+
+        _ = Task.Run(() => RunAsync(operation, address, timeoutSeconds, body, form));
+        return operation;
+    }
+
+    private async Task RunAsync(HttpOperation operation, Uri address, double? timeoutSeconds, Body body, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(operation.CancellationToken);
+        if (timeoutSeconds is double t)
+        {
+            limit.CancelAfter(TimeSpan.FromSeconds(t));
+        }
+
+        try
+        {
+            using var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, address);
+            if (form is not null)
+            {
+                request.Content = new StringContent(EncodeForm(form), Encoding.UTF8, "application/x-www-form-urlencoded");
+                request.Content.Headers.ContentType!.CharSet = null;
+            }
+
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            byte[] bytes = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            string finalUrl = response.RequestMessage?.RequestUri?.AbsoluteUri ?? operation.Url;
+            operation.TryComplete(body switch
+            {
+                Body.Text => HttpAnswer.Received(status, finalUrl, bytes, DecodeText(bytes, response.Content.Headers.ContentType?.CharSet)),
+                Body.Picture when status < 400 => images.Decode(bytes) is { } picture
+                    ? HttpAnswer.Received(status, finalUrl, bytes, picture: Named(picture, finalUrl))
+                    : HttpAnswer.NotAPicture(status, finalUrl, bytes),
+                _ => HttpAnswer.Received(status, finalUrl, bytes),
+            });
+        }
+        catch (OperationCanceledException) when (operation.CancellationToken.IsCancellationRequested)
+        {
+            // Cancel already published the aborted answer.
+        }
+        catch (OperationCanceledException)
+        {
+            operation.TryComplete(HttpAnswer.TimedOut(operation.Url));
+        }
+        catch (HttpRequestException ex)
+        {
+            operation.TryComplete(HttpAnswer.NoConnection(operation.Url, ex.InnerException?.Message ?? ex.Message));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        {
+            operation.TryComplete(HttpAnswer.NoConnection(operation.Url, ex.Message));
+        }
+    }
+
+    private static Engine.Graphics.Picture Named(Engine.Graphics.Picture picture, string url)
+    {
+        picture.Name ??= url;
+        return picture;
+    }
+
+    /// <summary>The body in the answer's charset (UTF-8 when none or unknown), without a byte-order mark.</summary>
+    internal static string DecodeText(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+
+        var span = bytes.AsSpan();
+        var preamble = encoding.Preamble;
+        if (preamble.Length > 0 && span.StartsWith(preamble))
+        {
+            span = span[preamble.Length..];
+        }
+        else if (span.StartsWith(Encoding.UTF8.Preamble))
+        {
+            span = span[3..];
+        }
+
+        return encoding.GetString(span);
+    }
+
+    /// <summary>application/x-www-form-urlencoded in the given order; spaces as "+", as browsers send it.</summary>
+    internal static string EncodeForm(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, value) in fields)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append('&');
+            }
+
+            sb.Append(Escape(name)).Append('=').Append(Escape(value));
+        }
+
+        return sb.ToString();
+
+        static string Escape(string s) => Uri.EscapeDataString(s ?? string.Empty).Replace("%20", "+", StringComparison.Ordinal);
+    }
+
+    private enum Body
+    {
+        Text,
+        Bytes,
+        Picture,
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// The app's log on a desktop: every message goes to standard error and to "veltaro.log" in the data
+/// folder (replaced at each start), then to the listeners of <see cref="MessageLogged"/>. Thread-safe;
+/// the file is flushed after every line so a crash loses nothing.
+/// </summary>
+public sealed class DesktopLogHub : ILogHub, IDisposable
+{
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string FileName = "veltaro.log";
+
+    private readonly HashSet<LogKind> withoutStackTrace = [];
+    private readonly Lock gate = new();
+    private readonly TextWriter console;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private StreamWriter? file;
+
+    public DesktopLogHub(string? dataFolder, TextWriter? console = null)
+    {
+        this.console = console ?? Console.Error;
+        if (dataFolder is not null)
+        {
+            try
+            {
+                file = new StreamWriter(Path.Combine(dataFolder, FileName), append: false, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                this.console.WriteLine($"The log file in {dataFolder} cannot be written ({ex.Message}); logging to the console only.");
+            }
+        }
+    }
+
+    public event LogMessageHandler? MessageLogged;
+
+    /// <summary>Also print plain log lines on the console (warnings and errors always are).</summary>
+    public bool EchoAllToConsole { get; set; } = true;
+
+    public void Log(LogKind kind, string message, string? stackTrace = null)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        string trace = IsStackTraceEnabled(kind) ? stackTrace ?? new StackTrace(1, fNeedFileInfo: true).ToString() : "";
+        Write(kind, message, trace);
+    }
+
+    public void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        string trace = IsStackTraceEnabled(LogKind.Exception) ? exception.StackTrace ?? "" : "";
+        Write(LogKind.Exception, $"{exception.GetType().Name}: {exception.Message}", trace);
+    }
+
+    public bool IsStackTraceEnabled(LogKind kind)
+    {
+        lock (gate)
+        {
+            return !withoutStackTrace.Contains(kind);
+        }
+    }
+
+    public void SetStackTraceEnabled(LogKind kind, bool enabled)
+    {
+        lock (gate)
+        {
+            if (enabled)
+            {
+                withoutStackTrace.Remove(kind);
+            }
+            else
+            {
+                withoutStackTrace.Add(kind);
+            }
+        }
+    }
+
+    /// <summary>Adds a line to the log file only, for what the host has already printed itself; not a log message of the app.</summary>
+    public void WriteToFileOnly(string line)
+    {
+        lock (gate)
+        {
+            try
+            {
+                file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {"Host",-9} {line}"));
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    private void Write(LogKind kind, string message, string trace)
+    {
+        string line = string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {kind,-9} {message}");
+        lock (gate)
+        {
+            try
+            {
+                file?.WriteLine(line);
+                if (trace.Length > 0 && kind is not LogKind.Log)
+                {
+                    file?.WriteLine(trace.TrimEnd());
+                }
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the app; the console still has the line.
+            }
+
+            if (EchoAllToConsole || kind is not LogKind.Log)
+            {
+                console.WriteLine(line);
+            }
+        }
+
+        MessageLogged?.Invoke(message, trace, kind);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json;
+
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// Frame timings of one run, for the --stats file. Times of the first frame and of the hidden splash are
+/// counted from process start; frame times are the real intervals between frames (milliseconds). Main thread only.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly List<double> frameMs = new(4096);
+    private readonly List<double> workMs = new(4096);
+
+    /// <summary>Frames counted so far.</summary>
+    public int Frames => frameMs.Count;
+
+    /// <summary>Milliseconds from process start to the end of the first frame; null before it.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>Milliseconds from process start until the app reported its splash screen hidden; null until then.</summary>
+    public double? SplashHiddenMs { get; private set; }
+
+    /// <summary>Seconds of real time covered by the counted frames.</summary>
+    public double ElapsedSeconds { get; private set; }
+
+    /// <summary>Adds one frame: <paramref name="frameMilliseconds"/> since the previous one, <paramref name="workMilliseconds"/> of it spent before presenting.</summary>
+    public void AddFrame(double frameMilliseconds, double workMilliseconds, double sinceProcessStartMs)
+    {
+        frameMs.Add(frameMilliseconds);
+        workMs.Add(workMilliseconds);
+        ElapsedSeconds += frameMilliseconds / 1000.0;
+        FirstFrameMs ??= sinceProcessStartMs;
+    }
+
+    /// <summary>Records the first report only; later ones (the splash shown again) change nothing.</summary>
+    public void MarkSplashHidden(double sinceProcessStartMs) => SplashHiddenMs ??= sinceProcessStartMs;
+
+    /// <summary>
+    /// The nearest-rank percentile: the smallest sample with at least <paramref name="percent"/>% of the
+    /// samples at or below it. NaN for no samples.
+    /// </summary>
+    public static double Percentile(IReadOnlyList<double> samples, double percent)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(percent);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 100);
+        if (samples.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Writes the JSON object (keys frames, fps, frame_ms_p50, frame_ms_p99, first_frame_ms, splash_hidden_ms, work_ms_*).</summary>
+    public void WriteJson(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        Number(w, "fps", ElapsedSeconds > 0 ? Frames / ElapsedSeconds : double.NaN);
+        Number(w, "frame_ms_p50", Percentile(frameMs, 50));
+        Number(w, "frame_ms_p99", Percentile(frameMs, 99));
+        Number(w, "first_frame_ms", FirstFrameMs ?? double.NaN);
+        Number(w, "splash_hidden_ms", SplashHiddenMs ?? double.NaN);
+
+        // Time spent before handing the frame to the display, without the wait for vertical sync.
+        Number(w, "work_ms_p50", Percentile(workMs, 50));
+        Number(w, "work_ms_p99", Percentile(workMs, 99));
+        w.WriteEndObject();
+    }
+
+    /// <summary>Writes the statistics to <paramref name="path"/> (through a temporary file, so a reader never sees half).</summary>
+    public void WriteFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var tmp = full + ".tmp";
+        using (var f = File.Create(tmp))
+        {
+            WriteJson(f);
+        }
+
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    // JSON has no NaN: a value that does not exist yet is null.
+    private static void Number(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            w.WriteNumber(name, Math.Round(value, 3));
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
+    }
+}

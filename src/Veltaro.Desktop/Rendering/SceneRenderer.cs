@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltaro.Engine;
+using Veltaro.Engine.Mathematics;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+using Veltaro.Desktop.Scripting;
+
+namespace Veltaro.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of a world: the 360 spheres seen from the main camera (largest first, so smaller cover
+/// spheres lie in front), once per eye side by side while the VR runtime draws in stereo, then the 2D
+/// canvases on top. Main thread, between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, EquirectShader equirect)
+{
+    public static readonly Color Background = new(14, 17, 22, 255);
+
+    /// <summary>Draws <paramref name="world"/> on a framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void Draw(World world, int width, int height, bool stereo)
+    {
+        Raylib.ClearBackground(Background);
+        double now = world.Time;
+        var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>())
+            .FirstOrDefault(c => c is { isMain: true, enabled: true });
+        if (camera is not null && camera.stereoTargetEye != StereoTargetEye.None)
+        {
+            var spheres = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<SphereRenderer>())
+                .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
+            if (spheres.Count > 0)
+            {
+                if (stereo)
+                {
+                    int half = width / 2;
+                    DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
+                    DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
+                }
+                else
+                {
+                    DrawSpheres(spheres, camera, new Rectangle(0, 0, width, height), height, Eye.Mono, now);
+                }
+            }
+        }
+
+        ui.Draw(WidgetFinder.Canvases(world), width, height, now);
+        textures.Sweep(now);
+    }
+
+    /// <summary>Which part of a frame packed as <paramref name="packing"/> an eye sees, as (u, v, width, height) in 0..1, v down.</summary>
+    public static Vector4 UvRect(StereoPacking packing, Eye eye) => (packing, eye) switch
+    {
+        (StereoPacking.TopBottom, Eye.Right) => new Vector4(0, 0.5f, 1, 0.5f),
+        (StereoPacking.TopBottom, _) => new Vector4(0, 0, 1, 0.5f),
+        (StereoPacking.SideBySide, Eye.Right) => new Vector4(0.5f, 0, 0.5f, 1),
+        (StereoPacking.SideBySide, _) => new Vector4(0, 0, 0.5f, 1),
+        _ => new Vector4(0, 0, 1, 1),
+    };
+
+    private void DrawSpheres(List<SphereRenderer> spheres, Camera camera, Rectangle viewport, int framebufferHeight, Eye eye, double now)
+    {
+        var view = camera.transform.rotation;
+        foreach (var sphere in spheres)
+        {
+            var tint = Paint.ToRay(sphere.color);
+            if (sphere.texture is null)
+            {
+                // A cover sphere: from inside it fills the whole view.
+                Raylib.DrawRectangleRec(viewport, tint);
+                continue;
+            }
+
+            // The camera's axes in the sphere's own frame (its rotation and the picture's yaw offset undone).
+            var frame = Quaternion.Inverse(Quat.Multiply(sphere.transform.rotation, Quat.Euler(0, sphere.yawOffset, 0)));
+            var local = Quat.Multiply(frame, view);
+            var texture = textures.Get(sphere.texture, now);
+            equirect.Draw(texture, viewport, framebufferHeight,
+                Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
+                camera.fieldOfView, UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
+        }
+    }
+
+    public enum Eye
+    {
+        Mono,
+        Left,
+        Right,
+    }
+}

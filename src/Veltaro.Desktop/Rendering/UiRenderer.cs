@@ -1,0 +1,444 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltaro.Engine;
+using Veltaro.Engine.UI;
+using Image = Veltaro.Engine.UI.Image;
+
+namespace Veltaro.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 2D menus: each canvas in sorting order, its objects depth first in child order, only the
+/// shown ones; scroll views clip their content (nested ones to the intersection); open dropdown lists
+/// are drawn last, over everything. Positions come from <see cref="RectTransform.WorldRect"/> through
+/// <see cref="ScreenSpace"/>. Main thread, between BeginDrawing and EndDrawing, modelview in pixels.
+/// </summary>
+public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayouts layouts)
+{
+    private static readonly Color PlaceholderFill = new(38, 45, 56, 255);
+    private static readonly Color PlaceholderMark = new(58, 67, 80, 255);
+    private static readonly Color FocusRing = new(255, 255, 255, 220);
+    private static readonly Color ListBackground = new(30, 35, 45, 250);
+    private static readonly Color ListOutline = new(52, 60, 74, 255);
+    private static readonly Color ListSelected = new(255, 176, 32, 56);
+    private static readonly Color CaptionText = new(242, 244, 247, 255);
+    private static readonly Color PlaceholderText = new(120, 128, 140, 255);
+
+    private readonly Dictionary<Graphic, Button> tints = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Dropdown Dropdown, ScreenSpace Space)> openLists = [];
+    private Rectangle screen;
+    private Rectangle? activeScissor;
+    private double time;
+
+    /// <summary>Draws <paramref name="canvases"/> (already sorted) on a framebuffer of the given size; <paramref name="now"/> in seconds.</summary>
+    public void Draw(IReadOnlyList<Canvas> canvases, int width, int height, double now)
+    {
+        time = now;
+        screen = new Rectangle(0, 0, width, height);
+        openLists.Clear();
+        foreach (var canvas in canvases)
+        {
+            tints.Clear();
+            DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen);
+            SetScissor(null);
+        }
+
+        foreach (var (dropdown, space) in openLists)
+        {
+            DrawOptionList(dropdown, space);
+        }
+    }
+
+    private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = o.Rect;
+        Rectangle px = rect is null ? default : space.ToPixels(rect.WorldRect);
+        bool visible = rect is not null && ScreenSpace.Overlaps(px, clip);
+        foreach (var c in o.Components)
+        {
+            if (c is Button { targetGraphic: { } g } b)
+            {
+                tints[g] = b;
+            }
+        }
+
+        if (visible)
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                switch (c)
+                {
+                    case Image image:
+                        DrawImage(image, px, space);
+                        break;
+                    case Label label:
+                        DrawLabel(label, space);
+                        break;
+                    case ProgressBar bar:
+                        DrawProgress(bar, px, space);
+                        break;
+                    case Dropdown dropdown:
+                        DrawDropdown(dropdown, px, space);
+                        break;
+                    case InputField { textComponent: null } field:
+                        DrawOwnFieldText(field, px, space);
+                        break;
+                }
+            }
+        }
+
+        var childClip = clip;
+        if (rect is not null && o.GetComponent<ScrollView>() is { isActiveAndEnabled: true })
+        {
+            childClip = ScreenSpace.Intersect(clip, px);
+        }
+
+        if (o.Children.Count > 0 && !ScreenSpace.IsEmpty(childClip))
+        {
+            SetScissor(childClip.Equals(screen) ? null : childClip);
+            foreach (var child in o.Children)
+            {
+                DrawObject(child, space, childClip);
+            }
+
+            SetScissor(clip.Equals(screen) ? null : clip);
+        }
+
+        if (!visible)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is InputField { isActiveAndEnabled: true, isFocused: true } field)
+            {
+                DrawCaret(field, px, space);
+            }
+            else if (c is Button { isActiveAndEnabled: true, hasFocus: true } button)
+            {
+                float radius = space.Length(button.targetGraphic?.cornerRadius ?? 0);
+                var ring = new Rectangle(px.X - 3, px.Y - 3, px.Width + 6, px.Height + 6);
+                Shapes.Stroke(ring, radius + 3, 2, FocusRing);
+            }
+        }
+    }
+
+    private Color Tinted(Graphic g) =>
+        tints.TryGetValue(g, out var button) ? Paint.Multiply(g.color, button.CurrentTint) : Paint.ToRay(g.color);
+
+    private void DrawImage(Image image, Rectangle px, ScreenSpace space)
+    {
+        var color = Tinted(image);
+        float radius = space.Length(image.cornerRadius);
+        if (image.icon is not null)
+        {
+            IconPainter.Draw(image.icon, px, color, time);
+            return;
+        }
+
+        if (image.sprite is null)
+        {
+            if (image.showPlaceholder)
+            {
+                Shapes.Fill(px, radius, Paint.WithAlpha(PlaceholderFill, color.A / 255f));
+                float mark = MathF.Min(px.Width, px.Height) * 0.4f;
+                IconPainter.Draw("picture", new Rectangle(px.X + ((px.Width - mark) / 2), px.Y + ((px.Height - mark) / 2), mark, mark), Paint.WithAlpha(PlaceholderMark, color.A / 255f), time);
+            }
+            else
+            {
+                Shapes.Fill(px, radius, color);
+            }
+
+            return;
+        }
+
+        var texture = textures.Get(image.sprite, time);
+        var (dest, uv) = Fit(image.fit, px, image.sprite.Aspect);
+        Shapes.FillTextured(dest, MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2), color, texture.Id, uv);
+    }
+
+    /// <summary>Where a picture of <paramref name="aspect"/> (width ÷ height) goes in <paramref name="box"/>, and which part of it shows.</summary>
+    public static (Rectangle Dest, Rectangle Uv) Fit(ImageFit fit, Rectangle box, float aspect)
+    {
+        var full = new Rectangle(0, 0, 1, 1);
+        if (box.Width <= 0 || box.Height <= 0 || aspect <= 0 || fit == ImageFit.Stretch)
+        {
+            return (box, full);
+        }
+
+        float boxAspect = box.Width / box.Height;
+        if (fit == ImageFit.Cover)
+        {
+            // Crop the picture's longer side so it fills the box without distortion.
+            return aspect > boxAspect
+                ? (box, new Rectangle((1 - (boxAspect / aspect)) / 2, 0, boxAspect / aspect, 1))
+                : (box, new Rectangle(0, (1 - (aspect / boxAspect)) / 2, 1, aspect / boxAspect));
+        }
+
+        if (aspect > boxAspect)
+        {
+            float h = box.Width / aspect;
+            return (new Rectangle(box.X, box.Y + ((box.Height - h) / 2), box.Width, h), full);
+        }
+
+        float w = box.Height * aspect;
+        return (new Rectangle(box.X + ((box.Width - w) / 2), box.Y, w, box.Height), full);
+    }
+
+    private void DrawLabel(Label label, ScreenSpace space)
+    {
+        var color = Tinted(label);
+        if (color.A == 0 || label.gameObject.Rect is not { } rt)
+        {
+            return;
+        }
+
+        var layout = layouts.Get(label);
+        var r = rt.WorldRect;
+        var m = label.margin;
+        float left = r.X + m.X, right = r.XMax - m.Z, top = r.YMax - m.Y, bottom = r.Y + m.W;
+        float block = layout.Height;
+        float startTop = label.alignment switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => top,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => bottom + block,
+            _ => ((top + bottom) / 2) + (block / 2),
+        };
+
+        int sprite = label.InlineSpriteIndex();
+        float iconSize = layout.LineHeight * 0.85f;
+        float iconGap = layout.FontSize * 0.3f;
+        float pxSize = space.Length(layout.FontSize);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            string line = layout.Lines[i];
+            bool last = i == layout.Lines.Count - 1;
+            float width = fonts.Width(line, layout.FontSize, label.bold);
+            float groupWidth = width + (last && sprite >= 0 ? iconGap + iconSize : 0);
+            float x = label.alignment switch
+            {
+                TextAlign.Top or TextAlign.Center or TextAlign.Bottom => (left + right - groupWidth) / 2,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => right - groupWidth,
+                _ => left,
+            };
+            float lineTop = startTop - (i * layout.LineHeight);
+            var at = space.ToPixels(new Vector2(x, lineTop));
+            float end = fonts.Draw(line, at, pxSize, color, label.bold);
+            if (last && sprite >= 0)
+            {
+                float s = space.Length(iconSize);
+                var box = new Rectangle(end + space.Length(iconGap), at.Y + ((space.Length(layout.LineHeight) - s) / 2), s, s);
+                DrawInlineSprite(label, sprite, box, color);
+            }
+        }
+    }
+
+    private void DrawInlineSprite(Label label, int index, Rectangle box, Color color)
+    {
+        if (index < label.spriteAsset.Count)
+        {
+            var picture = label.spriteAsset[index];
+            var texture = textures.Get(picture, time);
+            var (dest, uv) = Fit(ImageFit.Contain, box, picture.Aspect);
+            Shapes.FillTextured(dest, 0, Color.White, texture.Id, uv);
+        }
+        else if (index < label.spriteIcons.Count)
+        {
+            IconPainter.Draw(label.spriteIcons[index], box, color, time);
+        }
+    }
+
+    private void DrawProgress(ProgressBar bar, Rectangle px, ScreenSpace space)
+    {
+        float radius = space.Length(bar.cornerRadius);
+        Shapes.Fill(px, radius, Tinted(bar));
+        var fill = Paint.ToRay(bar.fillColor);
+        if (bar.indeterminate)
+        {
+            float phase = (float)(time * 0.8 % 1.3) - 0.3f;
+            var stripe = ScreenSpace.Intersect(new Rectangle(px.X + (phase * px.Width), px.Y, px.Width * 0.3f, px.Height), px);
+            Shapes.Fill(stripe, radius, fill);
+        }
+        else if (bar.value > 0)
+        {
+            Shapes.Fill(new Rectangle(px.X, px.Y, px.Width * bar.value, px.Height), radius, fill);
+        }
+    }
+
+    private void DrawDropdown(Dropdown dropdown, Rectangle px, ScreenSpace space)
+    {
+        string caption = dropdown.CaptionText;
+        bool captionShownByChild = dropdown.gameObject.GetComponentsInChildren<Label>().Any(l => l.plainText.Trim() == caption.Trim());
+        float size = Math.Clamp(px.Height / space.Scale * 0.42f, 12, 20);
+        float arrow = MathF.Min(px.Height * 0.4f, space.Length(16));
+        if (!captionShownByChild && caption.Length > 0)
+        {
+            float lineH = space.Length(size * FontAtlas.LineFactor);
+            var at = new Vector2(px.X + space.Length(12), px.Y + ((px.Height - lineH) / 2));
+            fonts.Draw(Fitting(caption, size, (px.Width / space.Scale) - 24 - (arrow / space.Scale) - 8, false), at, space.Length(size), dropdown.interactable ? CaptionText : PlaceholderText, false);
+        }
+
+        var arrowBox = new Rectangle(px.X + px.Width - space.Length(12) - arrow, px.Y + ((px.Height - arrow) / 2), arrow, arrow);
+        DrawChevron(arrowBox, dropdown.isExpanded, dropdown.interactable ? CaptionText : PlaceholderText);
+        if (dropdown.isExpanded)
+        {
+            openLists.Add((dropdown, space));
+        }
+    }
+
+    private static void DrawChevron(Rectangle box, bool up, Color color)
+    {
+        float w = MathF.Max(1.5f, box.Width * 0.14f);
+        float yTop = box.Y + (box.Height * 0.35f), yBottom = box.Y + (box.Height * 0.65f);
+        var a = new Vector2(box.X + (box.Width * 0.15f), up ? yBottom : yTop);
+        var tip = new Vector2(box.X + (box.Width * 0.5f), up ? yTop : yBottom);
+        var b = new Vector2(box.X + (box.Width * 0.85f), up ? yBottom : yTop);
+        Raylib.DrawLineEx(a, tip, w, color);
+        Raylib.DrawLineEx(tip, b, w, color);
+        Raylib.DrawCircleV(tip, w / 2, color);
+    }
+
+    private void DrawOptionList(Dropdown dropdown, ScreenSpace space)
+    {
+        if (!dropdown.isActiveAndEnabled || dropdown.options.Count == 0)
+        {
+            return;
+        }
+
+        var list = space.ToPixels(DropdownListLayout.ListRect(dropdown));
+        Shapes.Fill(list, space.Length(6), ListBackground);
+        float size = Math.Clamp(list.Height / dropdown.options.Count / space.Scale * 0.42f, 12, 20);
+        for (int i = 0; i < dropdown.options.Count; i++)
+        {
+            var row = space.ToPixels(DropdownListLayout.OptionRect(dropdown, i));
+            if (i == dropdown.value)
+            {
+                Shapes.Fill(row, space.Length(6), ListSelected);
+            }
+
+            float lineH = space.Length(size * FontAtlas.LineFactor);
+            var at = new Vector2(row.X + space.Length(12), row.Y + ((row.Height - lineH) / 2));
+            fonts.Draw(Fitting(dropdown.options[i], size, (row.Width / space.Scale) - 24, false), at, space.Length(size), CaptionText, false);
+        }
+
+        Shapes.Stroke(list, space.Length(6), 1, ListOutline);
+    }
+
+    private void DrawOwnFieldText(InputField field, Rectangle px, ScreenSpace space)
+    {
+        bool empty = field.text.Length == 0;
+        string shown = empty ? field.placeholderComponent is null ? field.placeholder : string.Empty : field.text;
+        if (shown.Length == 0)
+        {
+            return;
+        }
+
+        float size = OwnFieldFontSize(px, space);
+        float lineH = space.Length(size * FontAtlas.LineFactor);
+        var at = new Vector2(px.X + space.Length(12), px.Y + ((px.Height - lineH) / 2));
+        fonts.Draw(shown, at, space.Length(size), empty ? PlaceholderText : CaptionText, false);
+    }
+
+    private static float OwnFieldFontSize(Rectangle px, ScreenSpace space) => Math.Clamp(px.Height / space.Scale * 0.45f, 12, 20);
+
+    private void DrawCaret(InputField field, Rectangle px, ScreenSpace space)
+    {
+        if (time % 1.06 >= 0.53)
+        {
+            return;
+        }
+
+        string text = field.text;
+        int caret = Math.Clamp(field.caretPosition, 0, text.Length);
+        float x, top, height;
+        if (field.textComponent is { gameObject.Rect: { } rt } label)
+        {
+            // One-line field: the caret sits in the label's first line, placed by the label's alignment.
+            var layout = layouts.Get(label);
+            var r = rt.WorldRect;
+            var m = label.margin;
+            float left = r.X + m.X, right = r.XMax - m.Z, rTop = r.YMax - m.Y, rBottom = r.Y + m.W;
+            string line = layout.Lines.Count > 0 ? layout.Lines[0] : string.Empty;
+            float lineWidth = fonts.Width(line, layout.FontSize, label.bold);
+            float prefix = fonts.Width(text[..Math.Min(caret, line.Length)], layout.FontSize, label.bold);
+            float start = label.alignment switch
+            {
+                TextAlign.Top or TextAlign.Center or TextAlign.Bottom => (left + right - lineWidth) / 2,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => right - lineWidth,
+                _ => left,
+            };
+            float lineTop = label.alignment switch
+            {
+                TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rTop,
+                TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rBottom + layout.LineHeight,
+                _ => ((rTop + rBottom) / 2) + (layout.LineHeight / 2),
+            };
+            var p = space.ToPixels(new Vector2(start + prefix, lineTop));
+            x = p.X;
+            top = p.Y + space.Length(layout.LineHeight * 0.1f);
+            height = space.Length(layout.LineHeight * 0.8f);
+        }
+        else
+        {
+            float size = OwnFieldFontSize(px, space);
+            x = px.X + space.Length(12) + space.Length(fonts.Width(text[..caret], size, false));
+            height = space.Length(size * FontAtlas.LineFactor * 0.8f);
+            top = px.Y + ((px.Height - height) / 2);
+        }
+
+        var caretColor = field.textComponent is { } tc ? Paint.ToRay(tc.color) : CaptionText;
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), top, MathF.Max(1, space.Length(1.5f)), height), caretColor);
+    }
+
+    private string Fitting(string text, float size, float width, bool bold)
+    {
+        if (fonts.Width(text, size, bold) <= width)
+        {
+            return text;
+        }
+
+        string body = text;
+        while (body.Length > 0 && fonts.Width(body + Label.Ellipsis, size, bold) > width)
+        {
+            body = body[..^1];
+        }
+
+        return body.TrimEnd() + Label.Ellipsis;
+    }
+
+    /// <summary>
+    /// Clips drawing to <paramref name="clip"/> (pixels, top-left origin), or stops clipping for null. Set
+    /// through rlgl rather than BeginScissorMode: that one rescales by the DPI factor, and these rectangles
+    /// are already in framebuffer pixels.
+    /// </summary>
+    private void SetScissor(Rectangle? clip)
+    {
+        if (Nullable.Equals(clip, activeScissor))
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        activeScissor = clip;
+        if (clip is not { } c)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.X + c.Width), y1 = (int)MathF.Ceiling(c.Y + c.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, (int)screen.Height - y1, x1 - x0, y1 - y0);
+    }
+}

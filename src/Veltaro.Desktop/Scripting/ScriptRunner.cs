@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using Veltaro.Desktop.Hosting;
+using Veltaro.Engine;
+using Veltaro.Engine.Core;
+using Key = Veltaro.Engine.Platform.Key;
+
+namespace Veltaro.Desktop.Scripting;
+
+/// <summary>
+/// Plays a parsed script against the running app, one frame at a time: the host calls <see cref="Tick"/>
+/// once per frame before the world steps. Clicks, keys, text and drags go in through the window's own
+/// <see cref="DesktopInput"/>, so they take the road real input takes. Times are world seconds, which on
+/// the desktop are real seconds. Main thread only.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly World world;
+    private readonly DesktopInput input;
+    private readonly VirtualGyro gyro;
+    private readonly Func<(int Width, int Height)> screen;
+    private readonly Action<string> requestShot;
+    private readonly IEnumerator<bool> run;
+
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopInput input, VirtualGyro gyro,
+        Func<(int Width, int Height)> screen, Action<string> requestShot)
+    {
+        this.steps = steps;
+        this.world = world;
+        this.input = input;
+        this.gyro = gyro;
+        this.screen = screen;
+        this.requestShot = requestShot;
+        run = Run().GetEnumerator();
+    }
+
+    /// <summary>Set when a step failed: "script line N: …".</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>A quit step was reached.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every step has run (or one failed).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The app state as the app reports it, "" when nothing reports one.</summary>
+    public static string AppStateOf(World world) => world.TryGetService<IAppStateSource>()?.AppState ?? string.Empty;
+
+    /// <summary>Runs the script up to its next frame boundary.</summary>
+    public void Tick()
+    {
+        if (Finished)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!run.MoveNext())
+            {
+                Finished = true;
+            }
+        }
+        catch (ScriptFailure failure)
+        {
+            Failure = failure.Message;
+            Finished = true;
+        }
+    }
+
+    private IEnumerable<bool> Run()
+    {
+        foreach (var step in steps)
+        {
+            foreach (var frame in Execute(step))
+            {
+                yield return frame;
+            }
+
+            if (QuitRequested)
+            {
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerable<bool> Execute(ScriptStep step)
+    {
+        switch (step.Command)
+        {
+            case ScriptCommand.Wait:
+            {
+                double until = world.Time + step.Seconds;
+                while (world.Time < until)
+                {
+                    yield return true;
+                }
+
+                break;
+            }
+
+            case ScriptCommand.Click:
+            {
+                VisibleWidget? target = null;
+                foreach (var frame in WaitFor(step, () => (target = Find(step.Text)) is not null))
+                {
+                    yield return frame;
+                }
+
+                if (target is null)
+                {
+                    throw Fail(step, $"nothing visible and clickable reads \"{step.Text}\" after {Seconds(step.Seconds)}; clickable: {Quoted(Clickables())}");
+                }
+
+                foreach (var frame in Tap(target.Centre))
+                {
+                    yield return frame;
+                }
+
+                break;
+            }
+
+            case ScriptCommand.ClickAt:
+                foreach (var frame in Tap(new Vector2((float)step.X, (float)step.Y)))
+                {
+                    yield return frame;
+                }
+
+                break;
+
+            case ScriptCommand.Type:
+                input.Type(step.Text);
+                yield return true;
+                break;
+
+            case ScriptCommand.Key:
+                switch (step.Text)
+                {
+                    case "Escape":
+                        input.PressBack();
+                        break;
+                    case "F11":
+                        input.PressFullScreen();
+                        break;
+                    default:
+                        input.PressKey(Enum.Parse<Key>(step.Text));
+                        break;
+                }
+
+                yield return true;
+                break;
+
+            case ScriptCommand.Back:
+                input.PressBack();
+                yield return true;
+                break;
+
+            case ScriptCommand.Drag:
+            {
+                var from = new Vector2((float)step.X, (float)step.Y);
+                var to = new Vector2((float)step.X2, (float)step.Y2);
+                input.PressPointer(from);
+                yield return true;
+                double start = world.Time;
+                while (world.Time - start < step.Seconds)
+                {
+                    float t = (float)Math.Clamp((world.Time - start) / step.Seconds, 0, 1);
+                    input.MovePointer(Vector2.Lerp(from, to, t));
+                    yield return true;
+                }
+
+                input.MovePointer(to);
+                yield return true;
+                input.ReleasePointer();
+                yield return true;
+                break;
+            }
+
+            case ScriptCommand.Scroll:
+            {
+                // The wheel scrolls what lies under the pointer; with none placed yet, use the window's centre.
+                if (!input.ScriptControlsPointer)
+                {
+                    var (w, h) = screen();
+                    input.MovePointer(new Vector2(w / 2f, h / 2f));
+                }
+
+                input.TurnWheel(-(float)step.Y);
+                yield return true;
+                break;
+            }
+
+            case ScriptCommand.Look:
+                gyro.Set((float)step.X, (float)step.Y);
+                yield return true;
+                break;
+
+            case ScriptCommand.ExpectText:
+                foreach (var frame in WaitFor(step, () => VisibleTexts().Any(t => t.Trim() == step.Text.Trim())))
+                {
+                    yield return frame;
+                }
+
+                if (!VisibleTexts().Any(t => t.Trim() == step.Text.Trim()))
+                {
+                    throw Fail(step, $"expected the text \"{step.Text}\" within {Seconds(step.Seconds)}; visible texts: {Quoted(VisibleTexts())}");
+                }
+
+                break;
+
+            case ScriptCommand.ExpectNoText:
+                foreach (var frame in WaitFor(step, () => !VisibleTexts().Any(t => t.Trim() == step.Text.Trim())))
+                {
+                    yield return frame;
+                }
+
+                if (VisibleTexts().Any(t => t.Trim() == step.Text.Trim()))
+                {
+                    throw Fail(step, $"the text \"{step.Text}\" was still visible after {Seconds(step.Seconds)}");
+                }
+
+                break;
+
+            case ScriptCommand.ExpectState:
+                foreach (var frame in WaitFor(step, () => AppStateOf(world) == step.Text))
+                {
+                    yield return frame;
+                }
+
+                if (AppStateOf(world) != step.Text)
+                {
+                    throw Fail(step, $"expected the app state \"{step.Text}\" within {Seconds(step.Seconds)}; it is \"{AppStateOf(world)}\"");
+                }
+
+                break;
+
+            case ScriptCommand.Shot:
+                requestShot(Path.GetFullPath(step.Text));
+                yield return true;
+                yield return true;
+                break;
+
+            case ScriptCommand.Dump:
+            {
+                var (w, h) = screen();
+                try
+                {
+                    WidgetDump.Write(Path.GetFullPath(step.Text), world, w, h);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw Fail(step, $"the dump could not be written to {step.Text} ({ex.Message})");
+                }
+
+                break;
+            }
+
+            case ScriptCommand.Quit:
+                QuitRequested = true;
+                break;
+        }
+    }
+
+    private IEnumerable<bool> WaitFor(ScriptStep step, Func<bool> condition)
+    {
+        double until = world.Time + step.Seconds;
+        while (!condition() && world.Time < until)
+        {
+            yield return true;
+        }
+    }
+
+    private IEnumerable<bool> Tap(Vector2 topLeftPixels)
+    {
+        input.PressPointer(topLeftPixels);
+        yield return true;
+        input.ReleasePointer();
+        yield return true;
+    }
+
+    private VisibleWidget? Find(string text)
+    {
+        var (w, h) = screen();
+        return WidgetFinder.FindClickable(world, text, w, h);
+    }
+
+    private List<string> VisibleTexts()
+    {
+        var (w, h) = screen();
+        return [.. WidgetFinder.Texts(world, w, h)];
+    }
+
+    private List<string> Clickables()
+    {
+        var (w, h) = screen();
+        return [.. WidgetFinder.List(world, w, h).Where(x => x.Interactable && x.Kind is "button" or "input" or "dropdown" or "option")
+            .Select(x => x.Text.Trim().Length > 0 ? x.Text : x.Object.Tooltip ?? x.Object.Name)];
+    }
+
+    private static string Quoted(IEnumerable<string> texts)
+    {
+        var list = texts.Select(t => t.Trim()).Where(t => t.Length > 0).Distinct().Take(30).Select(t => "\"" + t + "\"").ToList();
+        return list.Count == 0 ? "none" : string.Join(", ", list);
+    }
+
+    private static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
+    private static ScriptFailure Fail(ScriptStep step, string message) => new($"script line {step.Line}: {message}");
+
+    private sealed class ScriptFailure(string message) : Exception(message);
+}

@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Veltaro.Desktop.Rendering;
+using Veltaro.Engine;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+using Image = Veltaro.Engine.UI.Image;
+
+namespace Veltaro.Desktop.Scripting;
+
+/// <summary>
+/// Lists what is on the screen the way the renderer draws it: canvases in sorting order, shown objects
+/// depth first, cut to the scroll views around them and to the window. The script runner finds its click
+/// targets and expected texts here, and the dump writes it out. Main thread only.
+/// </summary>
+public static class WidgetFinder
+{
+    /// <summary>Every visible widget of <paramref name="world"/> in drawing order, on a window of the given size in pixels.</summary>
+    public static List<VisibleWidget> List(World world, int screenWidth, int screenHeight)
+    {
+        var result = new List<VisibleWidget>();
+        var screen = new Rectangle(0, 0, screenWidth, screenHeight);
+        foreach (var canvas in Canvases(world))
+        {
+            var space = ScreenSpace.Of(canvas);
+            Walk(canvas.gameObject, space, screen, result);
+            foreach (var d in canvas.gameObject.GetComponentsInChildren<Dropdown>())
+            {
+                if (!d.isExpanded || !d.isActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                for (int i = 0; i < d.options.Count; i++)
+                {
+                    var row = ScreenSpace.Intersect(space.ToPixels(DropdownListLayout.OptionRect(d, i)), screen);
+                    if (!ScreenSpace.IsEmpty(row))
+                    {
+                        result.Add(new VisibleWidget("option", d.gameObject, d.options[i], row, d.interactable) { Widget = d, OptionIndex = i });
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The texts of the 3D labels in front of the main camera.</summary>
+    public static List<(string Text, Vector3 Position)> Labels3D(World world)
+    {
+        var list = new List<(string, Vector3)>();
+        var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { isMain: true, enabled: true });
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Label3D>() is not { enabled: true } label || label.text.Trim().Length == 0)
+            {
+                continue;
+            }
+
+            var p = o.Transform.position;
+            if (camera is null || Vector3.Dot(camera.transform.forward, p - camera.transform.position) > 0)
+            {
+                list.Add((label.text, p));
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The texts a script's expect steps look for: shown labels, field texts, dropdown captions and options, 3D labels.</summary>
+    public static IEnumerable<string> Texts(World world, int screenWidth, int screenHeight) =>
+        List(world, screenWidth, screenHeight).Where(w => w.Kind is "label" or "input" or "dropdown" or "option").Select(w => w.Text)
+            .Concat(Labels3D(world).Select(l => l.Text));
+
+    /// <summary>
+    /// The widget <c>click TEXT</c> means: visible, interactable, named by TEXT. Of several, the first whose
+    /// centre a touch would really reach (nothing drawn over it); else the first.
+    /// </summary>
+    public static VisibleWidget? FindClickable(World world, string text, int screenWidth, int screenHeight)
+    {
+        var candidates = List(world, screenWidth, screenHeight)
+            .Where(w => w.Interactable && w.Kind is "button" or "input" or "dropdown" or "option" && w.IsNamed(text)).ToList();
+        if (candidates.Count <= 1)
+        {
+            return candidates.FirstOrDefault();
+        }
+
+        var events = EventSystem.current;
+        if (events is not null)
+        {
+            foreach (var c in candidates)
+            {
+                var at = new Vector2(c.Centre.X, screenHeight - c.Centre.Y);
+                if (c.Kind == "option" || events.HitTest(at).Target == c.Widget)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return candidates[0];
+    }
+
+    internal static List<Canvas> Canvases(World world)
+    {
+        var list = new List<Canvas>();
+        foreach (var root in world.Roots)
+        {
+            if (root.activeInHierarchy && root.GetComponent<Canvas>() is { enabled: true } c)
+            {
+                list.Add(c);
+            }
+        }
+
+        list.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return list;
+    }
+
+    private static void Walk(SceneObject o, ScreenSpace space, Rectangle clip, List<VisibleWidget> result)
+    {
+        if (!o.activeSelf || o.IsDestroyed || o.Rect is null)
+        {
+            return;
+        }
+
+        var px = space.ToPixels(o.Rect.WorldRect);
+        var shown = ScreenSpace.Intersect(px, clip);
+        if (!ScreenSpace.IsEmpty(shown))
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                VisibleWidget? w = c switch
+                {
+                    Button b => new VisibleWidget("button", o, OwnText(o), shown, b.interactable) { ChildTexts = ChildTexts(o) },
+                    InputField f => new VisibleWidget("input", o, f.text, shown, f.interactable) { ChildTexts = ChildTexts(o) },
+                    Dropdown d => new VisibleWidget("dropdown", o, d.CaptionText, shown, d.interactable) { ChildTexts = ChildTexts(o) },
+                    Label l when l.color.A > 0 && l.plainText.Trim().Length > 0 => new VisibleWidget("label", o, l.plainText, shown, false),
+                    ProgressBar p => new VisibleWidget("progress", o, p.value.ToString("0.###", CultureInfo.InvariantCulture), shown, false),
+                    Image { icon: { } icon } => new VisibleWidget("image", o, icon, shown, false),
+                    Image { sprite: { } sprite } => new VisibleWidget("image", o, sprite.Name ?? string.Empty, shown, false),
+                    ScrollView => new VisibleWidget("scroll", o, string.Empty, shown, false),
+                    _ => null,
+                };
+                if (w is not null)
+                {
+                    result.Add(w with { Widget = c });
+                }
+            }
+        }
+
+        var childClip = o.GetComponent<ScrollView>() is { isActiveAndEnabled: true } ? shown : clip;
+        if (ScreenSpace.IsEmpty(childClip))
+        {
+            return;
+        }
+
+        foreach (var child in o.Children)
+        {
+            Walk(child, space, childClip, result);
+        }
+    }
+
+    private static string OwnText(SceneObject o) => o.GetComponent<Label>()?.plainText ?? ChildTexts(o).FirstOrDefault() ?? string.Empty;
+
+    private static List<string> ChildTexts(SceneObject o) =>
+        [.. o.GetComponentsInChildren<Label>().Where(l => l.gameObject.activeInHierarchy && l.plainText.Trim().Length > 0).Select(l => l.plainText)];
+}

@@ -1,0 +1,136 @@
+using Veltaro.App.App;
+using Veltaro.App.Menus;
+using Veltaro.Engine.Testing;
+
+namespace Veltaro.Tests.Menus;
+
+public sealed class MainMenuTests
+{
+    [Fact]
+    public void Build_ItemsHiddenUntilTheirCategoryOpens_SharedItemHasOneButton()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+
+        Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
+        Assert.Equal(3 + 2, app.Refs.mainList.Children.Count(c => c.GetComponent<V_ButtonMainMenu>() is not null));
+        Assert.False(app.Refs.splashScreen.activeSelf);
+    }
+
+    [Fact]
+    public void Category_OpenThenClose_ShowsAndHidesItsItemsAndFlipsIcons()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        var city = app.ButtonOf("City walks");
+        var category = city.GetComponent<V_CategoryButtonMainMenu>()!;
+
+        app.Click(city);
+        Assert.Equal(["City walks", "Rome Old Town", "Paris Cafés", "Coasts"], app.VisibleNames());
+        Assert.True(category.isCategoryOpen);
+        Assert.True(category.arrowIconDR!.activeSelf);
+        Assert.False(category.arrowIconR!.activeSelf);
+
+        // Rome sits under City walks but closing Coasts hides it too: both categories drive one button.
+        app.Click(app.ButtonOf("Coasts"));
+        app.Click(app.ButtonOf("Coasts"));
+        Assert.Equal(["City walks", "Paris Cafés", "Coasts"], app.VisibleNames());
+
+        app.Click(city);
+        Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
+        Assert.False(category.isCategoryOpen);
+        Assert.True(category.folderIcon!.activeSelf);
+        Assert.False(category.folderIconOpen!.activeSelf);
+    }
+
+    [Fact]
+    public void FlatList_OneUnnamedCategory_ShowsEveryItemAndNoCategory()
+    {
+        using var app = new MenuWorld(MenuWorld.MasterText(
+            [("", ["rome", "paris"])],
+            [("rome", "Rome Old Town", "Italy"), ("paris", "Paris Cafés", "France")]));
+
+        Assert.Equal(["Rome Old Town", "Paris Cafés"], app.VisibleNames());
+    }
+
+    [Fact]
+    public void ScreenChanges_SetStatesAndRestoreScrollPositions()
+    {
+        using var app = new MenuWorld(MenuWorld.MasterText(
+            [("Many", [.. Enumerable.Range(0, 30).Select(i => "v" + i)])],
+            [.. Enumerable.Range(0, 30).Select(i => ("v" + i, "Video " + i, "tag"))]));
+        app.Click(app.ButtonOf("Many"));
+        app.Menu.scrollMenuButtonMainMenu.verticalNormalizedPosition = 0.4f;
+        app.World.StepFrames(2);
+
+        app.Click(app.ButtonOf("Video 12"));
+        Assert.True(app.Detail.gameObject.activeSelf);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.prevAppState);
+        Assert.Equal(12, app.Detail.index);
+        Assert.Equal("Video 12", app.Detail.videoName!.text);
+        Assert.False(app.Menu.maginifiyingGlass.activeSelf);
+        Assert.Equal(0.4f, app.Menu.positionVertScrollMainPanel, 3);
+
+        // Back keeps the list where it was.
+        app.Click(app.Detail.BackButton!);
+        Assert.False(app.Detail.gameObject.activeSelf);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+        Assert.Equal(0.4f, app.Menu.scrollMenuButtonMainMenu.verticalNormalizedPosition, 2);
+        Assert.True(app.Menu.maginifiyingGlass.activeSelf);
+
+        // Home opens it at its top.
+        app.Click(app.ButtonOf("Video 12"));
+        app.Click(app.Refs.menuUi.homeButton);
+        Assert.Equal(1f, app.Menu.scrollMenuButtonMainMenu.verticalNormalizedPosition, 3);
+
+        // The download panel from the side panel, then back.
+        app.Click(app.Refs.menuUi.menuButton);
+        Assert.Equal(V_GameManager.AppState.DownloadPanel, app.Game.currentAppState);
+        app.World.Advance(0.5);
+        Assert.Equal(MenuSubPanel.subMenuPanelState.seen, app.Menu.getStatusOfSubPanel());
+        app.Click(app.Refs.menuUi.sideDownloadsButton, 0.5);
+        Assert.True(app.Menu.downloadCanvasUI.activeSelf);
+        Assert.Equal(V_GameManager.AppState.DownloadPanel, app.Game.currentAppState);
+        Assert.Equal(MenuSubPanel.subMenuPanelState.notseen, app.Menu.getStatusOfSubPanel());
+        Assert.False(app.Menu.DownloadPanel.downloadedMediaScroll.enabled);
+        Assert.False(app.Menu.jumpToPositionDownloadPanel);
+
+        app.Fakes.Input.PressBack();
+        app.World.Advance(0.3);
+        Assert.False(app.Menu.downloadCanvasUI.activeSelf);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+    }
+
+    [Fact]
+    public void SidePanel_SlidesInFasterThanOut_AndIgnoresTogglesWhileMoving()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        var panel = app.Menu.subPanelMenu;
+        Assert.Equal(MenuSubPanel.subMenuPanelState.notseen, panel.currentState);
+        Assert.False(panel.backgroundButtonForToggleMenu!.interactable);
+
+        app.Menu.toggleSubPanel();
+        int framesIn = 0;
+        while (panel.currentState != MenuSubPanel.subMenuPanelState.seen)
+        {
+            app.World.Step(1.0 / 60);
+            framesIn++;
+            if (framesIn == 1)
+            {
+                Assert.True(panel.backgroundButtonForToggleMenu.interactable);
+                app.Menu.toggleSubPanel();
+                Assert.Equal(MenuSubPanel.subMenuPanelState.transitionIn, panel.currentState);
+            }
+        }
+
+        app.Menu.closeSubPanel();
+        int framesOut = 0;
+        while (panel.currentState != MenuSubPanel.subMenuPanelState.notseen)
+        {
+            app.World.Step(1.0 / 60);
+            framesOut++;
+        }
+
+        Assert.False(panel.backgroundButtonForToggleMenu.interactable);
+        Assert.InRange(framesIn / (double)framesOut, 0.55, 0.8);
+    }
+}

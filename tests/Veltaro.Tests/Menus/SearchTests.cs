@@ -1,0 +1,84 @@
+using Veltaro.App.Menus;
+
+namespace Veltaro.Tests.Menus;
+
+public sealed class SearchTests
+{
+    [Theory]
+    [InlineData("Bea", new[] { "Crete Beach" })] // a tag prefix, capitals ignored
+    [InlineData("sun", new[] { "Crete Beach" })] // " sun": the split keeps the space, the substring still matches
+    [InlineData("old", new[] { "Rome Old Town" })] // a word of the name
+    [InlineData("old town", new string[0])] // a phrase matches only a tag holding it whole
+    [InlineData("a", new[] { "Rome Old Town", "Paris Cafés", "Crete Beach" })] // each item once, categories hidden
+    public void Filter_ShowsMatchingItemsAsAFlatList(string query, string[] expected)
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Click(app.Refs.menuUi.searchButton);
+        Assert.True(app.Search.IsOpen);
+
+        app.Search.inputFilterQuery.text = query;
+        app.World.StepFrames(2);
+
+        Assert.Equal(expected.Order(), app.VisibleNames().Order());
+        Assert.Equal("Filtering by: " + query, app.Search.message.text);
+    }
+
+    [Fact]
+    public void Cancel_RestoresClosedCategoriesAtTheTop()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Click(app.ButtonOf("City walks"));
+        app.Click(app.Refs.menuUi.searchButton);
+        app.Search.inputFilterQuery.text = "beach";
+        app.World.StepFrames(2);
+        Assert.Equal(["Crete Beach"], app.VisibleNames());
+
+        app.Click(app.Search.closeButton);
+
+        Assert.False(app.Search.IsOpen);
+        Assert.False(app.Search.filteringMessage.activeSelf);
+        Assert.Equal("", app.Search.inputFilterQuery.text);
+        Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
+        Assert.False(app.ButtonOf("City walks").GetComponent<V_CategoryButtonMainMenu>()!.isCategoryOpen);
+        Assert.Equal(1f, app.Menu.scrollMenuButtonMainMenu.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Filter_AfterTheCatalogueChangedOrder_ShowsOnlyItemsThatCarryTheTag()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+
+        // The server's catalogue changes: the beach item is gone and the order of the rest is new.
+        app.Master = MenuWorld.MasterText(
+            [("City walks", ["paris", "rome", "oslo"])],
+            [("paris", "Paris Cafés", "France"), ("rome", "Rome Old Town", "Italy"), ("oslo", "Oslo Harbour", "Norway")]);
+        app.Click(app.Refs.menuUi.menuButton);
+        app.Click(app.Refs.menuUi.sideDownloadsButton, 1);
+        app.Fakes.Input.PressBack();
+        app.World.Advance(1);
+        Assert.Equal(["City walks"], app.VisibleNames());
+
+        app.Click(app.Refs.menuUi.searchButton);
+        app.Search.inputFilterQuery.text = "beach";
+        app.World.StepFrames(2);
+        Assert.Empty(app.VisibleNames());
+
+        app.Search.inputFilterQuery.text = "italy";
+        app.World.StepFrames(2);
+        Assert.Equal(["Rome Old Town"], app.VisibleNames());
+    }
+
+    [Fact]
+    public void SlashKey_OpensAndFocusesTheSearch()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Fakes.Input.Type("/");
+        app.World.StepFrames(2);
+        Assert.True(app.Search.IsOpen);
+        Assert.True(app.Search.inputFilterQuery.isFocused);
+
+        app.Fakes.Input.Type("rome");
+        app.World.StepFrames(2);
+        Assert.Equal(["Rome Old Town"], app.VisibleNames());
+    }
+}
