@@ -23,6 +23,21 @@ public sealed class V_3DUIManager : Component
 
     public void populate3DButtonsData() => seamCalls.Add(nameof(populate3DButtonsData));
 
+    public void downloadButtonChangeToDelete() => seamCalls.Add(nameof(downloadButtonChangeToDelete));
+
+    public void downloadButtonChangeToDownload() => seamCalls.Add(nameof(downloadButtonChangeToDownload));
+
+    public void showMessagesConnectionLostWhileStreammingVideo() => seamCalls.Add(nameof(showMessagesConnectionLostWhileStreammingVideo));
+
+    public void showAll404_3DErrorMessages() => seamCalls.Add(nameof(showAll404_3DErrorMessages));
+
+    /// <summary>The VR download action: download or delete the media being shown.</summary>
+    public void downloadVideoToViewOffLineMode()
+    {
+        seamCalls.Add(nameof(downloadVideoToViewOffLineMode));
+        Downloads.V_DownloadManager.Instance.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(Playback.V_MediaManager.Instance.mediaIndexFromDatabaseUsedByPlayer);
+    }
+
     /// <summary>Leaves VR for the detail screen; after a launch from the VR home the app ends.</summary>
     public void exitButtomFrom3D()
     {

@@ -20,6 +20,9 @@ public sealed class V_MediaManager : Component
     /// <summary>True once the 4K test clip has played on this device.</summary>
     public bool ableToPlay4K;
 
+    /// <summary>Index in the catalogue's item list of the media being shown.</summary>
+    public int mediaIndexFromDatabaseUsedByPlayer;
+
     /// <summary>The spheres the videos and the 360 photos are drawn on.</summary>
     public SceneObject? videoSphere;
 
