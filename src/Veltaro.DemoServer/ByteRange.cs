@@ -28,15 +28,15 @@ internal readonly record struct ByteRange(ByteRangeKind Kind, long Start, long E
             return Whole;
         }
 
-        var spec = text[unit.Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        var rangeText = text[unit.Length..].Trim();
+        var dash = rangeText.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {
             return Whole;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeText[..dash].Trim();
+        var last = rangeText[(dash + 1)..].Trim();
 
         if (first.Length == 0)
         {

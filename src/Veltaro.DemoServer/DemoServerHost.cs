@@ -89,13 +89,22 @@ public sealed class DemoServerHost : IAsyncDisposable
         var app = builder.Build();
         var host = new DemoServerHost(app, resolver, log);
         app.Run(host.HandleAsync);
-        await app.StartAsync();
+        try
+        {
+            // Fails with an IOException when the port is taken.
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("The demo server started without an address.");
+            var uri = new Uri(address);
+            host.Port = uri.Port;
+            host.BaseAddress = $"http://127.0.0.1:{uri.Port}";
+        }
+        catch
+        {
+            await host.DisposeAsync();
+            throw;
+        }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The demo server started without an address.");
-        var uri = new Uri(address);
-        host.Port = uri.Port;
-        host.BaseAddress = $"http://127.0.0.1:{uri.Port}";
         Log.Started(log, resolver.RealRoot, host.BaseAddress);
         return host;
     }

@@ -26,6 +26,14 @@ public sealed class DemoServerHostTests
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => DemoServerHost.StartAsync(Path.Combine(folder.Path, "absent")));
     }
 
+    [Fact]
+    public async Task StartAsync_PortTaken_ThrowsIOException()
+    {
+        await using var site = await ServedFolder.StartAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => DemoServerHost.StartAsync(site.Root, site.Host.Port));
+    }
+
     [Theory]
     [InlineData("master.json", "master.json", "application/json")]
     [InlineData("media/rome-2k.mp4", "media/rome-2k.mp4", "video/mp4")]

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Veltaro.App.Catalogue;
+
+/// <summary>
+/// The three state files of the data folder: the catalogue cache, the downloaded-media list and the
+/// preferences. A missing file is created in its empty form. A file that does not read as its record
+/// (cut short by a crash, edited by hand) is moved aside as <c>NAME.damaged-yyyyMMddTHHmmssZ</c>, never
+/// deleted, and the empty form takes its place. Every write replaces the file atomically, so a crash
+/// leaves either the old or the new content. Main thread only; failures are logged, not thrown.
+/// </summary>
+public sealed class LocalStore
+{
+    public const string CacheFileName = "CacheDataList.txt";
+    public const string DownloadedFileName = "DownloadedVideosData.txt";
+    public const string PreferencesFileName = "UserPreferences.txt";
+
+    private static readonly byte[] EmptyArrayForm = Encoding.UTF8.GetBytes(JsonHelper.EmptyForm);
+
+    private readonly ILogger logger;
+    private readonly TimeProvider time;
+
+    /// <param name="dataFolder">The app's persistent data folder; created on the first write if missing.</param>
+    /// <param name="logger">Receives a warning for every damaged file, refused name and failed write.</param>
+    /// <param name="time">Only read to name a damaged file.</param>
+    public LocalStore(string dataFolder, ILogger<LocalStore> logger, TimeProvider time)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(logger);
+        ArgumentNullException.ThrowIfNull(time);
+        DataFolder = dataFolder;
+        this.logger = logger;
+        this.time = time;
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>
+    /// Reads the catalogue cache. False when the file was missing or damaged; it then holds
+    /// <c>{"Items": []}</c> and <paramref name="cache"/> is what that reads as (no categories, no items).
+    /// </summary>
+    public bool TryReadCacheFile(out V_CacheVideoDataList cache) =>
+        TryRead(CacheFileName, EmptyArrayForm, ReadCache, out cache);
+
+    /// <summary>Replaces the catalogue cache, pretty-printed.</summary>
+    public bool WriteCacheFile(V_CacheVideoDataList cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        return Write(CacheFileName, CatalogueJson.WriteUtf8(cache, indented: true));
+    }
+
+    /// <summary>
+    /// Reads the downloaded-media list, newest first. False when the file was missing or damaged; it
+    /// then holds <c>{"Items": []}</c> and <paramref name="records"/> is empty. Resolve the path fields
+    /// with <see cref="TryResolve"/> before using them.
+    /// </summary>
+    public bool TryReadDownloadedFile(out V_DownloadedVideoJson[] records) =>
+        TryRead(DownloadedFileName, EmptyArrayForm, bytes => JsonHelper.FromJson<V_DownloadedVideoJson>(bytes), out records);
+
+    /// <summary>Replaces the downloaded-media list, pretty-printed.</summary>
+    public bool WriteDownloadedFile(IEnumerable<V_DownloadedVideoJson> records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        return Write(DownloadedFileName, Encoding.UTF8.GetBytes(JsonHelper.ToJson(records.ToArray(), prettyPrint: true)));
+    }
+
+    /// <summary>
+    /// Reads the preferences records (only the first counts; the file may hold none). False when the
+    /// file was missing or damaged; it then holds the one default record and so does <paramref name="records"/>.
+    /// </summary>
+    public bool TryReadPreferencesFile(out V_UserPreferences[] records) =>
+        TryRead(PreferencesFileName, DefaultPreferencesForm(), bytes => JsonHelper.FromJson<V_UserPreferences>(bytes), out records);
+
+    /// <summary>Replaces the preferences file, pretty-printed.</summary>
+    public bool WritePreferencesFile(IEnumerable<V_UserPreferences> records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        return Write(PreferencesFileName, Encoding.UTF8.GetBytes(JsonHelper.ToJson(records.ToArray(), prettyPrint: true)));
+    }
+
+    /// <summary>The path of a stored file name inside the data folder; false, with a warning logged, when the name could point elsewhere.</summary>
+    public bool TryResolve(string? name, out string fullPath) => SafeDataPath.TryResolve(DataFolder, name, logger, out fullPath);
+
+    private static V_CacheVideoDataList ReadCache(ReadOnlySpan<byte> utf8)
+    {
+        V_CacheVideoDataList cache = CatalogueJson.Read<V_CacheVideoDataList>(utf8) ?? new V_CacheVideoDataList();
+
+        // A null in an array is no record; dropping it here spares every reader a check.
+        cache.Categories = cache.Categories?.Where(record => record is not null).ToArray();
+        cache.Items = cache.Items?.Where(record => record is not null).ToArray();
+        return cache;
+    }
+
+    private static byte[] DefaultPreferencesForm() =>
+        Encoding.UTF8.GetBytes(JsonHelper.ToJson([V_UserPreferences.CreateDefault()], prettyPrint: true));
+
+    private delegate T Parse<T>(ReadOnlySpan<byte> utf8);
+
+    private bool TryRead<T>(string fileName, byte[] emptyForm, Parse<T> parse, out T value)
+    {
+        string path = Path.Join(DataFolder, fileName);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Write(fileName, emptyForm);
+            value = parse(emptyForm);
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: leave the file alone and run on the empty form this time.
+            logger.LogWarning(ex, "Could not read {File}; using its empty form", fileName);
+            value = parse(emptyForm);
+            return false;
+        }
+
+        try
+        {
+            value = parse(bytes);
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            value = parse(emptyForm);
+            if (MoveAside(path, fileName, ex))
+            {
+                Write(fileName, emptyForm);
+            }
+
+            return false;
+        }
+    }
+
+    private bool MoveAside(string path, string fileName, JsonException reason)
+    {
+        string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string asideName = $"{fileName}.damaged-{stamp}";
+        try
+        {
+            string aside = Path.Join(DataFolder, asideName);
+            for (int n = 2; File.Exists(aside); n++)
+            {
+                asideName = $"{fileName}.damaged-{stamp}-{n}";
+                aside = Path.Join(DataFolder, asideName);
+            }
+
+            File.Move(path, aside, overwrite: false);
+            logger.LogWarning(reason, "{File} was damaged; kept it as {Aside} and started it afresh", fileName, asideName);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keep the damaged file where it is rather than write over the only copy.
+            logger.LogWarning(ex, "{File} was damaged and could not be moved aside; using its empty form", fileName);
+            return false;
+        }
+    }
+
+    /// <summary>Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.</summary>
+    private bool Write(string fileName, byte[] content)
+    {
+        string target = Path.Join(DataFolder, fileName);
+        string temporary = Path.Join(DataFolder, $"{fileName}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(DataFolder);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, target, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning(ex, "Could not write {File}; the previous content stays", fileName);
+            try
+            {
+                if (File.Exists(temporary))
+                {
+                    File.Delete(temporary);
+                }
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                logger.LogWarning(cleanup, "Could not remove the temporary file {Temporary}", temporary);
+            }
+
+            return false;
+        }
+    }
+}

@@ -1,0 +1,407 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Veltaro.App.Catalogue;
+
+/// <summary>
+/// Strict reading of a master text. Fatal problems mean the text is not a catalogue (not JSON, wrong
+/// shape or types, a required key missing, a version that does not parse, too large or too deeply
+/// nested); the app then keeps the catalogue it has. Warnings (references to nothing, duplicates,
+/// items in no category, values the app reads in a way the operator may not expect) do not stop the
+/// catalogue; they are for the operator's check before publishing.
+/// </summary>
+public static class MasterFileReader
+{
+    /// <summary>Largest master text accepted, in UTF-8 bytes; a real catalogue is far below it.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>Deepest nesting accepted; the format itself needs four levels.</summary>
+    public const int MaxDepth = 32;
+
+    private const string Root = "(root)";
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
+
+    private static readonly string[] ItemRequired = ["UniqueID", "videoName", "videoOrImage", "link", "versionNumber"];
+
+    private static readonly string[] CategoryRequired = ["UniqueID", "ItemIDs"];
+
+    private static readonly string[] TextKeys =
+    [
+        "UniqueID", "videoName", "mp4Url", "mp4Url2K", "streamUrl", "shortThumbnailUrl", "urlfor360Image",
+        "runtime", "videoOrImage", "versionNumber", "tags", "stereopacking",
+    ];
+
+    /// <summary>Reads a master text as received. A leading byte-order mark is ignored.</summary>
+    public static MasterFileReadResult Read(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ReadOnlyMemory<char> chars = text.AsMemory();
+        if (chars.Span.StartsWith('\uFEFF'))
+        {
+            chars = chars[1..];
+        }
+
+        // Every character is at least one UTF-8 byte; testing the length first also keeps the byte
+        // count of a huge text from overflowing.
+        if (chars.Length > MaxBytes)
+        {
+            return TooLarge(chars.Length);
+        }
+
+        int length = Encoding.UTF8.GetByteCount(chars.Span);
+        if (length > MaxBytes)
+        {
+            return TooLarge(length);
+        }
+
+        return Parse(() => JsonDocument.Parse(chars, DocumentOptions));
+    }
+
+    /// <summary>Reads a master text from UTF-8 bytes. A leading byte-order mark is ignored.</summary>
+    public static MasterFileReadResult Read(ReadOnlyMemory<byte> utf8)
+    {
+        if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        if (utf8.Length > MaxBytes)
+        {
+            return TooLarge(utf8.Length);
+        }
+
+        return Parse(() => JsonDocument.Parse(utf8, DocumentOptions));
+    }
+
+    private static MasterFileReadResult Parse(Func<JsonDocument> parse)
+    {
+        var problems = new List<MasterFileProblem>();
+        JsonDocument document;
+        try
+        {
+            document = parse();
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.LineNumber is { } line ? $"line {line + 1}, byte {ex.BytePositionInLine + 1}" : Root;
+            problems.Add(Fatal(where, "not JSON: " + WithoutPosition(ex.Message)));
+            return new MasterFileReadResult(null, problems);
+        }
+
+        using (document)
+        {
+            new Checker(problems).CheckRoot(document.RootElement);
+            if (problems.Any(p => p.Severity == MasterFileProblemSeverity.Fatal))
+            {
+                return new MasterFileReadResult(null, problems);
+            }
+
+            try
+            {
+                V_VideoDataListJson? master = document.RootElement.Deserialize(CatalogueJson.GetTypeInfo<V_VideoDataListJson>());
+                return new MasterFileReadResult(master, problems);
+            }
+            catch (JsonException ex)
+            {
+                // The checks above should leave nothing for the reader to refuse; if they missed a case,
+                // it is still a refusal with a location, never an exception out of here.
+                problems.Add(Fatal(ex.Path ?? Root, WithoutPosition(ex.Message)));
+                return new MasterFileReadResult(null, problems);
+            }
+        }
+    }
+
+    private static MasterFileReadResult TooLarge(long length) =>
+        new(null, [Fatal(Root, $"at least {length} bytes, more than the {MaxBytes} a master text may have")]);
+
+    private static MasterFileProblem Fatal(string location, string message) => new(MasterFileProblemSeverity.Fatal, location, message);
+
+    private static MasterFileProblem Warning(string location, string message) => new(MasterFileProblemSeverity.Warning, location, message);
+
+    private static string WithoutPosition(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).TrimEnd();
+    }
+
+    /// <summary>A value from the text as it may appear in a message: quoted, short, without control characters.</summary>
+    private static string Quote(string value)
+    {
+        const int Longest = 60;
+        string shown = value.Length <= Longest ? value : value[..Longest] + "…";
+        return "'" + string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c)) + "'";
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a flag",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private sealed class Checker(List<MasterFileProblem> problems)
+    {
+        // Identity -> first position, for the cross-reference warnings.
+        private readonly Dictionary<string, int> itemPositions = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> categoryPositions = new(StringComparer.Ordinal);
+        private readonly List<(int Category, int Member, string Id)> memberships = [];
+        private readonly HashSet<string> listedItems = new(StringComparer.Ordinal);
+
+        public void CheckRoot(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(Fatal(Root, $"{Kind(root.ValueKind)} where the catalogue object is expected"));
+                return;
+            }
+
+            JsonElement? categories = Array(root, "Categories");
+            JsonElement? items = Array(root, "Items");
+            if (categories is { } categoryArray)
+            {
+                int i = 0;
+                foreach (JsonElement category in categoryArray.EnumerateArray())
+                {
+                    CheckCategory(category, $"Categories[{i}]", i);
+                    i++;
+                }
+            }
+
+            if (items is { } itemArray)
+            {
+                int i = 0;
+                foreach (JsonElement item in itemArray.EnumerateArray())
+                {
+                    CheckItem(item, $"Items[{i}]", i);
+                    i++;
+                }
+            }
+
+            // Cross-references only mean something when both arrays are there.
+            if (categories is null || items is null)
+            {
+                return;
+            }
+
+            foreach ((int category, int member, string id) in memberships)
+            {
+                if (!itemPositions.ContainsKey(id))
+                {
+                    problems.Add(Warning($"Categories[{category}].ItemIDs[{member}]", $"{Quote(id)} names no item"));
+                }
+            }
+
+            foreach ((string id, int position) in itemPositions.OrderBy(pair => pair.Value))
+            {
+                if (!listedItems.Contains(id))
+                {
+                    problems.Add(Warning($"Items[{position}]", $"{Quote(id)} is in no category, so no menu shows it"));
+                }
+            }
+        }
+
+        private JsonElement? Array(JsonElement root, string key)
+        {
+            if (!root.TryGetProperty(key, out JsonElement value))
+            {
+                problems.Add(Fatal(Root, $"missing required key '{key}'"));
+                return null;
+            }
+
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add(Fatal(key, $"{Kind(value.ValueKind)} where an array is expected"));
+                return null;
+            }
+
+            return value;
+        }
+
+        private void CheckCategory(JsonElement category, string location, int position)
+        {
+            if (!CheckEntryShape(category, location, CategoryRequired))
+            {
+                return;
+            }
+
+            if (category.TryGetProperty("UniqueID", out JsonElement idElement) && idElement.ValueKind == JsonValueKind.String)
+            {
+                string id = idElement.GetString()!;
+                if (!categoryPositions.TryAdd(id, position))
+                {
+                    problems.Add(Warning($"{location}.UniqueID", $"{Quote(id)} is also Categories[{categoryPositions[id]}]; lookups find only the first"));
+                }
+            }
+
+            if (category.TryGetProperty("ItemIDs", out JsonElement members) && members.ValueKind == JsonValueKind.Array)
+            {
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                int j = 0;
+                foreach (JsonElement member in members.EnumerateArray())
+                {
+                    // Types were checked by CheckEntryShape; a non-text member has been reported as fatal.
+                    if (member.ValueKind == JsonValueKind.String)
+                    {
+                        string id = member.GetString()!;
+                        if (!seen.TryAdd(id, j))
+                        {
+                            problems.Add(Warning($"{location}.ItemIDs[{j}]", $"{Quote(id)} is listed twice in this category (also ItemIDs[{seen[id]}])"));
+                        }
+                        else
+                        {
+                            memberships.Add((position, j, id));
+                            listedItems.Add(id);
+                        }
+                    }
+
+                    j++;
+                }
+            }
+        }
+
+        private void CheckItem(JsonElement item, string location, int position)
+        {
+            if (!CheckEntryShape(item, location, ItemRequired))
+            {
+                return;
+            }
+
+            if (item.TryGetProperty("UniqueID", out JsonElement idElement) && idElement.ValueKind == JsonValueKind.String)
+            {
+                string id = idElement.GetString()!;
+                if (!itemPositions.TryAdd(id, position))
+                {
+                    problems.Add(Warning($"{location}.UniqueID", $"{Quote(id)} is also Items[{itemPositions[id]}]; lookups and downloads find only the first"));
+                }
+            }
+
+            if (item.TryGetProperty("versionNumber", out JsonElement version) && version.ValueKind == JsonValueKind.String
+                && !VersionText.TryParse(version.GetString(), out _))
+            {
+                problems.Add(Fatal($"{location}.versionNumber", $"{Quote(version.GetString()!)} is not a version (two to four numbers with dots)"));
+            }
+
+            if (item.TryGetProperty("videoOrImage", out JsonElement kind) && kind.ValueKind == JsonValueKind.String)
+            {
+                string text = kind.GetString()!;
+                string lower = text.ToLowerInvariant();
+                if (lower is not ("video" or "image" or "photo"))
+                {
+                    problems.Add(Warning($"{location}.videoOrImage", $"{Quote(text)} is not \"video\", so the item counts as a photo"));
+                }
+            }
+
+            if (item.TryGetProperty("stereopacking", out JsonElement stereo) && stereo.ValueKind == JsonValueKind.String)
+            {
+                string text = stereo.GetString()!;
+                if (text.ToLowerInvariant().Trim() is not ("" or "none" or "topbottom" or "sidebyside"))
+                {
+                    problems.Add(Warning($"{location}.stereopacking", $"{Quote(text)} is not topbottom or sidebyside, so the item is shown as mono"));
+                }
+            }
+        }
+
+        /// <summary>Object, known keys of the right type, required keys present; false when the entry cannot be looked into further.</summary>
+        private bool CheckEntryShape(JsonElement entry, string location, string[] required)
+        {
+            if (entry.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(Fatal(location, $"{Kind(entry.ValueKind)} where an entry object is expected"));
+                return false;
+            }
+
+            // Looked up by name rather than enumerated, so that no key name becomes a string; keys the
+            // app does not read, tallThumbailUrl included, are not its business and are not looked at.
+            foreach (string key in TextKeys)
+            {
+                if (entry.TryGetProperty(key, out JsonElement value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                {
+                    problems.Add(Fatal($"{location}.{key}", $"{Kind(value.ValueKind)} where a text is expected"));
+                }
+            }
+
+            if (entry.TryGetProperty("link", out JsonElement link))
+            {
+                CheckLink(link, location);
+            }
+
+            if (entry.TryGetProperty("ItemIDs", out JsonElement members))
+            {
+                CheckIdentityList(members, location);
+            }
+
+            foreach (string key in required)
+            {
+                if (!entry.TryGetProperty(key, out JsonElement value))
+                {
+                    problems.Add(Fatal(location, $"missing required key '{key}'"));
+                }
+                else if (value.ValueKind == JsonValueKind.Null)
+                {
+                    problems.Add(Fatal($"{location}.{key}", "null where a value is required"));
+                }
+            }
+
+            if (entry.TryGetProperty("UniqueID", out JsonElement id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length == 0)
+            {
+                problems.Add(Warning($"{location}.UniqueID", "empty identity; every entry without one shares the same local files"));
+            }
+
+            return true;
+        }
+
+        private void CheckLink(JsonElement link, string location)
+        {
+            if (link.ValueKind == JsonValueKind.Null)
+            {
+                return;
+            }
+
+            if (link.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(Fatal($"{location}.link", $"{Kind(link.ValueKind)} where a link object is expected"));
+                return;
+            }
+
+            foreach (JsonProperty property in link.EnumerateObject())
+            {
+                if ((property.NameEquals("url") || property.NameEquals("text"))
+                    && property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                {
+                    problems.Add(Fatal($"{location}.link.{property.Name}", $"{Kind(property.Value.ValueKind)} where a text is expected"));
+                }
+            }
+        }
+
+        private void CheckIdentityList(JsonElement list, string location)
+        {
+            string Where() => $"{location}.ItemIDs";
+            if (list.ValueKind == JsonValueKind.Null)
+            {
+                return;
+            }
+
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add(Fatal(Where(), $"{Kind(list.ValueKind)} where an array of identities is expected"));
+                return;
+            }
+
+            int j = 0;
+            foreach (JsonElement member in list.EnumerateArray())
+            {
+                if (member.ValueKind != JsonValueKind.String)
+                {
+                    problems.Add(Fatal($"{Where()}[{j}]", $"{Kind(member.ValueKind)} where an identity text is expected"));
+                }
+
+                j++;
+            }
+        }
+    }
+}

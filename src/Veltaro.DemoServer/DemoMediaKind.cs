@@ -1,0 +1,7 @@
+namespace Veltaro.DemoServer;
+
+internal enum DemoMediaKind
+{
+    Video,
+    Photo,
+}

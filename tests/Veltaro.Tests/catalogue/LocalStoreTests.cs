@@ -1,0 +1,188 @@
+using System.Text;
+using Veltaro.App.Catalogue;
+
+namespace Veltaro.Tests.Catalogue;
+
+public sealed class LocalStoreTests : IDisposable
+{
+    private static readonly DateTimeOffset Now = new(2025, 3, 4, 5, 6, 7, TimeSpan.Zero);
+
+    private readonly TempFolder folder = new();
+    private readonly ListLogger<LocalStore> logger = new();
+    private readonly LocalStore store;
+
+    public LocalStoreTests() => store = new LocalStore(folder.Path, logger, new FixedTimeProvider(Now));
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void TryRead_FirstStart_CreatesTheThreeFilesInTheirEmptyForms()
+    {
+        Assert.False(store.TryReadCacheFile(out V_CacheVideoDataList cache));
+        Assert.False(store.TryReadDownloadedFile(out V_DownloadedVideoJson[] downloaded));
+        Assert.False(store.TryReadPreferencesFile(out V_UserPreferences[] preferences));
+
+        Assert.Null(cache.Categories);
+        Assert.Empty(cache.Items!);
+        Assert.Empty(downloaded);
+        V_UserPreferences first = Assert.Single(preferences);
+        Assert.Equal(("High", false), (first.mediaQualitySetting, first.downloadMigrationCompleted));
+
+        Assert.Equal("{\"Items\": []}", File.ReadAllText(folder.File(LocalStore.CacheFileName)));
+        Assert.Equal("{\"Items\": []}", File.ReadAllText(folder.File(LocalStore.DownloadedFileName)));
+        Assert.Equal(
+            "{\n  \"Items\": [\n    {\n      \"mediaQualitySetting\": \"High\",\n      \"downloadMigrationCompleted\": false\n    }\n  ]\n}",
+            File.ReadAllText(folder.File(LocalStore.PreferencesFileName)));
+        Assert.Empty(logger.Warnings);
+    }
+
+    [Fact]
+    public void TryRead_MissingDataFolder_CreatesIt()
+    {
+        var nested = new LocalStore(folder.File("not-yet"), logger, new FixedTimeProvider(Now));
+
+        Assert.False(nested.TryReadDownloadedFile(out _));
+
+        Assert.True(File.Exists(Path.Join(folder.File("not-yet"), LocalStore.DownloadedFileName)));
+    }
+
+    [Fact]
+    public void WriteThenRead_Downloaded_RoundTripsInOrder()
+    {
+        V_DownloadedVideoJson[] records = [new() { UniqueID = "new", videoOrImage = true }, new() { UniqueID = "old" }];
+
+        Assert.True(store.WriteDownloadedFile(records));
+        Assert.True(store.TryReadDownloadedFile(out V_DownloadedVideoJson[] read));
+
+        Assert.Equal(["new", "old"], read.Select(r => r.UniqueID));
+        Assert.True(read[0].videoOrImage);
+    }
+
+    [Fact]
+    public void WriteThenRead_Cache_RoundTripsBothArrays()
+    {
+        var cache = new V_CacheVideoDataList
+        {
+            Categories = [new() { UniqueID = "c1", itemIDs = ["i1"] }],
+            Items = [new() { UniqueID = "i1", versionNumber = "1.2" }],
+        };
+
+        Assert.True(store.WriteCacheFile(cache));
+        Assert.True(store.TryReadCacheFile(out V_CacheVideoDataList read));
+
+        Assert.Equal(["i1"], read.Categories!.Single().itemIDs!);
+        Assert.Equal("1.2", read.Items!.Single().versionNumber);
+    }
+
+    [Theory]
+    [InlineData(LocalStore.CacheFileName, "{\"Categories\": [{\"UniqueID\": \"c1\", ")] // cut by a crash
+    [InlineData(LocalStore.DownloadedFileName, "{\"Items\": [{\"videoOrImage\": \"yes\"}]}")] // edited by hand: wrong type
+    [InlineData(LocalStore.PreferencesFileName, "\u0000\u0000\u0000")] // zeroed by a lost write
+    [InlineData(LocalStore.DownloadedFileName, "{\"Items\": [\"\xff\"]}")] // wrong shape
+    public void TryRead_DamagedFile_MovesItAsideWithOriginalBytesAndStartsAfresh(string fileName, string content)
+    {
+        byte[] original = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(folder.File(fileName), original);
+
+        bool read = fileName switch
+        {
+            LocalStore.CacheFileName => store.TryReadCacheFile(out _),
+            LocalStore.DownloadedFileName => store.TryReadDownloadedFile(out _),
+            _ => store.TryReadPreferencesFile(out _),
+        };
+
+        Assert.False(read);
+        string aside = folder.File(fileName + ".damaged-20250304T050607Z");
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal([fileName, fileName + ".damaged-20250304T050607Z"], folder.Names());
+        string warning = Assert.Single(logger.Warnings);
+        Assert.Contains(fileName + ".damaged-20250304T050607Z", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TryRead_DamagedTwiceInOneSecond_KeepsBothCopies()
+    {
+        File.WriteAllText(folder.File(LocalStore.DownloadedFileName), "first{");
+        store.TryReadDownloadedFile(out _);
+        File.WriteAllText(folder.File(LocalStore.DownloadedFileName), "second{");
+
+        store.TryReadDownloadedFile(out _);
+
+        Assert.Equal("first{", File.ReadAllText(folder.File(LocalStore.DownloadedFileName + ".damaged-20250304T050607Z")));
+        Assert.Equal("second{", File.ReadAllText(folder.File(LocalStore.DownloadedFileName + ".damaged-20250304T050607Z-2")));
+        Assert.Equal(JsonHelper.EmptyForm, File.ReadAllText(folder.File(LocalStore.DownloadedFileName)));
+    }
+
+    [Fact]
+    public void TryRead_DamagedCache_ReadsAsEmpty()
+    {
+        File.WriteAllText(folder.File(LocalStore.CacheFileName), "{\"Items\": [");
+
+        Assert.False(store.TryReadCacheFile(out V_CacheVideoDataList cache));
+
+        Assert.Null(cache.Categories);
+        Assert.Empty(cache.Items!);
+        Assert.Equal(JsonHelper.EmptyForm, File.ReadAllText(folder.File(LocalStore.CacheFileName)));
+    }
+
+    [Fact]
+    public void TryRead_PreferencesWithoutRecords_IsReadAsNoRecord()
+    {
+        File.WriteAllText(folder.File(LocalStore.PreferencesFileName), JsonHelper.EmptyForm);
+
+        Assert.True(store.TryReadPreferencesFile(out V_UserPreferences[] records));
+
+        Assert.Empty(records);
+    }
+
+    [Fact]
+    public void TryRead_CacheWithNullRecords_DropsThem()
+    {
+        File.WriteAllText(folder.File(LocalStore.CacheFileName), "{\"Categories\": [null], \"Items\": [null, {\"UniqueID\": \"i1\"}]}");
+
+        Assert.True(store.TryReadCacheFile(out V_CacheVideoDataList cache));
+
+        Assert.Empty(cache.Categories!);
+        Assert.Equal("i1", Assert.Single(cache.Items!).UniqueID);
+    }
+
+    [Fact]
+    public void Write_ReplacesWholeFileAndLeavesNoTemporaryFile()
+    {
+        File.WriteAllText(folder.File(LocalStore.PreferencesFileName), new string(' ', 10_000) + JsonHelper.EmptyForm);
+
+        Assert.True(store.WritePreferencesFile([new V_UserPreferences { mediaQualitySetting = "Medium" }]));
+        Assert.True(store.WriteCacheFile(new V_CacheVideoDataList()));
+        Assert.True(store.WriteDownloadedFile([]));
+
+        Assert.Equal([LocalStore.CacheFileName, LocalStore.DownloadedFileName, LocalStore.PreferencesFileName], folder.Names());
+        byte[] bytes = File.ReadAllBytes(folder.File(LocalStore.PreferencesFileName));
+        Assert.Equal((byte)'{', bytes[0]);
+        Assert.Equal("Medium", JsonHelper.FromJson<V_UserPreferences>(bytes).Single().mediaQualitySetting);
+    }
+
+    [Fact]
+    public void Write_FolderIsAFile_FailsWithWarningAndKeepsNothingHalfWritten()
+    {
+        File.WriteAllText(folder.File("blocked"), "x");
+        var blocked = new LocalStore(folder.File("blocked"), logger, new FixedTimeProvider(Now));
+
+        Assert.False(blocked.WriteDownloadedFile([]));
+
+        Assert.Single(logger.Warnings);
+        Assert.Equal("x", File.ReadAllText(folder.File("blocked")));
+    }
+
+    [Fact]
+    public void TryResolve_RecordPathFromDisk_RefusesEscapeWithWarning()
+    {
+        File.WriteAllText(folder.File(LocalStore.DownloadedFileName), "{\"Items\": [{\"videomp4Path\": \"../../home/user/.bashrc\", \"image360Path\": \"ok_360Image.png\"}]}");
+        store.TryReadDownloadedFile(out V_DownloadedVideoJson[] records);
+
+        Assert.False(store.TryResolve(records[0].videomp4Path, out _));
+        Assert.True(store.TryResolve(records[0].image360Path, out string photo));
+
+        Assert.Equal(folder.File("ok_360Image.png"), photo);
+        Assert.Single(logger.Warnings);
+    }
+}
