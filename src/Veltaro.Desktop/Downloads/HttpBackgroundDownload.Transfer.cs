@@ -9,8 +9,11 @@ namespace Veltaro.Desktop.Downloads;
 
 internal sealed partial class HttpBackgroundDownload
 {
-    /// <summary>Bytes that reached the working file in the current attempt; any at all resets the retry schedule.</summary>
-    private long bytesThisAttempt;
+    /// <summary>
+    /// The longest the working file has been. Only growth past it resets the retry schedule, so a server
+    /// that cuts every answer early and ignores ranges cannot keep a download retrying forever.
+    /// </summary>
+    private long furthest;
 
     /// <summary>Set when the working file cannot be trusted any more: the next request asks for the whole file.</summary>
     private bool startOver;
@@ -77,12 +80,12 @@ internal sealed partial class HttpBackgroundDownload
         }
 
         long? failingSince = null;
+        long furthestAtFailure = 0;
         int retries = 0;
         while (true)
         {
             token.ThrowIfCancellationRequested();
             SetActive(BackgroundDownloadStatus.Running);
-            bytesThisAttempt = 0;
             try
             {
                 if (await AttemptAsync(token).ConfigureAwait(false) == Outcome.Completed)
@@ -100,9 +103,10 @@ internal sealed partial class HttpBackgroundDownload
             }
             catch (Exception e) when (IsTransient(e, token))
             {
-                if (failingSince is null || Interlocked.Read(ref bytesThisAttempt) > 0)
+                if (failingSince is null || furthest > furthestAtFailure)
                 {
                     failingSince = time.GetTimestamp();
+                    furthestAtFailure = furthest;
                     retries = 0;
                 }
 
@@ -294,7 +298,7 @@ internal sealed partial class HttpBackgroundDownload
                     stall.CancelAfter(stallTimeout);
                     await WriteAsync(file, chunk[..read], token).ConfigureAwait(false);
                     written += read;
-                    Interlocked.Add(ref bytesThisAttempt, read);
+                    furthest = Math.Max(furthest, written);
                     SetProgress(written, total);
                 }
             }
@@ -368,20 +372,28 @@ internal sealed partial class HttpBackgroundDownload
     /// <summary>Renames the working file to the destination in one step and drops the sidecar.</summary>
     private void Complete(long bytes)
     {
-        try
+        // Under the lock that Cancel takes: a cancelled download never puts a file at its destination.
+        lock (gate)
         {
-            File.Move(Paths.WorkingPath, Paths.FilePath, overwrite: true);
-            File.Delete(Paths.SidecarPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DownloadFailedException(FileFailureText(e), e);
+            if (done)
+            {
+                return;
+            }
+
+            try
+            {
+                File.Move(Paths.WorkingPath, Paths.FilePath, overwrite: true);
+                File.Delete(Paths.SidecarPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadFailedException(FileFailureText(e), e);
+            }
+
+            Finish(BackgroundDownloadStatus.Succeeded, null);
         }
 
-        if (Finish(BackgroundDownloadStatus.Succeeded, null))
-        {
-            DownloadLog.Completed(service.Logger, Url, bytes, Paths.FilePath);
-        }
+        DownloadLog.Completed(service.Logger, Url, bytes, Paths.FilePath);
     }
 
     private void Fail(string failure)
