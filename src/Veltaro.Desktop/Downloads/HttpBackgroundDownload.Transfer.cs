@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Veltaro.Engine.Platform;
 
@@ -128,7 +129,7 @@ internal sealed partial class HttpBackgroundDownload
 
     private static bool IsTransient(Exception e, CancellationToken token) =>
         !token.IsCancellationRequested
-        && e is TransientDownloadException or HttpRequestException or IOException or OperationCanceledException;
+        && e is TransientDownloadException or HttpRequestException or IOException or SocketException or OperationCanceledException;
 
     /// <summary>One request: continues the working file, starts it over, or completes it.</summary>
     private async Task<Outcome> AttemptAsync(CancellationToken token)
@@ -141,7 +142,7 @@ internal sealed partial class HttpBackgroundDownload
             return await AttemptCoreAsync(stall, linked.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (stall.IsCancellationRequested && !token.IsCancellationRequested
-            && e is OperationCanceledException or IOException or HttpRequestException)
+            && e is OperationCanceledException or IOException or HttpRequestException or SocketException)
         {
             throw new TransientDownloadException(
                 string.Create(CultureInfo.InvariantCulture, $"no data for {service.Settings.StallTimeout.TotalSeconds:0.###} s"), e);
@@ -164,7 +165,7 @@ internal sealed partial class HttpBackgroundDownload
             request.Headers.TryAddWithoutValidation("If-Range", sidecar!.IfRange);
         }
 
-        using HttpResponseMessage response = await service.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using HttpResponseMessage response = await SendAsync(request, token).ConfigureAwait(false);
         stall.CancelAfter(service.Settings.StallTimeout);
         switch (response.StatusCode)
         {
@@ -192,6 +193,19 @@ internal sealed partial class HttpBackgroundDownload
 
             default:
                 throw Unusable(response);
+        }
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        try
+        {
+            return await service.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+        catch (UriFormatException e)
+        {
+            // The client follows redirects itself and gives up on a Location it cannot read.
+            throw new DownloadFailedException($"The server sent the download to an unusable address ({e.Message})", e);
         }
     }
 
@@ -335,7 +349,7 @@ internal sealed partial class HttpBackgroundDownload
     private async Task<Outcome> CheckCompleteAsync(long offset, DownloadSidecar sidecar, CancellationToken token)
     {
         using var head = new HttpRequestMessage(HttpMethod.Head, Options.Address);
-        using HttpResponseMessage response = await service.Http.SendAsync(head, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using HttpResponseMessage response = await SendAsync(head, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw Unusable(response);
