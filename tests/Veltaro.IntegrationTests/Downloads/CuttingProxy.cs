@@ -17,6 +17,7 @@ public sealed class CuttingProxy : IAsyncDisposable
     private readonly List<TcpClient> open = [];
     private readonly Task accepting;
     private bool down;
+    private int connections;
 
     public CuttingProxy(int upstreamPort)
     {
@@ -27,6 +28,9 @@ public sealed class CuttingProxy : IAsyncDisposable
     }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    /// <summary>Connections relayed to the server so far (dropped ones not counted).</summary>
+    public int Connections => Volatile.Read(ref connections);
 
     /// <summary>Rewrites an address of the server to go through the relay.</summary>
     public string Via(string url) => new UriBuilder(url) { Port = Port }.Uri.AbsoluteUri;
@@ -100,6 +104,7 @@ public sealed class CuttingProxy : IAsyncDisposable
 
                 cut = cuts.Count > 0 ? cuts.Dequeue() : null;
                 open.Add(client);
+                connections++;
             }
 
             _ = RelayAsync(client, cut);

@@ -8,7 +8,8 @@ namespace Veltaro.IntegrationTests.Downloads;
 /// <summary>
 /// nginx serving one folder on a free loopback port, run in the foreground as a child process with its
 /// own configuration, prefix and logs in a temporary folder (no root needed, nothing of the system's
-/// nginx set-up is read). Static files get nginx's own ETag, Last-Modified, Range and If-Range handling.
+/// nginx set-up is read). Static files get nginx's own ETag, Last-Modified, Range and If-Range handling;
+/// below "/norange/" the same files are served with ranges switched off.
 /// </summary>
 public sealed class NginxServer : IAsyncDisposable
 {
@@ -113,6 +114,12 @@ public sealed class NginxServer : IAsyncDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
+
+                    # The same files from a server that does not do ranges: Range is ignored, 200 and the whole file.
+                    location /norange/ {
+                        alias {{root}}/;
+                        max_ranges 0;
+                    }
                 }
             }
             """;
