@@ -8,14 +8,14 @@ public sealed record DownloadServiceSettings
 {
     /// <summary>
     /// Pauses before the first, second, … retry of a cut or stalled transfer; the last one repeats.
-    /// A transfer that moves bytes again starts the schedule over.
+    /// A transfer that takes the working file further than it ever was starts the schedule over.
     /// </summary>
     public IReadOnlyList<TimeSpan> RetryDelays { get; init; } =
         [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(15)];
 
     /// <summary>
-    /// How long failures may follow each other without a single byte arriving before the download is
-    /// reported as failed. About two minutes, so a connection the app waits for still has an operation to continue.
+    /// How long failures may follow each other without the working file growing past its longest before
+    /// the download is reported as failed (zero: the first failure is final). About two minutes, so a connection the app waits for still has an operation to continue.
     /// </summary>
     public TimeSpan RetryFor { get; init; } = TimeSpan.FromMinutes(2);
 

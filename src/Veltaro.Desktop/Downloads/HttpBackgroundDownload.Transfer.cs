@@ -186,7 +186,7 @@ internal sealed partial class HttpBackgroundDownload
 
                 DownloadLog.Continuing(service.Logger, Url, offset);
                 long? total = response.Content.Headers.ContentRange?.Length ?? sidecar!.Length;
-                return await ReceiveAsync(response, FileMode.Append, offset, total, stall, token).ConfigureAwait(false);
+                return await ReceiveAsync(response, offset, total, stall, token).ConfigureAwait(false);
 
             case HttpStatusCode.RequestedRangeNotSatisfiable when offset > 0:
                 return await CheckCompleteAsync(offset, sidecar!, token).ConfigureAwait(false);
@@ -285,14 +285,14 @@ internal sealed partial class HttpBackgroundDownload
             throw new DownloadFailedException(FileFailureText(e), e);
         }
 
-        return await ReceiveAsync(response, FileMode.Create, 0, total, stall, token).ConfigureAwait(false);
+        return await ReceiveAsync(response, 0, total, stall, token).ConfigureAwait(false);
     }
 
-    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, FileMode mode, long offset, long? total, CancellationTokenSource stall, CancellationToken token)
+    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, long offset, long? total, CancellationTokenSource stall, CancellationToken token)
     {
         SetProgress(offset, total);
         TimeSpan stallTimeout = service.Settings.StallTimeout;
-        FileStream file = OpenWorkingFile(mode);
+        WorkingFileWriter file = OpenWorkingFile(offset);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(service.Settings.BufferSize);
         long written = offset;
         try
@@ -310,7 +310,7 @@ internal sealed partial class HttpBackgroundDownload
                     }
 
                     stall.CancelAfter(stallTimeout);
-                    await WriteAsync(file, chunk[..read], token).ConfigureAwait(false);
+                    Write(file, chunk.Span[..read]);
                     written += read;
                     furthest = Math.Max(furthest, written);
                     SetProgress(written, total);
@@ -329,12 +329,20 @@ internal sealed partial class HttpBackgroundDownload
                 throw new TransientDownloadException($"the server sent {written} bytes of a {expected}-byte file");
             }
 
-            Flush(file);
+            // On the disk before the rename, so a power cut cannot leave a stored name over a hollow file.
+            try
+            {
+                await file.FlushAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadFailedException(FileFailureText(e), e);
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            await file.DisposeAsync().ConfigureAwait(false);
+            file.Dispose();
         }
 
         token.ThrowIfCancellationRequested();
@@ -418,12 +426,11 @@ internal sealed partial class HttpBackgroundDownload
         }
     }
 
-    private FileStream OpenWorkingFile(FileMode mode)
+    private WorkingFileWriter OpenWorkingFile(long offset)
     {
         try
         {
-            // No buffering of its own: the transfer buffer is the only one, and nothing is left to write on close.
-            return new FileStream(Paths.WorkingPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous);
+            return WorkingFileWriter.Open(Paths.WorkingPath, offset);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -431,24 +438,11 @@ internal sealed partial class HttpBackgroundDownload
         }
     }
 
-    private static async ValueTask WriteAsync(FileStream file, ReadOnlyMemory<byte> data, CancellationToken token)
+    private static void Write(WorkingFileWriter file, ReadOnlySpan<byte> data)
     {
         try
         {
-            await file.WriteAsync(data, token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DownloadFailedException(FileFailureText(e), e);
-        }
-    }
-
-    private static void Flush(FileStream file)
-    {
-        try
-        {
-            // On disk before the rename, so a power cut cannot leave a stored name over a hollow file.
-            file.Flush(flushToDisk: true);
+            file.Write(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
