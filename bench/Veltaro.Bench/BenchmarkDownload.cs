@@ -11,13 +11,15 @@ namespace Veltaro.Bench;
 
 /// <summary>
 /// A 1 GB file from nginx on loopback: the background download service against <c>curl -o</c> of
-/// the same file, in the same run, each writing to a fresh file in the same folder. The service is
+/// the same file, in the same run, each writing to a fresh file in the same folder: on the disk, and
+/// in memory (/dev/shm), where only the transfer itself counts. The service, unlike curl, flushes
+/// the file to the disk before it counts as done. The service is
 /// polled the way the app polls it, from one thread, while the process's resident memory is sampled;
 /// the largest growth over the whole run is printed at the end (look for "Resident memory growth").
 /// Needs nginx (Debian package nginx-light) and curl.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BenchmarkDownload
 {
     private const long FileLength = 1L << 30;
@@ -29,12 +31,19 @@ public class BenchmarkDownload
     private HttpBackgroundDownloads service = null!;
     private long peakGrowth;
 
+    /// <summary>Where the downloaded files are written: "disk" (the temporary folder) or "memory" (/dev/shm).</summary>
+    [Params("disk", "memory")]
+    public string Target { get; set; } = "disk";
+
+    private string Output => Path.Combine(folder, "out");
+
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), $"veltaro-bench-download-{Guid.NewGuid():N}");
+        string parent = Target == "memory" && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        folder = Path.Combine(parent, $"veltaro-bench-download-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(folder, "root"));
-        Directory.CreateDirectory(Path.Combine(folder, "out"));
+        Directory.CreateDirectory(Output);
         WriteSource(Path.Combine(folder, "root", "big.bin"));
         int port = StartNginx();
         url = $"http://127.0.0.1:{port}/big.bin";
@@ -61,7 +70,7 @@ public class BenchmarkDownload
     public void Service()
     {
         long before = Resident();
-        IBackgroundDownload download = service.Start(new BackgroundDownloadOptions(url) { DestinationFolder = Path.Combine(folder, "out") });
+        IBackgroundDownload download = service.Start(new BackgroundDownloadOptions(url) { DestinationFolder = Output });
         for (int polls = 0; !download.IsDone; polls++)
         {
             Thread.Sleep(2);
@@ -77,7 +86,7 @@ public class BenchmarkDownload
     [IterationCleanup]
     public void RemoveOutput()
     {
-        foreach (string file in Directory.GetFiles(Path.Combine(folder, "out")))
+        foreach (string file in Directory.GetFiles(Output))
         {
             File.Delete(file);
         }
@@ -86,7 +95,7 @@ public class BenchmarkDownload
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// Resident memory growth while the service downloads: at most {peakGrowth / (1024.0 * 1024.0):0.0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// Resident memory growth while the service downloads ({Target}): at most {peakGrowth / (1024.0 * 1024.0):0.0} MB"));
         service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         http.Dispose();
         if (!nginx.HasExited)
