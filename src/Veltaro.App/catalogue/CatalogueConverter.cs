@@ -19,31 +19,59 @@ public static class CatalogueConverter
     /// Stereo layout from a master or cache text: lower-cased, then trimmed; "topbottom" and
     /// "sidebyside" are the only layouts, anything else (including "top-bottom" and no value) is mono.
     /// </summary>
-    public static V_VideoData.stereoType ParseStereo(string? text) => text?.ToLowerInvariant().Trim() switch
-    {
-        "topbottom" => V_VideoData.stereoType.TopBottom,
-        "sidebyside" => V_VideoData.stereoType.SideBySide,
-        _ => V_VideoData.stereoType.None,
-    };
+    public static V_VideoData.stereoType ParseStereo(string? text) =>
+        text is null ? V_VideoData.stereoType.None
+        : LowerTrimmedEquals(text, "topbottom") ? V_VideoData.stereoType.TopBottom
+        : LowerTrimmedEquals(text, "sidebyside") ? V_VideoData.stereoType.SideBySide
+        : V_VideoData.stereoType.None;
 
     /// <summary>True when <c>videoOrImage</c>, lower-cased and not trimmed, is "video": " video" is a photo.</summary>
-    public static bool IsVideo(string? videoOrImage) => videoOrImage?.ToLowerInvariant() == "video";
+    public static bool IsVideo(string? videoOrImage) => videoOrImage is not null && LowerEquals(videoOrImage, "video");
+
+    /// <summary>
+    /// <c>text.ToLowerInvariant() == lower</c> for a lower-case ASCII <paramref name="lower"/>, without
+    /// making the lower-cased copy when the text is ASCII (outside ASCII, invariant lower-casing can
+    /// turn a letter into an ASCII one, so the copy is made).
+    /// </summary>
+    public static bool LowerEquals(string text, string lower) =>
+        System.Text.Ascii.IsValid(text) ? string.Equals(text, lower, StringComparison.OrdinalIgnoreCase) : text.ToLowerInvariant() == lower;
+
+    /// <summary><c>text.ToLowerInvariant().Trim() == lower</c>, likewise without copies for ASCII text.</summary>
+    public static bool LowerTrimmedEquals(string text, string lower) =>
+        System.Text.Ascii.IsValid(text)
+            ? text.AsSpan().Trim().Equals(lower, StringComparison.OrdinalIgnoreCase)
+            : text.ToLowerInvariant().Trim() == lower;
 
     /// <summary>Search terms: the lower-cased tags split at every comma, then the lower-cased name split at every space; no piece is trimmed or dropped.</summary>
     public static List<string> SearchTerms(string? tags, string? videoName)
     {
-        var terms = new List<string>();
-        if (tags is not null)
-        {
-            terms.AddRange(tags.ToLowerInvariant().Split(','));
-        }
-
-        if (videoName is not null)
-        {
-            terms.AddRange(videoName.ToLowerInvariant().Split(' '));
-        }
-
+        int count = (tags is null ? 0 : tags.AsSpan().Count(',') + 1) + (videoName is null ? 0 : videoName.AsSpan().Count(' ') + 1);
+        var terms = new List<string>(count);
+        AddPieces(terms, tags, ',');
+        AddPieces(terms, videoName, ' ');
         return terms;
+    }
+
+    private static void AddPieces(List<string> terms, string? text, char separator)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        string lower = text.ToLowerInvariant();
+        int start = 0;
+        while (true)
+        {
+            int end = lower.IndexOf(separator, start);
+            terms.Add(end < 0 ? lower[start..] : lower[start..end]);
+            if (end < 0)
+            {
+                return;
+            }
+
+            start = end + 1;
+        }
     }
 
     /// <summary>The catalogue entry of the master-file category at position <paramref name="i"/>. Categories are not stamped with a generation.</summary>

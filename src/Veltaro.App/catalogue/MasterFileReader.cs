@@ -109,7 +109,8 @@ public static class MasterFileReader
         var categoryPositions = new Dictionary<string, int>(StringComparer.Ordinal);
         var itemPositions = new Dictionary<string, int>(items.Length, StringComparer.Ordinal);
         var memberships = new List<(int Category, int Member, string Id)>();
-        var listedItems = new HashSet<string>(StringComparer.Ordinal);
+        var listedItems = new HashSet<string>(items.Length, StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
 
         for (int i = 0; i < categories.Length; i++)
         {
@@ -119,23 +120,23 @@ public static class MasterFileReader
                 return null;
             }
 
-            string location = $"Categories[{i}]";
+            // Locations are only spelled out for a problem: a sound catalogue of many entries needs none.
             if (id.Length == 0)
             {
-                problems.Add(EmptyIdentity(location));
+                problems.Add(EmptyIdentity($"Categories[{i}]"));
             }
 
             if (!categoryPositions.TryAdd(id, i))
             {
-                problems.Add(DuplicateCategory(location, id, categoryPositions[id]));
+                problems.Add(DuplicateCategory($"Categories[{i}]", id, categoryPositions[id]));
             }
 
-            var seen = new Dictionary<string, int>(members.Count, StringComparer.Ordinal);
+            seen.Clear();
             for (int j = 0; j < members.Count; j++)
             {
                 if (!seen.TryAdd(members[j], j))
                 {
-                    problems.Add(ListedTwice(location, j, members[j], seen[members[j]]));
+                    problems.Add(ListedTwice($"Categories[{i}]", j, members[j], seen[members[j]]));
                 }
                 else
                 {
@@ -154,25 +155,24 @@ public static class MasterFileReader
                 return null;
             }
 
-            string location = $"Items[{i}]";
             if (id.Length == 0)
             {
-                problems.Add(EmptyIdentity(location));
+                problems.Add(EmptyIdentity($"Items[{i}]"));
             }
 
             if (!itemPositions.TryAdd(id, i))
             {
-                problems.Add(DuplicateItem(location, id, itemPositions[id]));
+                problems.Add(DuplicateItem($"Items[{i}]", id, itemPositions[id]));
             }
 
-            if (UnusualKind(location, kind) is { } kindWarning)
+            if (!IsKnownKind(kind))
             {
-                problems.Add(kindWarning);
+                problems.Add(UnusualKind($"Items[{i}]", kind));
             }
 
-            if (item.stereopacking is { } stereo && UnusualStereo(location, stereo) is { } stereoWarning)
+            if (item.stereopacking is { } stereo && !IsKnownStereo(stereo))
             {
-                problems.Add(stereoWarning);
+                problems.Add(UnusualStereo($"Items[{i}]", stereo));
             }
         }
 
@@ -213,15 +213,17 @@ public static class MasterFileReader
     private static MasterFileProblem InNoCategory(int position, string id) =>
         Warning($"Items[{position}]", $"{Quote(id)} is in no category, so no menu shows it");
 
-    private static MasterFileProblem? UnusualKind(string location, string text) =>
-        text.ToLowerInvariant() is "video" or "image" or "photo"
-            ? null
-            : Warning($"{location}.videoOrImage", $"{Quote(text)} is not \"video\", so the item counts as a photo");
+    private static bool IsKnownKind(string text) =>
+        CatalogueConverter.LowerEquals(text, "video") || CatalogueConverter.LowerEquals(text, "image") || CatalogueConverter.LowerEquals(text, "photo");
 
-    private static MasterFileProblem? UnusualStereo(string location, string text) =>
-        text.ToLowerInvariant().Trim() is "" or "none" or "topbottom" or "sidebyside"
-            ? null
-            : Warning($"{location}.stereopacking", $"{Quote(text)} is not topbottom or sidebyside, so the item is shown as mono");
+    private static bool IsKnownStereo(string text) =>
+        CatalogueConverter.ParseStereo(text) != V_VideoData.stereoType.None || CatalogueConverter.LowerTrimmedEquals(text, "") || CatalogueConverter.LowerTrimmedEquals(text, "none");
+
+    private static MasterFileProblem UnusualKind(string location, string text) =>
+        Warning($"{location}.videoOrImage", $"{Quote(text)} is not \"video\", so the item counts as a photo");
+
+    private static MasterFileProblem UnusualStereo(string location, string text) =>
+        Warning($"{location}.stereopacking", $"{Quote(text)} is not topbottom or sidebyside, so the item is shown as mono");
 
     private static MasterFileReadResult Parse(Func<JsonDocument> parse)
     {
@@ -437,17 +439,17 @@ public static class MasterFileReader
 
             if (item.TryGetProperty("videoOrImage", out JsonElement kind) && kind.ValueKind == JsonValueKind.String)
             {
-                if (UnusualKind(location, kind.GetString()!) is { } warning)
+                if (!IsKnownKind(kind.GetString()!))
                 {
-                    problems.Add(warning);
+                    problems.Add(UnusualKind(location, kind.GetString()!));
                 }
             }
 
             if (item.TryGetProperty("stereopacking", out JsonElement stereo) && stereo.ValueKind == JsonValueKind.String)
             {
-                if (UnusualStereo(location, stereo.GetString()!) is { } warning)
+                if (!IsKnownStereo(stereo.GetString()!))
                 {
-                    problems.Add(warning);
+                    problems.Add(UnusualStereo(location, stereo.GetString()!));
                 }
             }
         }
