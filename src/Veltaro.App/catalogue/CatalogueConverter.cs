@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Veltaro.App.Catalogue;
 
 /// <summary>
@@ -7,6 +9,12 @@ namespace Veltaro.App.Catalogue;
 /// </summary>
 public static class CatalogueConverter
 {
+    /// <summary>Distinct search terms kept for sharing before the pool starts afresh.</summary>
+    private const int MaxPooledTerms = 8192;
+
+    [ThreadStatic]
+    private static Dictionary<string, string>? termPool;
+
     /// <summary>The stored text of each stereo layout in a downloaded record.</summary>
     public static string StereoText(V_VideoData.stereoType type) => type switch
     {
@@ -59,18 +67,41 @@ public static class CatalogueConverter
             return;
         }
 
-        string lower = text.ToLowerInvariant();
-        int start = 0;
+        // The same words recur across a whole catalogue ("rome", "at", "night"), so equal pieces share
+        // one string: most of what a large assembly would otherwise keep alive is these pieces.
+        Dictionary<string, string> pool = termPool ??= new(StringComparer.Ordinal);
+        if (pool.Count > MaxPooledTerms)
+        {
+            pool.Clear();
+        }
+
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> pooled = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+        char[]? rented = null;
+        Span<char> lower = text.Length <= 256 ? stackalloc char[256] : (rented = ArrayPool<char>.Shared.Rent(text.Length));
+        lower = lower[..text.Length];
+        text.AsSpan().ToLowerInvariant(lower);
         while (true)
         {
-            int end = lower.IndexOf(separator, start);
-            terms.Add(end < 0 ? lower[start..] : lower[start..end]);
-            if (end < 0)
+            int end = lower.IndexOf(separator);
+            ReadOnlySpan<char> piece = end < 0 ? lower : lower[..end];
+            if (!pooled.TryGetValue(piece, out string? term))
             {
-                return;
+                term = piece.ToString();
+                pool[term] = term;
             }
 
-            start = end + 1;
+            terms.Add(term);
+            if (end < 0)
+            {
+                break;
+            }
+
+            lower = lower[(end + 1)..];
+        }
+
+        if (rented is not null)
+        {
+            ArrayPool<char>.Shared.Return(rented);
         }
     }
 
