@@ -59,10 +59,10 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
 
         PressBack();
 
-        var calls = app.Refs.selectedVideoMenu.seamCalls.All.Concat(app.Refs.menus.seamCalls.All).Concat(app.Refs.vrMenu.seamCalls.All);
-        if (call is not null)
+        // The menus are real and show their way back in the state; the VR menu still records its calls.
+        if (call is not null && state == V_GameManager.AppState.CardBoard)
         {
-            Assert.Contains(call, calls);
+            Assert.Contains(call, app.Refs.vrMenu.seamCalls.All);
         }
 
         Assert.Equal(after, app.Game.currentAppState);
