@@ -54,7 +54,7 @@ internal sealed class DownloadWorld : IDisposable
 
     public SceneRefs Refs { get; }
 
-    public string Master { get; set; }
+    public string Master { get; set; } = "";
 
     public bool PingDown { get; set; }
 
