@@ -125,6 +125,9 @@ public sealed partial class V_MediaManager : Component
 
     private RoutineHandle? test4KTimeLimit;
 
+    /// <summary>Runs a photo decode off the main thread; tests replace it to decide when the decode completes.</summary>
+    internal Func<Func<Picture?>, Task<Picture?>> runOffMainThread = static work => Task.Run(work);
+
     public static V_MediaManager Instance =>
         World.Current.GetSingleton<V_MediaManager>() ?? throw new InvalidOperationException("No V_MediaManager in this world.");
 
@@ -679,7 +682,7 @@ public sealed partial class V_MediaManager : Component
         if (SafeDataPath.TryResolve(DataFolder, url, out string path) && File.Exists(path))
         {
             var codec = Platform.Images;
-            decode = Task.Run(() => DecodeFile(codec, path));
+            decode = runOffMainThread(() => DecodeFile(codec, path));
             yield return new WaitUntil(() => decode.IsCompleted);
         }
 
