@@ -1,6 +1,7 @@
 using Veltaro.App.App.Seams;
 using Veltaro.App.Catalogue;
 using Veltaro.Engine;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Playback;
 
@@ -19,6 +20,40 @@ public sealed class V_MediaManager : Component
 
     /// <summary>True once the 4K test clip has played on this device.</summary>
     public bool ableToPlay4K;
+
+    /// <summary>Index in the catalogue's item list of the media being shown.</summary>
+    public int mediaIndexFromDatabaseUsedByPlayer;
+
+    /// <summary>Index of the entry from which the viewer was entered.</summary>
+    public int mediaIndexWhenEnteredVRForFistTime;
+
+    /// <summary>The 360 media player.</summary>
+    public IMediaPlayer? playerComponent;
+
+    /// <summary>A video (not a photo) is being shown.</summary>
+    public bool playingVideoandNotImage;
+
+    /// <summary>The video shown is playing (not paused).</summary>
+    public bool currentlyPlaying_VideoIsUnpaused;
+
+    /// <summary>Covers the view while a media changes.</summary>
+    public SceneObject? blackSphere;
+
+    /// <summary>Starts a video; only recorded here, with the index it shows.</summary>
+    public void startPlayingVideo(int index, bool playFromWithinVR)
+    {
+        seamCalls.Add(nameof(startPlayingVideo) + "(" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + playFromWithinVR + ")");
+        mediaIndexFromDatabaseUsedByPlayer = index;
+        playingVideoandNotImage = true;
+    }
+
+    /// <summary>Starts a photo; only recorded here, with the index it shows.</summary>
+    public void startShowingImage(int index, bool playFromWithinVR)
+    {
+        seamCalls.Add(nameof(startShowingImage) + "(" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + playFromWithinVR + ")");
+        mediaIndexFromDatabaseUsedByPlayer = index;
+        playingVideoandNotImage = false;
+    }
 
     /// <summary>The spheres the videos and the 360 photos are drawn on.</summary>
     public SceneObject? videoSphere;
@@ -40,5 +75,7 @@ public sealed class V_MediaManager : Component
         {
             world.SetSingleton(this);
         }
+
+        playerComponent ??= world.Platform?.Player;
     }
 }
