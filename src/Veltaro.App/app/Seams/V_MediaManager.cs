@@ -66,6 +66,10 @@ public sealed class V_MediaManager : Component
     /// <summary>The quality dropdown's choice: option 0 is 4K (High), option 1 is 2K (Medium).</summary>
     public void changeQualitySetting(int option) => currentQualitySetting = option == 0 ? qualityVersion.High : qualityVersion.Medium;
 
+    public void changeQualitySettingTo2K() => currentQualitySetting = qualityVersion.Medium;
+
+    public void changeQualitySettingTo4K() => currentQualitySetting = qualityVersion.High;
+
     public static V_MediaManager Instance =>
         World.Current.GetSingleton<V_MediaManager>() ?? throw new InvalidOperationException("No V_MediaManager in this world.");
 
