@@ -242,6 +242,7 @@ public static class VrScene
     private static void BuildLoadingSign(SceneObject root, V_3DSignsControllers sign, Refs r)
     {
         var parent = r.loadingSign = root.CreateChild("LoadingSign");
+        sign.parentOf3DWords = parent;
         for (int i = 0; i < 4; i++)
         {
             var panel = Panel(parent, "Words" + i, new Vector2(600, 120), 0.002f);

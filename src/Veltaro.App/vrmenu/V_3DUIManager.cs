@@ -309,7 +309,7 @@ public sealed class V_3DUIManager : Component
 
         var media = V_MediaManager.Instance;
         int shown = media.mediaIndexFromDatabaseUsedByPlayer;
-        menus.selectedVideoMenu.StartRoutine(menus.selectedVideoMenu.populateInformationAndActivate(shown));
+        menus.StartRoutine(menus.selectedVideoMenu.populateInformationAndActivate(shown));
         if (media.mediaIndexWhenEnteredVRForFistTime != shown)
         {
             menus.StartRoutine(menus.resetButtons());
