@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Scene;
+using Veltaro.App.VrMenu;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
@@ -289,14 +290,14 @@ public class V_3DUIManagerTests
 
         // Looking straight at anchor 1 (to the right) meets the middle slot of the first copy.
         var anchor = w.Vr.anchors[1].Transform.position;
-        var (hit, distance) = App.VrMenu.GazePointer.Pick(w.World, Vector3.Zero, anchor, 100);
+        var (hit, distance) = GazePointer.Pick(w.World, Vector3.Zero, anchor, 100);
         Assert.Same(w.Ui.button3DList[4].gameObject, hit!.gameObject);
         Assert.InRange(distance, VrScene.MenuDistance - 0.05f, VrScene.MenuDistance);
 
         // The opposite copy stands behind the user, and the page arrow sits left of the grid.
-        var (behind, _) = App.VrMenu.GazePointer.Pick(w.World, Vector3.Zero, w.Vr.anchors[3].Transform.position, 100);
+        var (behind, _) = GazePointer.Pick(w.World, Vector3.Zero, w.Vr.anchors[3].Transform.position, 100);
         Assert.Same(w.Ui.button3DList2[4].gameObject, behind!.gameObject);
         var back = w.Vr.pageBackButtons[0].gameObject.Transform.position;
-        Assert.Same(w.Vr.pageBackButtons[0].gameObject, App.VrMenu.GazePointer.Pick(w.World, Vector3.Zero, back, 100).Target!.gameObject);
+        Assert.Same(w.Vr.pageBackButtons[0].gameObject, GazePointer.Pick(w.World, Vector3.Zero, back, 100).Target!.gameObject);
     }
 }
