@@ -72,6 +72,7 @@ public static class AppScene
         var game = managers.CreateChild("GameManager").AddComponent<V_GameManager>();
         game.mainCameraObject = refs.mainCamera;
         refs.gameManager = game;
+        PlaybackScene.Build(world, settings, refs);
 
         managers.SetActive(true);
     }

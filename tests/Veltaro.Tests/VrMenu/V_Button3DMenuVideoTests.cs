@@ -20,13 +20,13 @@ public class V_Button3DMenuVideoTests
     }
 
     [Theory]
-    [InlineData(Server.Unchanged, "startPlayingVideo(5, True)")]
-    [InlineData(Server.ChangedSamePlace, "startPlayingVideo(5, True)")]
-    [InlineData(Server.ChangedEntryMoved, "startPlayingVideo(6, True)")] // the entry is found one place later
+    [InlineData(Server.Unchanged, 5)]
+    [InlineData(Server.ChangedSamePlace, 5)]
+    [InlineData(Server.ChangedEntryMoved, 6)] // the entry is found one place later
     [InlineData(Server.ChangedEntryGone, null)] // 404 message, menu closed
     [InlineData(Server.Offline, null)] // nothing in VR; the button stays unusable
     [InlineData(Server.Down, null)]
-    public void GridClick_RunsTheCatalogueCheck_AndActsOnEachOutcome(Server server, string? started)
+    public void GridClick_RunsTheCatalogueCheck_AndActsOnEachOutcome(Server server, int? started)
     {
         using var w = new VrWorld(12);
         w.EnterVr(0);
@@ -54,14 +54,17 @@ public class V_Button3DMenuVideoTests
                 break;
         }
 
+        int opensBefore = Opens(w).Count;
+        w.Media.mediaIndexFromDatabaseUsedByPlayer = -1;
         slot.gameObject.GetComponent<GazeTarget>()!.PointerClick();
         Assert.False(slot.currentInteractable);
         w.World.Advance(0.5);
 
-        var calls = w.Media.seamCalls.All.Where(c => c.StartsWith("start", StringComparison.Ordinal)).ToList();
-        if (started is not null)
+        var calls = Opens(w).Skip(opensBefore).ToList();
+        if (started is { } index)
         {
-            Assert.Equal([started], calls);
+            Assert.Equal(index, w.Media.mediaIndexFromDatabaseUsedByPlayer);
+            Assert.Contains("item" + index + "-2k.mp4", Assert.Single(calls), StringComparison.Ordinal);
             Assert.False(w.Ui.isMenuShowing);
             Assert.True(w.BlackSphere.activeSelf);
             Assert.All(w.Ui.play_pause_Button, b => Assert.Equal("pause", ((Image)b.targetGraphic!).icon));
@@ -69,6 +72,7 @@ public class V_Button3DMenuVideoTests
         }
 
         Assert.Empty(calls);
+        Assert.Equal(-1, w.Media.mediaIndexFromDatabaseUsedByPlayer);
         bool gone = server == Server.ChangedEntryGone;
         Assert.Equal(!gone, w.Ui.isMenuShowing);
         Assert.All(w.Ui.message404ErrorIn3D, m => Assert.Equal(gone, m.activeSelf));
@@ -77,7 +81,7 @@ public class V_Button3DMenuVideoTests
             // A second click before the grid is filled again does nothing.
             slot.gameObject.GetComponent<Button>()!.Click();
             w.World.Advance(0.5);
-            Assert.DoesNotContain(w.Media.seamCalls.All, c => c.StartsWith("start", StringComparison.Ordinal));
+            Assert.Equal(-1, w.Media.mediaIndexFromDatabaseUsedByPlayer);
         }
     }
 
@@ -91,8 +95,8 @@ public class V_Button3DMenuVideoTests
         slot.btn!.Click();
         slot.btn!.Click(); // at most one selection per fill
         w.World.Advance(0.5);
-        Assert.Equal(["changeStereoSettingsAccordingly(None)", "startShowingImage(3, True)"],
-            w.Media.seamCalls.All.Where(c => c.StartsWith("start", StringComparison.Ordinal) || c.StartsWith("change", StringComparison.Ordinal)));
+        Assert.Equal(3, w.Media.mediaIndexFromDatabaseUsedByPlayer);
+        Assert.Single(w.Fakes.Http.Requests, r => r.Url.Contains("item3.jpg", StringComparison.Ordinal));
 
         w.Ui.populate3DButtonsData();
         Assert.True(slot.currentInteractable);
@@ -106,9 +110,10 @@ public class V_Button3DMenuVideoTests
         w.Ui.display3DMenu(0, false);
         var empty = w.Ui.button3DList[4];
         Assert.False(empty.currentInteractable);
+        w.Media.mediaIndexFromDatabaseUsedByPlayer = -1;
         empty.btn!.Click();
         w.World.Advance(0.5);
-        Assert.DoesNotContain(w.Media.seamCalls.All, c => c.StartsWith("start", StringComparison.Ordinal));
+        Assert.Equal(-1, w.Media.mediaIndexFromDatabaseUsedByPlayer);
         Assert.DoesNotContain(w.Fakes.Http.Requests, r => r.Url.Contains("master.json", StringComparison.Ordinal) && r.SentAt > 4.1);
     }
 
@@ -168,6 +173,8 @@ public class V_Button3DMenuVideoTests
         gaze.ControllerClick(); // the controller still presses what the view centre meets
         Assert.False(slot.currentInteractable);
     }
+
+    private static List<string> Opens(VrWorld w) => [.. w.Fakes.Player.Calls.Where(c => c.StartsWith("Open", StringComparison.Ordinal))];
 
     private static Quaternion LookAt(Vector3 direction)
     {

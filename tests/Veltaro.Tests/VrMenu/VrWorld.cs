@@ -28,9 +28,6 @@ internal sealed class VrWorld : IDisposable
         Refs = AppScene.Build(World, AppSettings.ForServer(Base));
         new SceneObject("EventSystem", World).AddComponent<EventSystem>();
         World.Advance(4);
-        BlackSphere = new SceneObject("BlackSphere", World);
-        BlackSphere.SetActive(false);
-        Media.blackSphere = BlackSphere;
     }
 
     public World World { get; }
@@ -43,7 +40,7 @@ internal sealed class VrWorld : IDisposable
 
     public bool Offline { get; set; }
 
-    public SceneObject BlackSphere { get; }
+    public SceneObject BlackSphere => Media.blackSphere!;
 
     public V_GameManager Game => Refs.gameManager;
 
@@ -87,7 +84,7 @@ internal sealed class VrWorld : IDisposable
                 ["mp4Url"] = "media/item" + i + "-4k.mp4",
                 ["mp4Url2K"] = "media/item" + i + "-2k.mp4",
                 ["streamUrl"] = "media/item" + i + "-2k.mp4",
-                ["urlFor360Image"] = photo ? "media/item" + i + ".jpg" : "",
+                ["urlfor360Image"] = photo ? "media/item" + i + ".jpg" : "",
                 ["shortThumbnailUrl"] = "thumbs/item" + i + ".jpg",
                 ["tallThumbailUrl"] = "thumbs/item" + i + ".jpg",
                 ["runtime"] = "1:00",
