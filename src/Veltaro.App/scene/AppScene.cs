@@ -66,13 +66,13 @@ public static class AppScene
         refs.menus = MenuScene.AddMenuManager(managers, refs, menuUi);
 
         refs.vrMenu = managers.CreateChild("VrMenuManager").AddComponent<V_3DUIManager>();
-        refs.vrScene = VrScene.Build(world, refs);
         refs.mediaManager = managers.CreateChild("MediaManager").AddComponent<V_MediaManager>();
 
         var game = managers.CreateChild("GameManager").AddComponent<V_GameManager>();
         game.mainCameraObject = refs.mainCamera;
         refs.gameManager = game;
         PlaybackScene.Build(world, settings, refs);
+        refs.vrScene = VrScene.Build(world, refs);
 
         managers.SetActive(true);
     }

@@ -46,8 +46,8 @@ public static class VrScene
     }
 
     /// <summary>
-    /// Builds the VR menu under its own root and hands it to <paramref name="refs"/>' VR menu manager (which
-    /// must already exist, on the still inactive managers object).
+    /// Builds the VR menu under its own root and hands it to <paramref name="refs"/>' VR menu manager; the
+    /// managers must already exist, on the still inactive managers object.
     /// </summary>
     public static Refs Build(World world, SceneRefs refs)
     {
@@ -101,6 +101,8 @@ public static class VrScene
         reticle.Transform.localPosition = new Vector3(0, 0, 1);
         r.gazePointer = refs.mainCamera.AddComponent<GazePointer>();
         r.gazePointer.reticle = reticle;
+        refs.gameManager.gazeRayCaster = r.gazePointer;
+        refs.gameManager.gazeReticle = reticle;
         return r;
     }
 
