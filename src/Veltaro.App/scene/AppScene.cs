@@ -73,6 +73,7 @@ public static class AppScene
         game.mainCameraObject = refs.mainCamera;
         refs.gameManager = game;
         PlaybackScene.Build(world, settings, refs);
+        refs.vrScene = VrScene.Build(world, refs);
 
         managers.SetActive(true);
     }

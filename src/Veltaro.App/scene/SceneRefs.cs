@@ -48,6 +48,9 @@ public sealed class SceneRefs
 
     public V_3DUIManager vrMenu = null!;
 
+    /// <summary>Every object of the VR menu.</summary>
+    public VrScene.Refs vrScene = null!;
+
     public V_MediaManager mediaManager = null!;
 
     public V_GameManager gameManager = null!;

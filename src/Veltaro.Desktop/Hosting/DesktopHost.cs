@@ -49,7 +49,7 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? renderer;
     private World? world;
     private DesktopAppServices? app;
-    private DesktopVrRuntime? vr;
+    private Vr.VrRuntime? vr;
     private NullMediaPlayer? nullPlayer;
     private SceneObject? splash;
     private ScriptRunner? runner;
@@ -182,7 +182,8 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontAtlas(AtlasSizeFor(1));
         textures = new TextureCache();
         equirect = new EquirectShader();
-        renderer = new SceneRenderer(new UiRenderer(fonts, textures, new LabelLayouts(fonts)), textures, equirect);
+        var uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
+        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer) };
     }
 
     private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);
@@ -266,7 +267,7 @@ public sealed class DesktopHost : IDisposable
         http = new DesktopHttp(images, $"Veltaro360/{CommandLine.AppVersion} (Linux desktop)");
         bool debug = IsDebugBuild;
         app = new DesktopAppServices(CommandLine.AppVersion, plan.DataFolder, debug, log);
-        vr = new DesktopVrRuntime(() => w.FrameCount, settings.launchedFromVrHome);
+        vr = new Vr.VrRuntime(() => w.FrameCount, settings.launchedFromVrHome);
         w.Platform = new PlatformServices(http, CreateDownloads(), new DesktopWifi(log), vr, CreatePlayer(), app, input, gyro, log, images);
         w.SetService<ITextMeasurer>(fonts!);
         UpdateScreen();
@@ -290,6 +291,8 @@ public sealed class DesktopHost : IDisposable
             new SceneObject("EventSystem", w).AddComponent<EventSystem>();
         }
 
+        var gazeClicks = new Vr.GazeClicks();
+        w.InputPhase += () => gazeClicks.Poll(w);
         w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
         if (script is not null)
         {

@@ -18,6 +18,9 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
 {
     public static readonly Color Background = new(14, 17, 22, 255);
 
+    /// <summary>The VR menu's panels and gaze reticle, drawn into each eye after the spheres; null draws none.</summary>
+    public Vr.VrPanelRenderer? Panels { get; set; }
+
     /// <summary>Draws <paramref name="world"/> on a framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Draw(World world, int width, int height, bool stereo)
     {
@@ -29,18 +32,19 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
         {
             var spheres = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<SphereRenderer>())
                 .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
-            if (spheres.Count > 0)
+            Panels?.Prepare(world, now);
+            if (stereo)
             {
-                if (stereo)
-                {
-                    int half = width / 2;
-                    DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
-                    DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
-                }
-                else
-                {
-                    DrawSpheres(spheres, camera, new Rectangle(0, 0, width, height), height, Eye.Mono, now);
-                }
+                int half = width / 2;
+                DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
+                Panels?.DrawEye(camera, new Rectangle(0, 0, half, height), width, height, -1);
+                DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
+                Panels?.DrawEye(camera, new Rectangle(half, 0, width - half, height), width, height, 1);
+            }
+            else
+            {
+                DrawSpheres(spheres, camera, new Rectangle(0, 0, width, height), height, Eye.Mono, now);
+                Panels?.DrawEye(camera, new Rectangle(0, 0, width, height), width, height, 0);
             }
         }
 

@@ -59,10 +59,11 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
 
         PressBack();
 
-        // The menus are real and show their way back in the state; the VR menu still records its calls.
+        // The menus are real and show their way back in the state; from VR the detail screen opens.
         if (call is not null && state == V_GameManager.AppState.CardBoard)
         {
-            Assert.Contains(call, app.Refs.vrMenu.seamCalls.All);
+            app.World.StepFrames(2);
+            Assert.True(app.Refs.selectedVideoMenu.gameObject.activeSelf);
         }
 
         Assert.Equal(after, app.Game.currentAppState);
@@ -77,7 +78,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
         app.Fakes.Vr.LaunchedFromVrHome = true;
         app.Offline().StartAndSettle();
         Assert.Equal(V_GameManager.AppState.CardBoard, app.Game.currentAppState);
-        Assert.Contains("hideDownloadButtons", app.Refs.vrMenu.seamCalls.All);
+        Assert.All(app.Refs.vrMenu.downloadButtons, b => Assert.False(b.targetGraphic!.gameObject.activeSelf));
 
         PressBack();
 

@@ -127,7 +127,19 @@ internal sealed class DownloadWorld : IDisposable
         return World.Time;
     }
 
-    public List<string> VrCalls(string name) => [.. Refs.vrMenu.seamCalls.All.Where(c => c == name)];
+    /// <summary>The icon every VR download button shows; fails when they differ or there are none.</summary>
+    public string? VrDownloadIcon()
+    {
+        var icons = Refs.vrMenu.downloadButtons.Select(b => (b.targetGraphic as Image)?.icon).Distinct().ToList();
+        Assert.Single(icons);
+        return icons[0];
+    }
+
+    public bool AnyShown(List<SceneObject> objects)
+    {
+        Assert.NotEmpty(objects);
+        return objects.Any(o => o.activeSelf);
+    }
 
     public V_DownloadedVideoJson[] DownloadedRecords() =>
         JsonHelper.FromJson<V_DownloadedVideoJson>(File.ReadAllText(PathOf(LocalStore.DownloadedFileName)));

@@ -174,7 +174,7 @@ public sealed class V_DownloadManagerTests
         Assert.All(vrBars, b => Assert.False(b.gameObject.activeSelf));
         Assert.Equal("Delete", app.DownloadLabel);
         Assert.True(app.Detail.deleteIcon!.activeSelf);
-        Assert.Single(app.VrCalls("downloadButtonChangeToDelete"));
+        Assert.Equal(app.Refs.vrMenu.deleteSprite, app.VrDownloadIcon());
     }
 
     [Fact]
@@ -249,8 +249,8 @@ public sealed class V_DownloadManagerTests
 
         Assert.Equal(screen == Screen.MainList, app.Menu.mainMenuConnectionLost.activeSelf);
         Assert.Equal(screen != Screen.MainList, app.Detail.connectionLostDuringDownload!.activeSelf);
-        Assert.Equal(screen != Screen.MainList ? 1 : 0, app.VrCalls("showMessagesConnectionLostWhileStreammingVideo").Count);
-        Assert.Equal(screen == Screen.Vr ? 1 : 0, app.VrCalls("showAll404_3DErrorMessages").Count);
+        Assert.Equal(screen != Screen.MainList, app.AnyShown(app.Refs.vrMenu.messagesConnectionWhilePlayingVideoLost));
+        Assert.Equal(screen == Screen.Vr, app.AnyShown(app.Refs.vrMenu.message404ErrorIn3D));
         Assert.True(app.Manager.currentlyDownloadingSomeMedia);
         Assert.False(app.Detail.DownloadButton!.interactable);
         Assert.False(app.Manager.progressBarContainer!.activeSelf);
@@ -379,7 +379,7 @@ public sealed class V_DownloadManagerTests
         Assert.Null(app.ButtonOf("ph").downloadCopy);
         Assert.False(app.Entry("ph").dataDownloadedToDevice);
         Assert.False(app.ButtonOf("ph").downloadedVideoMarker!.activeSelf);
-        Assert.Single(app.VrCalls("downloadButtonChangeToDownload"));
+        Assert.Equal(app.Refs.vrMenu.downloadSprite, app.VrDownloadIcon());
         Assert.True(File.Exists(app.PathOf("rome_video.mp4")));
     }
 

@@ -1,0 +1,372 @@
+using System.Numerics;
+using Veltaro.App.Downloads;
+using Veltaro.App.Playback;
+using Veltaro.App.VrMenu;
+using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Mathematics;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Scene;
+
+/// <summary>
+/// The VR menu written as code: the four anchors around the user, the two copies of the grid with their
+/// nine media buttons, page turns and controls, the gaze controls that call the menu up in each direction,
+/// the VR messages and the loading sign, and the gaze pointer on the main camera. Every panel is a
+/// <see cref="VrPanelSurface"/>; every control the gaze can press carries a <see cref="GazeTarget"/>.
+/// </summary>
+public static class VrScene
+{
+    /// <summary>Metres from the user to the grid anchors.</summary>
+    public const float MenuDistance = 2.4f;
+
+    /// <summary>Canvas size of one grid copy.</summary>
+    public static readonly Vector2 GridSize = new(1000, 760);
+
+    private const float GridMetresPerUnit = 0.0017f;
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color PanelFill = Color.FromHex("#11151CE6");
+    private static readonly Color StripFill = Color.FromHex("#000000A8");
+
+    /// <summary>What the VR scene made, for the host and for tests.</summary>
+    public sealed class Refs
+    {
+        public SceneObject uiBase = null!;
+        public SceneObject[] anchors = null!;
+        public SceneObject grid1 = null!;
+        public SceneObject grid2 = null!;
+        public List<Button> pageBackButtons = [];
+        public List<Button> pageForwardButtons = [];
+        public List<Button> exitButtons = [];
+        public List<Button> directionButtons = [];
+        public List<Button> qualityButtons = [];
+        public SceneObject loadingSign = null!;
+        public GazePointer gazePointer = null!;
+    }
+
+    /// <summary>
+    /// Builds the VR menu under its own root and hands it to <paramref name="refs"/>' VR menu manager; the
+    /// managers must already exist, on the still inactive managers object.
+    /// </summary>
+    public static Refs Build(World world, SceneRefs refs)
+    {
+        var ui = refs.vrMenu;
+        var r = new Refs();
+        var root = r.uiBase = new SceneObject("VrMenu", world);
+        root.SetActive(false);
+        ui.UI_Base = root;
+
+        r.anchors = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var anchor = r.anchors[i] = root.CreateChild("MenuLocation" + i);
+            Face(anchor, i * 90, -4, MenuDistance);
+            ui.menuLocations[i] = anchor;
+        }
+
+        ui.videoMenu3D = r.grid1 = BuildGrid(root, "GridMenu", ui.button3DList, ui, r);
+        ui.videoMenu3D2 = r.grid2 = BuildGrid(root, "GridMenu2", ui.button3DList2, ui, r);
+        ui.videoMenu3D.SetActive(false);
+        ui.videoMenu3D2.SetActive(false);
+
+        for (int i = 0; i < 4; i++)
+        {
+            int direction = i;
+            var toggle = Panel(root, "MenuToggle" + i, new Vector2(150, 150), 0.0022f);
+            Face(toggle, i * 90, -38, 1.7f);
+            var b = GazeButton(toggle, "Button", Vector2.Zero, new Vector2(130, 130), Color.FromHex("#FFFFFF22"));
+            b.gameObject.GetComponent<Image>()!.cornerRadius = 65;
+            Icon(b.gameObject, "Icon", "menu", new Vector2(64, 64), Theme.TextPrimary);
+            b.AddListener(() => V_3DUIManager.Instance.toggleMenuBaseOnDirection(direction));
+            PlaceGazeTargets(toggle);
+            r.directionButtons.Add(b);
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            ui.message404ErrorIn3D.Add(Message(root, "Message404_" + i, i * 90,
+                "This media could not be played.", "Choose another one from the menu."));
+            ui.messagesConnectionWhilePlayingVideoLost.Add(Message(root, "MessageConnectionLost_" + i, i * 90,
+                "Connection lost", "Trying to reconnect…"));
+        }
+
+        ui.controllerOf3DSignsLoading = ui.gameObject.AddComponent<V_3DSignsControllers>();
+        BuildLoadingSign(root, ui.controllerOf3DSignsLoading, r);
+
+        var sizes = ui.gameObject.AddComponent<V_ButtonNameSizeController>();
+        refs.menus.ui_NameController = sizes;
+
+        var reticle = refs.mainCamera.CreateChild("GazeReticle");
+        reticle.Transform.localPosition = new Vector3(0, 0, 1);
+        r.gazePointer = refs.mainCamera.AddComponent<GazePointer>();
+        r.gazePointer.reticle = reticle;
+        refs.gameManager.gazeRayCaster = r.gazePointer;
+        refs.gameManager.gazeReticle = reticle;
+        return r;
+    }
+
+    /// <summary>Places <paramref name="o"/> <paramref name="distance"/> metres out at a yaw and pitch (degrees), its front to the user.</summary>
+    private static void Face(SceneObject o, float yaw, float pitch, float distance)
+    {
+        var rotation = Quat.Euler(-pitch, yaw, 0);
+        o.Transform.localRotation = rotation;
+        o.Transform.localPosition = Quat.Rotate(rotation, new Vector3(0, 0, distance));
+    }
+
+    private static SceneObject BuildGrid(SceneObject root, string name, List<V_Button3DMenuVideo> slots, V_3DUIManager ui, Refs r)
+    {
+        var grid = Panel(root, name, GridSize, GridMetresPerUnit);
+        var bg = grid.AddComponent<Image>();
+        bg.color = PanelFill;
+        bg.cornerRadius = 24;
+
+        var placeholder = Picture.Solid(4, 4, Theme.Placeholder);
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                slots.Add(BuildSlot(grid, "Slot" + ((row * 3) + col), new Vector2((col - 1) * 300, 70 + ((1 - row) * 190)), placeholder));
+            }
+        }
+
+        var back = GazeButton(grid, "PageBack", new Vector2(-470, 70), new Vector2(50, 300), Color.FromHex("#FFFFFF18"));
+        Caption(back.gameObject, "«", 44, Theme.TextPrimary);
+        back.AddListener(() => V_3DUIManager.Instance.turnPageBackwards());
+        r.pageBackButtons.Add(back);
+        var forward = GazeButton(grid, "PageForward", new Vector2(470, 70), new Vector2(50, 300), Color.FromHex("#FFFFFF18"));
+        Caption(forward.gameObject, "»", 44, Theme.TextPrimary);
+        forward.AddListener(() => V_3DUIManager.Instance.turnPageForward());
+        r.pageForwardButtons.Add(forward);
+
+        // The control row: play/pause, download (with its choice of quality), exit, and the hidden 2D button.
+        const float y = -318;
+        var playPause = GazeButton(grid, "PlayPause", new Vector2(-330, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        var playIcon = Icon(playPause.gameObject, "Icon", ui.pauseIcon, new Vector2(40, 40), Theme.TextPrimary);
+        playPause.targetGraphic = playIcon;
+        playPause.AddListener(() => V_3DUIManager.Instance.togglePlayPauseVideo());
+        ui.play_pause_Button.Add(playPause);
+
+        var download = GazeButton(grid, "Download", new Vector2(-220, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        var downloadIcon = Icon(download.gameObject, "Icon", ui.downloadSprite, new Vector2(40, 40), Theme.TextPrimary);
+        download.targetGraphic = downloadIcon;
+        var vrDownload = download.gameObject.AddComponent<V_3DMenuDownloadButton>();
+        download.AddListener(vrDownload.toggleQualityButtons);
+        ui.downloadButtons.Add(download);
+
+        var quality = grid.CreateChild("QualityChoice");
+        quality.Rect!.Pin(Center, new Vector2(-40, y), new Vector2(240, 76));
+        var q4k = GazeButton(quality, "Quality4K", new Vector2(-60, 0), new Vector2(110, 70), Theme.Accent);
+        Caption(q4k.gameObject, "4K", 30, Theme.Background);
+        q4k.AddListener(() =>
+        {
+            V_MediaManager.Instance.changeQualitySettingTo4K();
+            V_3DUIManager.Instance.downloadVideoToViewOffLineMode();
+            quality.SetActive(false);
+        });
+        var q2k = GazeButton(quality, "Quality2K", new Vector2(60, 0), new Vector2(110, 70), Theme.SurfaceRaised);
+        Caption(q2k.gameObject, "2K", 30, Theme.TextPrimary);
+        q2k.AddListener(() =>
+        {
+            V_MediaManager.Instance.changeQualitySettingTo2K();
+            V_3DUIManager.Instance.downloadVideoToViewOffLineMode();
+            quality.SetActive(false);
+        });
+        r.qualityButtons.Add(q4k);
+        r.qualityButtons.Add(q2k);
+        quality.SetActive(false);
+        vrDownload.qualitySettingButtons = quality;
+
+        var busy = grid.CreateChild("AlreadyDownloading");
+        busy.Rect!.Pin(Center, new Vector2(0, -250), new Vector2(620, 44));
+        busy.AddComponent<Image>().color = StripFill;
+        Caption(busy, "A download is already running.", 24, Theme.TextPrimary);
+        busy.SetActive(false);
+        vrDownload.alreadyDownloadingMessage = busy;
+
+        var exit = GazeButton(grid, "ExitVr", new Vector2(300, y), new Vector2(220, 76), Theme.SurfaceRaised);
+        Icon(exit.gameObject, "Icon", "back", new Vector2(34, 34), Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(-72, 0);
+        Caption(exit.gameObject, "Exit VR", 28, Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(22, 0);
+        exit.AddListener(() => V_3DUIManager.Instance.exitButtomFrom3D());
+        r.exitButtons.Add(exit);
+
+        var to2D = GazeButton(grid, "To2D", new Vector2(440, y), new Vector2(76, 76), Theme.SurfaceRaised);
+        Caption(to2D.gameObject, "2D", 28, Theme.TextPrimary);
+        to2D.AddListener(() => V_3DUIManager.Instance.goBackTo2DFromCardboard());
+        ui.transitionTo2DButton.Add(to2D);
+
+        PlaceGazeTargets(grid);
+        return grid;
+    }
+
+    private static V_Button3DMenuVideo BuildSlot(SceneObject grid, string name, Vector2 position, Picture placeholder)
+    {
+        var size = new Vector2(280, 170);
+        var button = GazeButton(grid, name, position, size, Color.White);
+        var slotObject = button.gameObject;
+        var thumbnail = slotObject.GetComponent<Image>()!;
+        thumbnail.cornerRadius = 12;
+        thumbnail.sprite = placeholder;
+        button.targetGraphic = thumbnail;
+        var slot = slotObject.AddComponent<V_Button3DMenuVideo>();
+        slot.btn = button;
+        slot.thumbnail = thumbnail;
+        slot.placeHolderImage = placeholder;
+
+        var bar = slotObject.CreateChild("MiniLoadingBar");
+        bar.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(size.X - 24, 4));
+        bar.AddComponent<Image>().color = Theme.Accent;
+        slot.miniLoadingBar = bar;
+
+        var strip = slotObject.CreateChild("NameStrip");
+        strip.Rect!.Pin(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X, 50));
+        var stripImage = strip.AddComponent<Image>();
+        stripImage.color = StripFill;
+        stripImage.cornerRadius = 12;
+        var labelObject = strip.CreateChild("Name");
+        labelObject.Rect!.Stretch(10, 2, 10, 2);
+        var label = labelObject.AddComponent<Label>();
+        label.color = Theme.TextPrimary;
+        label.alignment = TextAlign.Center;
+        label.enableAutoSizing = true;
+        label.fontSizeMin = 14;
+        label.fontSizeMax = 30;
+        label.maxLines = 2;
+        slot.text = label;
+
+        slot.videoIcon = Badge(slotObject, "VideoIcon", "play", new Vector2(0, 1), new Vector2(12, -12), Theme.TextPrimary, StripFill);
+        slot.imageIcon = Badge(slotObject, "ImageIcon", "picture", new Vector2(0, 1), new Vector2(12, -12), Theme.TextPrimary, StripFill);
+        slot.downloadedMarker = Badge(slotObject, "DownloadedMarker", "check", new Vector2(1, 1), new Vector2(-12, -12), Theme.Background, Theme.Success);
+        slot.resetPlaceHolder();
+        return slot;
+    }
+
+    private static void BuildLoadingSign(SceneObject root, V_3DSignsControllers sign, Refs r)
+    {
+        var parent = r.loadingSign = root.CreateChild("LoadingSign");
+        sign.parentOf3DWords = parent;
+        for (int i = 0; i < 4; i++)
+        {
+            var panel = Panel(parent, "Words" + i, new Vector2(600, 120), 0.002f);
+            Face(panel, i * 90, 0, 1.9f);
+            var label = Caption(panel, "Loading...", 64, Theme.TextPrimary);
+            label.bold = true;
+            sign.listOf3DWords.Add(label);
+        }
+
+        parent.SetActive(false);
+    }
+
+    private static SceneObject Message(SceneObject root, string name, float yaw, string title, string body)
+    {
+        var panel = Panel(root, name, new Vector2(760, 190), 0.002f);
+        Face(panel, yaw, 20, MenuDistance - 0.05f);
+        var bg = panel.AddComponent<Image>();
+        bg.color = Color.FromHex("#1B1F27F2");
+        bg.cornerRadius = 20;
+        var t = Caption(panel, title, 40, Theme.Danger);
+        t.bold = true;
+        t.rectTransform.Pin(Center, new Vector2(0, 34), new Vector2(720, 60));
+        Caption(panel, body, 30, Theme.TextPrimary).rectTransform.Pin(Center, new Vector2(0, -34), new Vector2(720, 50));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A panel object: a 3D object with a canvas of <paramref name="size"/> units, <paramref name="metresPerUnit"/> metres each.</summary>
+    private static SceneObject Panel(SceneObject parent, string name, Vector2 size, float metresPerUnit)
+    {
+        var o = new SceneObject(name, parent.World);
+        o.SetParent(parent);
+        o.AddRect();
+        var canvas = o.AddComponent<Canvas>();
+        canvas.referenceResolution = size;
+        canvas.SetScreen(size.X, size.Y);
+        o.AddComponent<VrPanelSurface>().metresPerUnit = metresPerUnit;
+        return o;
+    }
+
+    /// <summary>A button the gaze can press: an image to look at, a box-shaped gaze target, and the link between them.</summary>
+    private static Button GazeButton(SceneObject parent, string name, Vector2 position, Vector2 size, Color fill)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect!.Pin(Center, position, size);
+        var image = o.AddComponent<Image>();
+        image.color = fill;
+        image.cornerRadius = 10;
+        var button = o.AddComponent<Button>();
+        var target = o.AddComponent<GazeTarget>();
+        target.shape = GazeShape.Box;
+        target.label = name;
+        target.onPointerClick.Add(button.Click);
+        o.AddComponent<V_VRInteratableButton>();
+        return button;
+    }
+
+    private static Image Icon(SceneObject parent, string name, string? icon, Vector2 size, Color color)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect!.Pin(Center, Vector2.Zero, size);
+        var image = o.AddComponent<Image>();
+        image.icon = icon;
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static SceneObject Badge(SceneObject parent, string name, string icon, Vector2 corner, Vector2 offset, Color ink, Color fill)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect!.Pin(corner, offset, new Vector2(40, 40));
+        var bg = o.AddComponent<Image>();
+        bg.color = fill;
+        bg.cornerRadius = 20;
+        Icon(o, "Icon", icon, new Vector2(24, 24), ink);
+        return o;
+    }
+
+    private static Label Caption(SceneObject parent, string text, float size, Color color)
+    {
+        var o = parent.CreateChild("Text");
+        o.Rect!.Stretch();
+        var label = o.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = TextAlign.Center;
+        label.wordWrapping = false;
+        return label;
+    }
+
+    /// <summary>
+    /// Puts every gaze target of a panel where its widget is drawn, with a box of the widget's size, so the
+    /// gaze meets the control the user sees. Parents are placed before their children.
+    /// </summary>
+    private static void PlaceGazeTargets(SceneObject panel)
+    {
+        var surface = panel.GetComponent<VrPanelSurface>()!;
+        foreach (var o in PreOrder(panel))
+        {
+            if (o == panel || o.GetComponent<GazeTarget>() is not { } target)
+            {
+                continue;
+            }
+
+            o.Transform.position = panel.Transform.TransformPoint(surface.LocalPointOf(o));
+            o.Transform.rotation = panel.Transform.rotation;
+            var r = o.Rect!.WorldRect;
+            target.size = new Vector3(r.Width * surface.metresPerUnit, r.Height * surface.metresPerUnit, 0.01f);
+        }
+    }
+
+    private static IEnumerable<SceneObject> PreOrder(SceneObject o)
+    {
+        yield return o;
+        foreach (var child in o.Children)
+        {
+            foreach (var d in PreOrder(child))
+            {
+                yield return d;
+            }
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltaro.App.VrMenu;
+using Veltaro.Desktop.Rendering;
+using Veltaro.Engine;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.Desktop.Vr;
+
+/// <summary>
+/// Draws the panels of the VR menu into the 3D view and the gaze reticle over it. Once a frame
+/// <see cref="Prepare"/> paints every visible panel's widgets into its own texture with the 2D renderer;
+/// <see cref="DrawEye"/> then shows those textures as rectangles in space for one eye, from the main camera
+/// shifted sideways by half the interpupillary distance, so both eyes see the same painting. Main thread,
+/// between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
+{
+    private static readonly Color ReticleColor = new(255, 255, 255, 230);
+
+    private readonly Dictionary<VrPanelSurface, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<VrPanelSurface> visible = [];
+
+    /// <summary>Paints the widgets of every visible panel; call once per frame before the eyes are drawn.</summary>
+    public void Prepare(World world, double now)
+    {
+        visible.Clear();
+        foreach (var o in world.AllObjects())
+        {
+            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas)
+            {
+                visible.Add(surface);
+                var size = surface.canvasSize * surface.pixelsPerUnit;
+                int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
+                if (!targets.TryGetValue(surface, out var target) || target.Texture.Width != w || target.Texture.Height != h)
+                {
+                    if (targets.ContainsKey(surface))
+                    {
+                        Raylib.UnloadRenderTexture(target);
+                    }
+
+                    target = Raylib.LoadRenderTexture(w, h);
+                    Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                    targets[surface] = target;
+                }
+
+                canvas.SetScreen(w, h);
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                ui.Draw([canvas], w, h, now);
+                Raylib.EndTextureMode();
+            }
+        }
+
+        foreach (var gone in targets.Keys.Where(s => s.IsDestroyed).ToList())
+        {
+            Raylib.UnloadRenderTexture(targets[gone]);
+            targets.Remove(gone);
+        }
+    }
+
+    /// <summary>
+    /// Draws the prepared panels and the reticle into <paramref name="viewport"/> (window pixels, top-left origin)
+    /// of a window <paramref name="windowHeight"/> pixels tall. <paramref name="eyeOffset"/> is −1 for the left
+    /// eye, +1 for the right and 0 for a single view.
+    /// </summary>
+    public void DrawEye(Camera camera, Rectangle viewport, int windowWidth, int windowHeight, float eyeOffset)
+    {
+        var t = camera.transform;
+        var eye = t.position + (t.right * (eyeOffset * camera.interpupillaryDistance / 2));
+        if (visible.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport((int)viewport.X, windowHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, viewport.Width / viewport.Height, camera.nearClipPlane, camera.farClipPlane));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Raymath.MatrixLookAt(Gl(eye), Gl(eye + t.forward), Gl(t.up)));
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+
+            // Far panels first, so nearer ones lie over them.
+            foreach (var surface in visible.OrderByDescending(s => Vector3.DistanceSquared(s.transform.position, eye)))
+            {
+                DrawPanel(surface, targets[surface]);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        }
+
+        DrawReticle(camera, viewport);
+    }
+
+    public void Dispose()
+    {
+        foreach (var target in targets.Values)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        targets.Clear();
+    }
+
+    /// <summary>The engine's left-handed space (z forward) in OpenGL's right-handed one.</summary>
+    private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static void DrawPanel(VrPanelSurface surface, RenderTexture2D target)
+    {
+        var t = surface.transform;
+        var half = surface.worldSize / 2;
+        var scale = t.lossyScale;
+        var right = t.right * half.X * scale.X;
+        var up = t.up * half.Y * scale.Y;
+        var c = t.position;
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+
+        // A painted texture holds its rows bottom-up: v = 0 is the panel's lower edge.
+        Vertex(c - right - up, 0, 0);
+        Vertex(c + right - up, 1, 0);
+        Vertex(c + right + up, 1, 1);
+        Vertex(c - right + up, 0, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector3 p, float u, float v)
+        {
+            var g = Gl(p);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+        }
+    }
+
+    private static void DrawReticle(Camera camera, Rectangle viewport)
+    {
+        if (camera.gameObject.GetComponent<GazePointer>() is not { isActiveAndEnabled: true } pointer || pointer.reticle is not { activeInHierarchy: true })
+        {
+            return;
+        }
+
+        var centre = new Vector2(viewport.X + (viewport.Width / 2), viewport.Y + (viewport.Height / 2));
+        float unit = viewport.Height / 540f;
+        if (pointer.target is null)
+        {
+            Raylib.DrawCircleV(centre, 3.5f * unit, ReticleColor);
+        }
+        else
+        {
+            Raylib.DrawRing(centre, 9 * unit, 13 * unit, 0, 360, 40, ReticleColor);
+        }
+    }
+}
