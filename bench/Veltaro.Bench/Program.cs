@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
 
+if (args is ["video", .. var rest])
+{
+    return await Veltaro.Bench.MeasureVideoDecode.RunAsync(rest);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Veltaro.Bench.BenchmarkWorldStep).Assembly).Run(args);
+return 0;

@@ -92,6 +92,9 @@ public sealed partial class V_GameManager
             return;
         }
 
+        // The records are needed only for this assembly; a large catalogue should not be held twice.
+        parsedMaster = null;
+        parsedMasterText = null;
         internalCheckForRelevanceMaster++;
         int generation = internalCheckForRelevanceMaster;
         if (!ConnectionTBackEndMade)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Veltaro.App.Catalogue;
 
 /// <summary>
@@ -7,6 +9,12 @@ namespace Veltaro.App.Catalogue;
 /// </summary>
 public static class CatalogueConverter
 {
+    /// <summary>Distinct search terms kept for sharing before the pool starts afresh.</summary>
+    private const int MaxPooledTerms = 8192;
+
+    [ThreadStatic]
+    private static Dictionary<string, string>? termPool;
+
     /// <summary>The stored text of each stereo layout in a downloaded record.</summary>
     public static string StereoText(V_VideoData.stereoType type) => type switch
     {
@@ -19,31 +27,82 @@ public static class CatalogueConverter
     /// Stereo layout from a master or cache text: lower-cased, then trimmed; "topbottom" and
     /// "sidebyside" are the only layouts, anything else (including "top-bottom" and no value) is mono.
     /// </summary>
-    public static V_VideoData.stereoType ParseStereo(string? text) => text?.ToLowerInvariant().Trim() switch
-    {
-        "topbottom" => V_VideoData.stereoType.TopBottom,
-        "sidebyside" => V_VideoData.stereoType.SideBySide,
-        _ => V_VideoData.stereoType.None,
-    };
+    public static V_VideoData.stereoType ParseStereo(string? text) =>
+        text is null ? V_VideoData.stereoType.None
+        : LowerTrimmedEquals(text, "topbottom") ? V_VideoData.stereoType.TopBottom
+        : LowerTrimmedEquals(text, "sidebyside") ? V_VideoData.stereoType.SideBySide
+        : V_VideoData.stereoType.None;
 
     /// <summary>True when <c>videoOrImage</c>, lower-cased and not trimmed, is "video": " video" is a photo.</summary>
-    public static bool IsVideo(string? videoOrImage) => videoOrImage?.ToLowerInvariant() == "video";
+    public static bool IsVideo(string? videoOrImage) => videoOrImage is not null && LowerEquals(videoOrImage, "video");
+
+    /// <summary>
+    /// <c>text.ToLowerInvariant() == lower</c> for a lower-case ASCII <paramref name="lower"/>, without
+    /// making the lower-cased copy when the text is ASCII (outside ASCII, invariant lower-casing can
+    /// turn a letter into an ASCII one, so the copy is made).
+    /// </summary>
+    public static bool LowerEquals(string text, string lower) =>
+        System.Text.Ascii.IsValid(text) ? string.Equals(text, lower, StringComparison.OrdinalIgnoreCase) : text.ToLowerInvariant() == lower;
+
+    /// <summary><c>text.ToLowerInvariant().Trim() == lower</c>, likewise without copies for ASCII text.</summary>
+    public static bool LowerTrimmedEquals(string text, string lower) =>
+        System.Text.Ascii.IsValid(text)
+            ? text.AsSpan().Trim().Equals(lower, StringComparison.OrdinalIgnoreCase)
+            : text.ToLowerInvariant().Trim() == lower;
 
     /// <summary>Search terms: the lower-cased tags split at every comma, then the lower-cased name split at every space; no piece is trimmed or dropped.</summary>
     public static List<string> SearchTerms(string? tags, string? videoName)
     {
-        var terms = new List<string>();
-        if (tags is not null)
-        {
-            terms.AddRange(tags.ToLowerInvariant().Split(','));
-        }
-
-        if (videoName is not null)
-        {
-            terms.AddRange(videoName.ToLowerInvariant().Split(' '));
-        }
-
+        int count = (tags is null ? 0 : tags.AsSpan().Count(',') + 1) + (videoName is null ? 0 : videoName.AsSpan().Count(' ') + 1);
+        var terms = new List<string>(count);
+        AddPieces(terms, tags, ',');
+        AddPieces(terms, videoName, ' ');
         return terms;
+    }
+
+    private static void AddPieces(List<string> terms, string? text, char separator)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        // The same words recur across a whole catalogue ("rome", "at", "night"), so equal pieces share
+        // one string: most of what a large assembly would otherwise keep alive is these pieces.
+        Dictionary<string, string> pool = termPool ??= new(StringComparer.Ordinal);
+        if (pool.Count > MaxPooledTerms)
+        {
+            pool.Clear();
+        }
+
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> pooled = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+        char[]? rented = null;
+        Span<char> lower = text.Length <= 256 ? stackalloc char[256] : (rented = ArrayPool<char>.Shared.Rent(text.Length));
+        lower = lower[..text.Length];
+        text.AsSpan().ToLowerInvariant(lower);
+        while (true)
+        {
+            int end = lower.IndexOf(separator);
+            ReadOnlySpan<char> piece = end < 0 ? lower : lower[..end];
+            if (!pooled.TryGetValue(piece, out string? term))
+            {
+                term = piece.ToString();
+                pool[term] = term;
+            }
+
+            terms.Add(term);
+            if (end < 0)
+            {
+                break;
+            }
+
+            lower = lower[(end + 1)..];
+        }
+
+        if (rented is not null)
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
     }
 
     /// <summary>The catalogue entry of the master-file category at position <paramref name="i"/>. Categories are not stamped with a generation.</summary>

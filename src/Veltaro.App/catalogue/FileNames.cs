@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Veltaro.App.Catalogue;
 
 /// <summary>
@@ -28,26 +26,41 @@ public static class FileNames
     public static string encodeString(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var result = new StringBuilder(text.Length);
+        int length = 0;
         foreach (char ch in text)
         {
-            // Per UTF-16 unit, as a 7-bit ASCII encoder does: a character outside the BMP gives "??".
-            char c = char.IsAscii(ch) ? ch : '?';
-            if (c == ' ')
-            {
-                result.Append('+');
-            }
-            else if (c < 0x20 || c > 0x7E || Escaped.Contains(c, StringComparison.Ordinal))
-            {
-                result.Append("perc").Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                result.Append(c);
-            }
+            length += NeedsEscape(ch) ? 6 : 1;
         }
 
-        return result.ToString();
+        if (length == text.Length && !text.Contains(' ', StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        return string.Create(length, text, static (result, text) =>
+        {
+            int at = 0;
+            foreach (char ch in text)
+            {
+                // Per UTF-16 unit, as a 7-bit ASCII encoder does: a character outside the BMP gives "??".
+                char c = char.IsAscii(ch) ? ch : '?';
+                if (c == ' ')
+                {
+                    result[at++] = '+';
+                }
+                else if (NeedsEscape(c))
+                {
+                    "perc".CopyTo(result[at..]);
+                    result[at + 4] = HexDigit(c >> 4);
+                    result[at + 5] = HexDigit(c & 0xF);
+                    at += 6;
+                }
+                else
+                {
+                    result[at++] = c;
+                }
+            }
+        });
     }
 
     /// <summary>Stored thumbnail name of the entry whose encoded name is <paramref name="encodedName"/>.</summary>
@@ -58,4 +71,9 @@ public static class FileNames
 
     /// <summary>Stored photo name.</summary>
     public static string Photo(string encodedName) => encodedName + PhotoSuffix;
+
+    /// <summary>Whether the unit becomes "perc" and two hex digits (a non-ASCII unit is "?" first, so it does).</summary>
+    private static bool NeedsEscape(char ch) => !char.IsAscii(ch) || ch < 0x20 || ch > 0x7E || Escaped.Contains(ch, StringComparison.Ordinal);
+
+    private static char HexDigit(int value) => (char)(value < 10 ? '0' + value : 'a' + value - 10);
 }

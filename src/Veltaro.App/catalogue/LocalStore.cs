@@ -60,11 +60,12 @@ public sealed class LocalStore
     public bool TryReadDownloadedFile(out V_DownloadedVideoJson[] records) =>
         TryRead(DownloadedFileName, EmptyArrayForm, bytes => JsonHelper.FromJson<V_DownloadedVideoJson>(bytes), out records);
 
-    /// <summary>Replaces the downloaded-media list, pretty-printed.</summary>
+    /// <summary>Replaces the downloaded-media list, pretty-printed; an empty list is written in the empty form <c>{"Items": []}</c>.</summary>
     public bool WriteDownloadedFile(IEnumerable<V_DownloadedVideoJson> records)
     {
         ArgumentNullException.ThrowIfNull(records);
-        return Write(DownloadedFileName, Encoding.UTF8.GetBytes(JsonHelper.ToJson(records.ToArray(), prettyPrint: true)));
+        V_DownloadedVideoJson[] array = records.ToArray();
+        return Write(DownloadedFileName, array.Length == 0 ? EmptyArrayForm : Encoding.UTF8.GetBytes(JsonHelper.ToJson(array, prettyPrint: true)));
     }
 
     /// <summary>

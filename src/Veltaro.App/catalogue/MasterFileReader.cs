@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Veltaro.App.Catalogue;
 
@@ -21,6 +22,10 @@ public static class MasterFileReader
     private const string Root = "(root)";
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
+
+    // The generated metadata under the same depth limit as the document road.
+    private static readonly JsonTypeInfo<V_VideoDataListJson> DepthLimited =
+        new VeltaroJsonContext(new JsonSerializerOptions(VeltaroJsonContext.Default.Options) { MaxDepth = MaxDepth }).V_VideoDataListJson;
 
     private static readonly string[] ItemRequired = ["UniqueID", "videoName", "videoOrImage", "link", "versionNumber"];
 
@@ -55,8 +60,11 @@ public static class MasterFileReader
             return TooLarge(length);
         }
 
-        return Parse(() => JsonDocument.Parse(chars, DocumentOptions));
+        return TryReadTyped(() => JsonSerializer.Deserialize(chars.Span, DepthLimited)) ?? Parse(() => JsonDocument.Parse(chars, DocumentOptions));
     }
+
+    /// <summary>The thorough road alone, for tests that hold the fast road to the same answers.</summary>
+    internal static MasterFileReadResult ReadThoroughly(string text) => Parse(() => JsonDocument.Parse(text.AsMemory(), DocumentOptions));
 
     /// <summary>Reads a master text from UTF-8 bytes. A leading byte-order mark is ignored.</summary>
     public static MasterFileReadResult Read(ReadOnlyMemory<byte> utf8)
@@ -71,8 +79,151 @@ public static class MasterFileReader
             return TooLarge(utf8.Length);
         }
 
-        return Parse(() => JsonDocument.Parse(utf8, DocumentOptions));
+        return TryReadTyped(() => JsonSerializer.Deserialize(utf8.Span, DepthLimited)) ?? Parse(() => JsonDocument.Parse(utf8, DocumentOptions));
     }
+
+    /// <summary>
+    /// The fast road for a sound text: the generated reader straight into the records, then the checks
+    /// that remain on the records. Null when the text is refused or might be: the document road then
+    /// reads it again and says, with locations, everything that is wrong. Whatever it accepts the
+    /// document road accepts too, with the same warnings in the same order.
+    /// </summary>
+    private static MasterFileReadResult? TryReadTyped(Func<V_VideoDataListJson?> deserialize)
+    {
+        V_VideoDataListJson? master;
+        try
+        {
+            master = deserialize();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        if (master?.Categories is not { } categories || master.Items is not { } items)
+        {
+            return null;
+        }
+
+        var problems = new List<MasterFileProblem>();
+        var categoryPositions = new Dictionary<string, int>(StringComparer.Ordinal);
+        var itemPositions = new Dictionary<string, int>(items.Length, StringComparer.Ordinal);
+        var memberships = new List<(int Category, int Member, string Id)>();
+        var listedItems = new HashSet<string>(items.Length, StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+
+        for (int i = 0; i < categories.Length; i++)
+        {
+            V_VideoDataJson? category = categories[i];
+            if (category?.UniqueID is not { } id || category.ItemIDs is not { } members || members.Contains(null!))
+            {
+                return null;
+            }
+
+            // Locations are only spelled out for a problem: a sound catalogue of many entries needs none.
+            if (id.Length == 0)
+            {
+                problems.Add(EmptyIdentity($"Categories[{i}]"));
+            }
+
+            if (!categoryPositions.TryAdd(id, i))
+            {
+                problems.Add(DuplicateCategory($"Categories[{i}]", id, categoryPositions[id]));
+            }
+
+            seen.Clear();
+            for (int j = 0; j < members.Count; j++)
+            {
+                if (!seen.TryAdd(members[j], j))
+                {
+                    problems.Add(ListedTwice($"Categories[{i}]", j, members[j], seen[members[j]]));
+                }
+                else
+                {
+                    memberships.Add((i, j, members[j]));
+                    listedItems.Add(members[j]);
+                }
+            }
+        }
+
+        for (int i = 0; i < items.Length; i++)
+        {
+            V_VideoDataJson? item = items[i];
+            if (item?.UniqueID is not { } id || item.videoName is null || item.videoOrImage is not { } kind || item.link is null
+                || !VersionText.TryParse(item.versionNumber, out _) || (item.ItemIDs is { } listed && listed.Contains(null!)))
+            {
+                return null;
+            }
+
+            if (id.Length == 0)
+            {
+                problems.Add(EmptyIdentity($"Items[{i}]"));
+            }
+
+            if (!itemPositions.TryAdd(id, i))
+            {
+                problems.Add(DuplicateItem($"Items[{i}]", id, itemPositions[id]));
+            }
+
+            if (!IsKnownKind(kind))
+            {
+                problems.Add(UnusualKind($"Items[{i}]", kind));
+            }
+
+            if (item.stereopacking is { } stereo && !IsKnownStereo(stereo))
+            {
+                problems.Add(UnusualStereo($"Items[{i}]", stereo));
+            }
+        }
+
+        foreach ((int category, int member, string id) in memberships)
+        {
+            if (!itemPositions.ContainsKey(id))
+            {
+                problems.Add(NamesNoItem(category, member, id));
+            }
+        }
+
+        foreach ((string id, int position) in itemPositions.OrderBy(pair => pair.Value))
+        {
+            if (!listedItems.Contains(id))
+            {
+                problems.Add(InNoCategory(position, id));
+            }
+        }
+
+        return new MasterFileReadResult(master, problems);
+    }
+
+    private static MasterFileProblem EmptyIdentity(string location) =>
+        Warning($"{location}.UniqueID", "empty identity; every entry without one shares the same local files");
+
+    private static MasterFileProblem DuplicateCategory(string location, string id, int first) =>
+        Warning($"{location}.UniqueID", $"{Quote(id)} is also Categories[{first}]; lookups find only the first");
+
+    private static MasterFileProblem DuplicateItem(string location, string id, int first) =>
+        Warning($"{location}.UniqueID", $"{Quote(id)} is also Items[{first}]; lookups and downloads find only the first");
+
+    private static MasterFileProblem ListedTwice(string location, int member, string id, int first) =>
+        Warning($"{location}.ItemIDs[{member}]", $"{Quote(id)} is listed twice in this category (also ItemIDs[{first}])");
+
+    private static MasterFileProblem NamesNoItem(int category, int member, string id) =>
+        Warning($"Categories[{category}].ItemIDs[{member}]", $"{Quote(id)} names no item");
+
+    private static MasterFileProblem InNoCategory(int position, string id) =>
+        Warning($"Items[{position}]", $"{Quote(id)} is in no category, so no menu shows it");
+
+    private static bool IsKnownKind(string text) =>
+        CatalogueConverter.LowerEquals(text, "video") || CatalogueConverter.LowerEquals(text, "image") || CatalogueConverter.LowerEquals(text, "photo");
+
+    private static bool IsKnownStereo(string text) =>
+        CatalogueConverter.ParseStereo(text) != V_VideoData.stereoType.None || CatalogueConverter.LowerTrimmedEquals(text, "") || CatalogueConverter.LowerTrimmedEquals(text, "none");
+
+    private static MasterFileProblem UnusualKind(string location, string text) =>
+        Warning($"{location}.videoOrImage", $"{Quote(text)} is not \"video\", so the item counts as a photo");
+
+    private static MasterFileProblem UnusualStereo(string location, string text) =>
+        Warning($"{location}.stereopacking", $"{Quote(text)} is not topbottom or sidebyside, so the item is shown as mono");
 
     private static MasterFileReadResult Parse(Func<JsonDocument> parse)
     {
@@ -192,7 +343,7 @@ public static class MasterFileReader
             {
                 if (!itemPositions.ContainsKey(id))
                 {
-                    problems.Add(Warning($"Categories[{category}].ItemIDs[{member}]", $"{Quote(id)} names no item"));
+                    problems.Add(NamesNoItem(category, member, id));
                 }
             }
 
@@ -200,7 +351,7 @@ public static class MasterFileReader
             {
                 if (!listedItems.Contains(id))
                 {
-                    problems.Add(Warning($"Items[{position}]", $"{Quote(id)} is in no category, so no menu shows it"));
+                    problems.Add(InNoCategory(position, id));
                 }
             }
         }
@@ -234,7 +385,7 @@ public static class MasterFileReader
                 string id = idElement.GetString()!;
                 if (!categoryPositions.TryAdd(id, position))
                 {
-                    problems.Add(Warning($"{location}.UniqueID", $"{Quote(id)} is also Categories[{categoryPositions[id]}]; lookups find only the first"));
+                    problems.Add(DuplicateCategory(location, id, categoryPositions[id]));
                 }
             }
 
@@ -250,7 +401,7 @@ public static class MasterFileReader
                         string id = member.GetString()!;
                         if (!seen.TryAdd(id, j))
                         {
-                            problems.Add(Warning($"{location}.ItemIDs[{j}]", $"{Quote(id)} is listed twice in this category (also ItemIDs[{seen[id]}])"));
+                            problems.Add(ListedTwice(location, j, id, seen[id]));
                         }
                         else
                         {
@@ -276,7 +427,7 @@ public static class MasterFileReader
                 string id = idElement.GetString()!;
                 if (!itemPositions.TryAdd(id, position))
                 {
-                    problems.Add(Warning($"{location}.UniqueID", $"{Quote(id)} is also Items[{itemPositions[id]}]; lookups and downloads find only the first"));
+                    problems.Add(DuplicateItem(location, id, itemPositions[id]));
                 }
             }
 
@@ -288,20 +439,17 @@ public static class MasterFileReader
 
             if (item.TryGetProperty("videoOrImage", out JsonElement kind) && kind.ValueKind == JsonValueKind.String)
             {
-                string text = kind.GetString()!;
-                string lower = text.ToLowerInvariant();
-                if (lower is not ("video" or "image" or "photo"))
+                if (!IsKnownKind(kind.GetString()!))
                 {
-                    problems.Add(Warning($"{location}.videoOrImage", $"{Quote(text)} is not \"video\", so the item counts as a photo"));
+                    problems.Add(UnusualKind(location, kind.GetString()!));
                 }
             }
 
             if (item.TryGetProperty("stereopacking", out JsonElement stereo) && stereo.ValueKind == JsonValueKind.String)
             {
-                string text = stereo.GetString()!;
-                if (text.ToLowerInvariant().Trim() is not ("" or "none" or "topbottom" or "sidebyside"))
+                if (!IsKnownStereo(stereo.GetString()!))
                 {
-                    problems.Add(Warning($"{location}.stereopacking", $"{Quote(text)} is not topbottom or sidebyside, so the item is shown as mono"));
+                    problems.Add(UnusualStereo(location, stereo.GetString()!));
                 }
             }
         }
@@ -349,7 +497,7 @@ public static class MasterFileReader
 
             if (entry.TryGetProperty("UniqueID", out JsonElement id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length == 0)
             {
-                problems.Add(Warning($"{location}.UniqueID", "empty identity; every entry without one shares the same local files"));
+                problems.Add(EmptyIdentity(location));
             }
 
             return true;

@@ -152,4 +152,30 @@ public class MasterFileReaderTests
 
         Assert.Equal("Items[0].versionNumber: '1.x' is not a version (two to four numbers with dots)", problem.ToString());
     }
+
+    public static TheoryData<string> EveryCase()
+    {
+        var data = new TheoryData<string> { Master(OneCategory, GoodItem), """{"Categories": [], "Items": []}""" };
+        foreach (object[] row in FatalCases.Concat(WarningCases))
+        {
+            data.Add((string)row[0]);
+        }
+
+        data.Add(Master("""{"UniqueID": "c1", "ItemIDs": [null]}""", GoodItem)); // a null member
+        data.Add(Master(OneCategory, "null")); // a null entry
+        data.Add("""{"Categories": null, "Items": []}"""); // a null array
+        data.Add(Master(OneCategory, Item("\"UniqueID\": \"i1\", \"ItemIDs\": [null]"))); // an item with a null member list entry
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCase))]
+    public void Read_FastRoad_GivesTheThoroughRoadsAnswer(string text)
+    {
+        MasterFileReadResult fast = MasterFileReader.Read(text);
+        MasterFileReadResult thorough = MasterFileReader.ReadThoroughly(text);
+
+        Assert.Equal(thorough.IsRefused, fast.IsRefused);
+        Assert.Equal(thorough.Problems, fast.Problems);
+    }
 }

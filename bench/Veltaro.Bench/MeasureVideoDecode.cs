@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Veltaro.Desktop.Media;
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.Bench;
+
+/// <summary>
+/// Whole-process figures for 4K video, which BenchmarkDotNet's per-call timing cannot give: this
+/// process playing a clip through <see cref="LibVlcMediaPlayer"/> in real time (decode to memory, a
+/// pump every 16 ms copying each new picture into the frame, as the window's loop does), then
+/// <c>ffmpeg -i CLIP -pix_fmt rgba -f null -</c> on the same file, CPU time and peak memory of each
+/// (getrusage for this process, GNU time for ffmpeg: Debian package 'time'). Run: <c>dotnet run -c Release -- video [CLIP]</c>; without CLIP, a 20 s
+/// 3840×1920 clip is made from the demo catalogue's 4K video.
+/// </summary>
+public static class MeasureVideoDecode
+{
+    private const int RusageSelf = 0;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string clip = args.Length > 0 ? Path.GetFullPath(args[0]) : await MakeClipAsync();
+        Console.WriteLine($"clip: {clip}");
+        Console.WriteLine(await RunProcessAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
+
+        var player = MeasurePlayer(clip);
+        // GNU time reports the child's own peak; getrusage's child figure would start from this
+        // process's size at the fork.
+        var timings = Path.GetTempFileName();
+        var wall = Stopwatch.StartNew();
+        await RunProcessAsync("/usr/bin/time", "-f", "%U %S %M", "-o", timings, "ffmpeg", "-nostdin", "-v", "error", "-i", clip, "-pix_fmt", "rgba", "-f", "null", "-");
+        var ffmpegWall = wall.Elapsed.TotalSeconds;
+        var parts = File.ReadAllText(timings).Trim().Split(' ').Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        File.Delete(timings);
+        var ffmpegCpu = parts[0] + parts[1];
+        var after = (CpuSeconds: ffmpegCpu, MaxRssMiB: parts[2] / 1024);
+
+        Console.WriteLine();
+        Console.WriteLine("| Run | Wall s | CPU s | Peak MiB | Pictures shown / skipped | Frame copy ms p50 / p99 |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine(Invariant($"| LibVlcMediaPlayer, RV32 to RGBA frame | {player.Wall:F1} | {player.Cpu:F1} | {player.PeakMiB:F0} | {player.Counts.Shown} / {player.Counts.Skipped} | {player.CopyP50:F1} / {player.CopyP99:F1} |"));
+        Console.WriteLine(Invariant($"| ffmpeg -pix_fmt rgba -f null | {ffmpegWall:F1} | {ffmpegCpu:F1} | {after.MaxRssMiB:F0} | | |"));
+        Console.WriteLine(Invariant($"| ratio player / ffmpeg | | {player.Cpu / ffmpegCpu:F2} | {player.PeakMiB / after.MaxRssMiB:F2} | | |"));
+        return 0;
+    }
+
+    private static PlayerFigures MeasurePlayer(string clip)
+    {
+        using var player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { LibVlcArguments = ["--aout=adummy"] });
+        bool done = false;
+        player.PlayerEvent += (_, kind, _) => done |= kind is MediaPlayerEvent.FinishedPlaying or MediaPlayerEvent.Error or MediaPlayerEvent.Stalled;
+        var copies = new List<double>(1024);
+        var start = Usage(RusageSelf);
+        var wall = Stopwatch.StartNew();
+        player.Open(MediaLocation.AbsolutePathOrUrl, clip, autoPlay: true);
+        var frame = Stopwatch.StartNew();
+        while (!done && wall.Elapsed.TotalSeconds < 120)
+        {
+            long shownBefore = player.FrameCounts.Shown;
+            var pump = Stopwatch.StartNew();
+            player.Pump();
+            if (player.FrameCounts.Shown != shownBefore)
+            {
+                copies.Add(pump.Elapsed.TotalMilliseconds);
+            }
+
+            // A 60 Hz loop: sleep the rest of the 16.7 ms.
+            var rest = 16.7 - frame.Elapsed.TotalMilliseconds;
+            if (rest > 1)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+            }
+
+            frame.Restart();
+        }
+
+        var end = Usage(RusageSelf);
+        copies.Sort();
+        return new PlayerFigures(
+            wall.Elapsed.TotalSeconds,
+            end.CpuSeconds - start.CpuSeconds,
+            end.MaxRssMiB,
+            player.FrameCounts,
+            copies.Count == 0 ? double.NaN : copies[copies.Count / 2],
+            copies.Count == 0 ? double.NaN : copies[Math.Min(copies.Count - 1, (int)Math.Ceiling(copies.Count * 0.99) - 1)]);
+    }
+
+    private static async Task<string> MakeClipAsync()
+    {
+        var catalogue = await Veltaro.DemoServer.DemoCatalogue.EnsureAsync(Veltaro.DemoServer.DemoCatalogue.DefaultCacheFolder(), null, CancellationToken.None);
+        var source = Path.Combine(catalogue, "media", "rome-colosseum-4k.mp4");
+        var clip = Path.Combine(Path.GetTempPath(), "veltaro-bench-4k-20s.mp4");
+        if (!File.Exists(clip))
+        {
+            await RunProcessAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-stream_loop", "2", "-i", source, "-c", "copy", "-t", "20", clip);
+        }
+
+        return clip;
+    }
+
+    private static async Task<string> RunProcessAsync(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} exited with {process.ExitCode}: {await errors}");
+        }
+
+        return await output;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static (double CpuSeconds, double MaxRssMiB) Usage(int who)
+    {
+        // struct rusage on x86-64 Linux: two timevals, then 14 longs starting with ru_maxrss (KiB).
+        var usage = new long[18];
+        if (getrusage(who, usage) != 0)
+        {
+            throw new InvalidOperationException("getrusage failed");
+        }
+
+        double cpu = usage[0] + (usage[1] / 1e6) + usage[2] + (usage[3] / 1e6);
+        return (cpu, usage[4] / 1024.0);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, [Out] long[] usage);
+
+    private sealed record PlayerFigures(double Wall, double Cpu, double PeakMiB, VideoFrameCounts Counts, double CopyP50, double CopyP99);
+}

@@ -1,0 +1,156 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.Desktop.Downloads;
+
+/// <summary>
+/// The desktop's background download service: each download streams on the thread pool from the
+/// shared <see cref="HttpClient"/> into a working file beside its destination, continues a partial
+/// file with a validated range request, rides out cut or stalled connections by itself for about two
+/// minutes (<see cref="DownloadServiceSettings.RetryFor"/>) and renames the finished file into place.
+/// </summary>
+/// <remarks>
+/// The operations are called on the app's main thread (they are cheap and never block on the
+/// network); the downloads they return are polled from it. Two transfers never write the same files
+/// at once: a download whose files are still held by an earlier one (a cancelled transfer winding
+/// down, or another address with the same file name) waits for it, pending, before it starts.
+/// Disposing stops every transfer and keeps the working files, so a later run can continue them.
+/// </remarks>
+public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDisposable
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, HttpBackgroundDownload> held = new(StringComparer.Ordinal);
+
+    // The last transfer started on each working file, which the next one on that file waits for.
+    private readonly Dictionary<string, HttpBackgroundDownload> writers = new(StringComparer.Ordinal);
+    private bool disposed;
+
+    /// <param name="http">The app's shared client. It is not disposed here; automatic decompression must be off.</param>
+    /// <param name="settings">Retry and buffer settings; the defaults when null.</param>
+    /// <param name="logger">Where progress and failures are logged; nothing when null.</param>
+    /// <param name="time">The clock for retry pauses and stall detection; the system clock when null.</param>
+    public HttpBackgroundDownloads(HttpClient http, DownloadServiceSettings? settings = null, ILogger<HttpBackgroundDownloads>? logger = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        settings ??= new DownloadServiceSettings();
+        settings.Validate();
+        Http = http;
+        Settings = settings;
+        Logger = logger ?? (ILogger)NullLogger.Instance;
+        Time = time ?? TimeProvider.System;
+    }
+
+    internal HttpClient Http { get; }
+
+    internal DownloadServiceSettings Settings { get; }
+
+    internal ILogger Logger { get; }
+
+    internal TimeProvider Time { get; }
+
+    /// <inheritdoc/>
+    public IBackgroundDownload Start(BackgroundDownloadOptions options) => Begin(options, resume: false);
+
+    /// <inheritdoc/>
+    public IBackgroundDownload StartOrContinue(BackgroundDownloadOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        lock (gate)
+        {
+            if (held.TryGetValue(options.Url, out HttpBackgroundDownload? existing) && !existing.IsDone)
+            {
+                return existing;
+            }
+        }
+
+        return Begin(options, resume: true);
+    }
+
+    /// <inheritdoc/>
+    public IBackgroundDownload? Find(string url)
+    {
+        lock (gate)
+        {
+            return url is null ? null : held.GetValueOrDefault(url);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Cancel(IBackgroundDownload download)
+    {
+        ArgumentNullException.ThrowIfNull(download);
+        lock (gate)
+        {
+            if (held.TryGetValue(download.Url, out HttpBackgroundDownload? current) && ReferenceEquals(current, download))
+            {
+                held.Remove(download.Url);
+            }
+        }
+
+        (download as HttpBackgroundDownload)?.Cancel();
+    }
+
+    /// <summary>Cancels every transfer and waits until none touches its files any more. Working files stay.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        HttpBackgroundDownload[] running;
+        lock (gate)
+        {
+            disposed = true;
+            running = [.. writers.Values];
+            held.Clear();
+        }
+
+        foreach (HttpBackgroundDownload download in running)
+        {
+            download.Cancel();
+        }
+
+        foreach (HttpBackgroundDownload download in running)
+        {
+            try
+            {
+                await download.Completion.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Each transfer reports its own outcome; here only its end matters.
+            }
+        }
+    }
+
+    private HttpBackgroundDownload Begin(BackgroundDownloadOptions options, bool resume)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        DownloadPaths paths = DownloadPaths.For(options);
+        HttpBackgroundDownload? replaced;
+        var download = new HttpBackgroundDownload(this, options, paths, resume);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            held.Remove(options.Url, out replaced);
+            held[options.Url] = download;
+            Task previous = writers.TryGetValue(paths.WorkingPath, out HttpBackgroundDownload? writer) ? writer.Completion : Task.CompletedTask;
+            writers[paths.WorkingPath] = download;
+
+            // Started inside the lock so that the next transfer on these files sees this one's Completion.
+            download.Begin(previous);
+        }
+
+        replaced?.Cancel();
+        _ = download.Completion.ContinueWith(_ => Forget(download), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return download;
+    }
+
+    private void Forget(HttpBackgroundDownload download)
+    {
+        lock (gate)
+        {
+            if (writers.TryGetValue(download.Paths.WorkingPath, out HttpBackgroundDownload? writer) && ReferenceEquals(writer, download))
+            {
+                writers.Remove(download.Paths.WorkingPath);
+            }
+        }
+    }
+}

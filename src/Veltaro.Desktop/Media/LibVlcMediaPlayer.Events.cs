@@ -1,0 +1,337 @@
+using LibVLCSharp.Shared;
+using Microsoft.Extensions.Logging;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.Desktop.Media;
+
+public sealed partial class LibVlcMediaPlayer
+{
+    // Moves with every open and close; libvlc reports carry the value current when they were queued,
+    // and reports of an older media are dropped.
+    private int generation;
+    private OpenState state = new();
+
+    private enum SignalKind
+    {
+        Opened,
+        Playing,
+        EndReached,
+        Error,
+    }
+
+    /// <summary>
+    /// Delivers what libvlc reported since the last call as <see cref="PlayerEvent"/>, takes the
+    /// newest picture into <see cref="Frame"/>, and watches for a stall. The host calls it once per
+    /// frame on the main thread, before the scene's updates; listeners run inside it and may call
+    /// any member of the player, including <see cref="Open"/> and <see cref="Close"/>.
+    /// </summary>
+    public void Pump()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        int pumping = generation;
+        while (pumping == generation && signals.TryDequeue(out var signal))
+        {
+            if (signal.Generation == pumping)
+            {
+                Handle(signal);
+            }
+        }
+
+        if (pumping != generation || media is null)
+        {
+            return;
+        }
+
+        bool newPicture = TakePicture();
+        if (pumping == generation)
+        {
+            WatchForStall(newPicture);
+        }
+    }
+
+    private void Handle(Signal signal)
+    {
+        switch (signal.Kind)
+        {
+            case SignalKind.Opened when !state.OpenedReported:
+                state.OpenedReported = true;
+                Raise(MediaPlayerEvent.Opened);
+                break;
+
+            case SignalKind.Playing:
+                OnPlaying();
+                break;
+
+            case SignalKind.EndReached:
+                OnEndReached();
+                break;
+
+            case SignalKind.Error when !state.Failed:
+                state.Failed = true;
+                state.Ended = true;
+                state.EndTimeMs = state.LastTimeMs;
+                logger.LogWarning("Media {Path} could not be opened or decoded", state.Name);
+                Raise(MediaPlayerEvent.Error);
+                break;
+        }
+    }
+
+    private void OnPlaying()
+    {
+        // libvlc creates the audio output only now, so the app's mute state is applied again.
+        player.Mute = Muted;
+        if (state.PendingSeekMs is { } target)
+        {
+            state.PendingSeekMs = null;
+            player.Time = target;
+        }
+
+        if (state.Paused)
+        {
+            player.SetPause(true);
+        }
+
+        state.ProgressAt = Now;
+        if (!state.Started)
+        {
+            state.Started = true;
+            Raise(MediaPlayerEvent.Started);
+        }
+    }
+
+    private void OnEndReached()
+    {
+        if (state.Ended)
+        {
+            return;
+        }
+
+        long end = Math.Max(state.LastTimeMs, Interlocked.Read(ref lastReportedTimeMs));
+        long length = Interlocked.Read(ref lengthMs);
+        state.Ended = true;
+        state.EndTimeMs = end;
+        bool early = length > 0 && end < length - Math.Max((long)options.EarlyEndMargin.TotalMilliseconds, length / 100);
+
+        if (exchange.Displayed == state.DisplayedAtOpen)
+        {
+            // libvlc "plays" data it cannot decode (random bytes) and just ends: nothing was shown.
+            state.Failed = true;
+            logger.LogWarning("Media {Path} ended without a single picture", state.Name);
+            Raise(MediaPlayerEvent.Error);
+        }
+        else if (early && state.IsStream)
+        {
+            logger.LogWarning("Stream {Path} ended at {EndMs} ms of {LengthMs} ms: the data stopped coming", state.Name, end, length);
+            if (!state.Stalled)
+            {
+                state.Stalled = true;
+                Raise(MediaPlayerEvent.Stalled);
+            }
+        }
+        else if (early)
+        {
+            state.Failed = true;
+            logger.LogWarning("File {Path} ended at {EndMs} ms of {LengthMs} ms: it is cut short or damaged", state.Name, end, length);
+            Raise(MediaPlayerEvent.Error);
+        }
+        else if (Loop)
+        {
+            Restart();
+        }
+        else
+        {
+            Raise(MediaPlayerEvent.FinishedPlaying);
+        }
+    }
+
+    // Copies a waiting picture into Frame; true when it differs from the last one.
+    private bool TakePicture()
+    {
+        if (exchange.FormatSerial != state.FormatSerial)
+        {
+            if (!ReadVisibleSize())
+            {
+                return false;
+            }
+
+            state.FormatSerial = exchange.FormatSerial;
+        }
+
+        if (state.VisibleWidth == 0)
+        {
+            return false;
+        }
+
+        var target = Frame is { } current && current.Width == state.VisibleWidth && current.Height == state.VisibleHeight
+            ? current
+            : state.NextPicture is { } next && next.Width == state.VisibleWidth && next.Height == state.VisibleHeight
+                ? next
+                : state.NextPicture = new Picture(state.VisibleWidth, state.VisibleHeight) { Name = state.Name };
+
+        if (!exchange.TryCopyLatest(target.Pixels, state.VisibleWidth, state.VisibleHeight, out bool changed))
+        {
+            return false;
+        }
+
+        if (!changed && target == Frame)
+        {
+            repeats++;
+            return false;
+        }
+
+        shown++;
+        target.MarkChanged();
+        if (target != Frame)
+        {
+            Frame = target;
+            state.NextPicture = null;
+        }
+
+        if (!state.FirstFrameReported && state.Started)
+        {
+            state.FirstFrameReported = true;
+            Raise(MediaPlayerEvent.FirstFrameReady);
+        }
+
+        return true;
+    }
+
+    // The buffer can hold padding rows below the picture (3840×1922 for a 3840×1920 video); the
+    // visible size comes from libvlc once its video output exists.
+    private bool ReadVisibleSize()
+    {
+        int bufferWidth = exchange.Width;
+        int bufferHeight = exchange.Height;
+        if (bufferWidth == 0 || bufferHeight == 0)
+        {
+            state.VisibleWidth = state.VisibleHeight = 0;
+            return true;
+        }
+
+        uint width = 0;
+        uint height = 0;
+        if (player.Size(0, ref width, ref height) && width > 0 && height > 0 && width <= bufferWidth && height <= bufferHeight)
+        {
+            state.VisibleWidth = (int)width;
+            state.VisibleHeight = (int)height;
+            return true;
+        }
+
+        // Not known until the video output is up; after a while the whole buffer is used.
+        if (++state.SizeTries < 30)
+        {
+            return false;
+        }
+
+        state.VisibleWidth = bufferWidth;
+        state.VisibleHeight = bufferHeight;
+        return true;
+    }
+
+    private void WatchForStall(bool newPicture)
+    {
+        double now = Now;
+        if (!state.Started || state.Ended || state.Paused)
+        {
+            state.ProgressAt = now;
+            return;
+        }
+
+        long time = player.Time;
+        if (newPicture || time != state.LastTimeMs)
+        {
+            state.LastTimeMs = Math.Max(0, time);
+            state.ProgressAt = now;
+            if (state.Stalled)
+            {
+                state.Stalled = false;
+                Raise(MediaPlayerEvent.Unstalled);
+            }
+        }
+        else if (!state.Stalled && now - state.ProgressAt >= options.StallAfter.TotalSeconds)
+        {
+            state.Stalled = true;
+            logger.LogInformation("Media {Path} stalled at {TimeMs} ms", state.Name, time);
+            Raise(MediaPlayerEvent.Stalled);
+        }
+    }
+
+    private void Raise(MediaPlayerEvent kind) => PlayerEvent?.Invoke(this, kind, 0);
+
+    // libvlc threads from here on: queue or store, never call the player.
+    private long lengthMs;
+    private long lastReportedTimeMs;
+
+    private void Subscribe()
+    {
+        player.Opening += OnVlcOpening;
+        player.Playing += OnVlcPlaying;
+        player.EndReached += OnVlcEndReached;
+        player.EncounteredError += OnVlcError;
+        player.LengthChanged += OnVlcLengthChanged;
+        player.TimeChanged += OnVlcTimeChanged;
+        player.ESAdded += OnVlcEsAdded;
+    }
+
+    private void Unsubscribe()
+    {
+        player.Opening -= OnVlcOpening;
+        player.Playing -= OnVlcPlaying;
+        player.EndReached -= OnVlcEndReached;
+        player.EncounteredError -= OnVlcError;
+        player.LengthChanged -= OnVlcLengthChanged;
+        player.TimeChanged -= OnVlcTimeChanged;
+        player.ESAdded -= OnVlcEsAdded;
+    }
+
+    private void Queue(SignalKind kind, long value = 0) => signals.Enqueue(new Signal(Volatile.Read(ref generation), kind, value));
+
+    private void OnVlcOpening(object? sender, EventArgs e)
+    {
+        Interlocked.Exchange(ref lengthMs, 0);
+        Interlocked.Exchange(ref lastReportedTimeMs, 0);
+    }
+
+    private void OnVlcPlaying(object? sender, EventArgs e) => Queue(SignalKind.Playing);
+
+    private void OnVlcEndReached(object? sender, EventArgs e) => Queue(SignalKind.EndReached);
+
+    private void OnVlcError(object? sender, EventArgs e) => Queue(SignalKind.Error);
+
+    private void OnVlcEsAdded(object? sender, MediaPlayerESAddedEventArgs e) => Queue(SignalKind.Opened);
+
+    private void OnVlcLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref lengthMs, e.Length);
+
+    private void OnVlcTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e) => Interlocked.Exchange(ref lastReportedTimeMs, e.Time);
+
+    private readonly record struct Signal(int Generation, SignalKind Kind, long Value);
+
+    // What the player knows about the open media; replaced whole by every open and close.
+    private sealed class OpenState
+    {
+        public string Name = "";
+        public bool IsStream;
+        public bool OpenedReported;
+        public bool Started;
+        public bool FirstFrameReported;
+        public bool Paused;
+        public bool Ended;
+        public bool Failed;
+        public bool Stalled;
+        public long EndTimeMs;
+        public long LastTimeMs;
+        public long? PendingSeekMs;
+        public double ProgressAt;
+        public long DisplayedAtOpen;
+        public int FormatSerial = -1;
+        public int SizeTries;
+        public int VisibleWidth;
+        public int VisibleHeight;
+        public Picture? NextPicture;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using LibVLCSharp.Shared;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
+using VlcMedia = LibVLCSharp.Shared.Media;
+
+namespace Veltaro.Desktop.Media;
+
+/// <summary>
+/// The desktop's media player: libvlc decodes into memory through its video callbacks, with no
+/// window of its own, and the latest picture is copied into <see cref="Frame"/> on the main thread.
+/// <para>
+/// Threading: every member is for the main thread. libvlc reports from its own threads; those
+/// reports are queued and turned into <see cref="PlayerEvent"/> only by <see cref="Pump"/>, which
+/// the host calls once per frame before the scene updates. Listeners may therefore call the player
+/// freely (calling libvlc from inside its own callbacks deadlocks, which this design rules out).
+/// </para>
+/// <para>
+/// Beyond what libvlc reports itself: a media that ends without a single picture (a file of random
+/// bytes plays and "ends" in libvlc) is an <see cref="MediaPlayerEvent.Error"/>; a playing media
+/// whose pictures and time stop moving for <see cref="LibVlcPlayerOptions.StallAfter"/> is
+/// <see cref="MediaPlayerEvent.Stalled"/> until they move again; and an end well before the media's
+/// length (a stream whose server went away ends early in libvlc, without an error) is reported as
+/// <see cref="MediaPlayerEvent.Stalled"/> for a stream and as <see cref="MediaPlayerEvent.Error"/>
+/// for a file, never as <see cref="MediaPlayerEvent.FinishedPlaying"/>.
+/// </para>
+/// </summary>
+public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
+{
+    private readonly LibVlcPlayerOptions options;
+    private readonly ILogger logger;
+    private readonly LibVLC libVlc;
+    private readonly MediaPlayer player;
+    private readonly VideoFrameExchange exchange = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ConcurrentQueue<Signal> signals = new();
+
+    // Held in fields so the garbage collector cannot free them while libvlc calls them.
+    private readonly MediaPlayer.LibVLCVideoFormatCb formatCallback;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb cleanupCallback;
+    private readonly MediaPlayer.LibVLCVideoLockCb lockCallback;
+    private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCallback;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
+
+    private VlcMedia? media;
+    private bool disposed;
+    private long shown;
+    private long repeats;
+
+    /// <summary>Creates the player and its libvlc instance.</summary>
+    /// <exception cref="InvalidOperationException">libvlc is not installed (see <see cref="LibVlcRuntime.TryInitialize"/>).</exception>
+    public LibVlcMediaPlayer(LibVlcPlayerOptions? options = null, ILogger<LibVlcMediaPlayer>? logger = null)
+    {
+        this.options = options ?? new LibVlcPlayerOptions();
+        this.logger = (ILogger?)logger ?? NullLogger.Instance;
+        libVlc = LibVlcRuntime.Create(["--quiet", .. this.options.LibVlcArguments]);
+        player = new MediaPlayer(libVlc);
+
+        formatCallback = exchange.OnFormat;
+        cleanupCallback = exchange.OnCleanup;
+        lockCallback = exchange.OnLock;
+        unlockCallback = exchange.OnUnlock;
+        displayCallback = exchange.OnDisplay;
+        player.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
+        player.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
+        Subscribe();
+    }
+
+    public string CurrentPath { get; set; } = "";
+
+    public bool Loop { get; set; }
+
+    public StereoPacking StereoPacking { get; set; }
+
+    /// <summary>The mute state as this app last set it; libvlc's own getter lags behind and is not read.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>Adds ":avcodec-hw=none" to the next open; otherwise libvlc picks a hardware decoder when it finds one.</summary>
+    public bool PreferSoftwareDecoder { get; set; }
+
+    /// <summary>Kept for the debug controls; libvlc's desktop output has no such buffer, so it changes nothing here.</summary>
+    public int FrameResamplingBufferSize { get; set; } = 2;
+
+    /// <summary>Playback position in milliseconds: 0 until <see cref="MediaPlayerEvent.Started"/>, frozen at the end.</summary>
+    public float CurrentTimeMs
+    {
+        get
+        {
+            if (media is null || !state.Started)
+            {
+                return 0;
+            }
+
+            if (state.Ended)
+            {
+                return state.EndTimeMs;
+            }
+
+            long time = player.Time;
+            return time > 0 ? time : 0;
+        }
+    }
+
+    /// <summary>Width of the pictures being decoded now (follows a stream that changes size); 0 with nothing open.</summary>
+    public int VideoWidth => media is null ? 0 : exchange.Width;
+
+    /// <summary>
+    /// The latest picture, RGBA, cropped to the visible size; null before the first picture of the
+    /// open media and after <see cref="Close"/>. <see cref="Pump"/> rewrites it in place and calls
+    /// <see cref="Picture.MarkChanged"/> only when a different picture arrived, so the renderer
+    /// re-uploads exactly the new ones. A new size gives a new instance.
+    /// </summary>
+    public Picture? Frame { get; private set; }
+
+    /// <summary>Picture counters since the player was created.</summary>
+    public VideoFrameCounts FrameCounts => new(exchange.Displayed, shown, repeats, exchange.Skipped);
+
+    public event MediaPlayerEventHandler? PlayerEvent;
+
+    /// <summary>
+    /// Opens <paramref name="path"/>: an absolute file path or an http(s) address for
+    /// <see cref="MediaLocation.AbsolutePathOrUrl"/>, a path inside <see cref="LibVlcPlayerOptions.AssetsFolder"/>
+    /// for <see cref="MediaLocation.RelativeToAssetsFolder"/>. Anything else (another scheme, a relative
+    /// path, a path leading out of the assets folder) is refused: false, and an error at the next <see cref="Pump"/>.
+    /// </summary>
+    public bool Open(MediaLocation location, string path, bool autoPlay)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        CurrentPath = path;
+        Release();
+
+        var opened = CreateMedia(location, path);
+        if (opened is null)
+        {
+            logger.LogWarning("Refused to open {Location} {Path}: not an absolute file path, an http(s) address or a file inside the assets folder", location, path);
+            signals.Enqueue(new Signal(generation, SignalKind.Error, 0));
+            return false;
+        }
+
+        if (PreferSoftwareDecoder)
+        {
+            opened.AddOption(":avcodec-hw=none");
+        }
+
+        media = opened;
+        state = new OpenState { IsStream = opened.Mrl.StartsWith("http", StringComparison.OrdinalIgnoreCase), Name = path, DisplayedAtOpen = exchange.Displayed };
+        player.Media = opened;
+        if (autoPlay)
+        {
+            player.Play();
+        }
+
+        return true;
+    }
+
+    public void Play()
+    {
+        if (media is null)
+        {
+            return;
+        }
+
+        state.Paused = false;
+        if (state.Ended && !state.Failed)
+        {
+            Restart();
+        }
+        else if (player.State == VLCState.Paused)
+        {
+            player.SetPause(false);
+        }
+        else if (player.State is VLCState.NothingSpecial or VLCState.Stopped)
+        {
+            player.Play();
+        }
+    }
+
+    /// <summary>Pauses; the media stays open at its position. Asked before playback has begun, it takes effect when it does.</summary>
+    public void Stop()
+    {
+        if (media is null)
+        {
+            return;
+        }
+
+        state.Paused = true;
+        if (player.State == VLCState.Playing)
+        {
+            player.SetPause(true);
+        }
+    }
+
+    public void Close()
+    {
+        Release();
+    }
+
+    /// <summary>Seeks to <paramref name="milliseconds"/>; the time reads the target at once. After the end, playback starts again there.</summary>
+    public void Seek(float milliseconds)
+    {
+        if (media is null)
+        {
+            return;
+        }
+
+        long target = (long)Math.Max(0, milliseconds);
+        if (state.Ended && !state.Failed)
+        {
+            state.PendingSeekMs = target;
+            Restart();
+            return;
+        }
+
+        if (!state.Started)
+        {
+            state.PendingSeekMs = target;
+            return;
+        }
+
+        player.Time = target;
+        state.ProgressAt = Now;
+    }
+
+    /// <summary>libvlc 3 seeks one way, decoding from the key frame before the target; this is <see cref="Seek"/>.</summary>
+    public void FastSeek(float milliseconds) => Seek(milliseconds);
+
+    public void Mute(bool mute)
+    {
+        Muted = mute;
+        player.Mute = mute;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Release();
+        Unsubscribe();
+        player.Dispose();
+        libVlc.Dispose();
+    }
+
+    private double Now => clock.Elapsed.TotalSeconds;
+
+    private VlcMedia? CreateMedia(MediaLocation location, string path)
+    {
+        if (location == MediaLocation.RelativeToAssetsFolder)
+        {
+            var full = AssetPath(path);
+            return full is null ? null : new VlcMedia(libVlc, full, FromType.FromPath);
+        }
+
+        if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return new VlcMedia(libVlc, uri);
+        }
+
+        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(path, UriKind.Absolute, out var fileUri) && fileUri.IsFile)
+        {
+            return new VlcMedia(libVlc, fileUri.LocalPath, FromType.FromPath);
+        }
+
+        return Path.IsPathFullyQualified(path) ? new VlcMedia(libVlc, path, FromType.FromPath) : null;
+    }
+
+    private string? AssetPath(string path)
+    {
+        if (string.IsNullOrEmpty(options.AssetsFolder) || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path))
+        {
+            return null;
+        }
+
+        var root = Path.GetFullPath(options.AssetsFolder);
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    // Stops and forgets the open media. libvlc's stop returns once its input thread has ended, so
+    // nothing of the old media is reported after the generation moves on.
+    private void Release()
+    {
+        if (media is not null)
+        {
+            player.Stop();
+            player.Media = null;
+            media.Dispose();
+            media = null;
+        }
+
+        Interlocked.Increment(ref generation);
+        signals.Clear();
+        Interlocked.Exchange(ref lengthMs, 0);
+        Interlocked.Exchange(ref lastReportedTimeMs, 0);
+        exchange.Discard();
+        Frame = null;
+        state = new OpenState();
+    }
+
+    // Plays the open media again from its start (or from a pending seek), without a second Started.
+    private void Restart()
+    {
+        state.Ended = false;
+        state.EndTimeMs = 0;
+        state.ProgressAt = Now;
+        player.Stop();
+        player.Play();
+    }
+}

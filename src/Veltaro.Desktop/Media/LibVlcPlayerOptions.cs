@@ -1,0 +1,26 @@
+namespace Veltaro.Desktop.Media;
+
+/// <summary>Settings of a <see cref="LibVlcMediaPlayer"/> fixed at construction.</summary>
+public sealed record LibVlcPlayerOptions
+{
+    /// <summary>The app's read-only assets folder, for <see cref="Engine.Platform.MediaLocation.RelativeToAssetsFolder"/>; null refuses such opens.</summary>
+    public string? AssetsFolder { get; init; }
+
+    /// <summary>
+    /// Extra libvlc command-line options. Tests and machines without a sound device pass
+    /// "--aout=adummy"; without a device libvlc's ALSA output logs thousands of lines.
+    /// </summary>
+    public IReadOnlyList<string> LibVlcArguments { get; init; } = [];
+
+    /// <summary>
+    /// How long a playing media may go without a new picture and without its time moving before
+    /// <see cref="Engine.Platform.MediaPlayerEvent.Stalled"/> is reported.
+    /// </summary>
+    public TimeSpan StallAfter { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// An end reached more than this before the media's length (and more than 1% of it) is not a
+    /// finish: a stream whose server went away simply ends early in libvlc.
+    /// </summary>
+    public TimeSpan EarlyEndMargin { get; init; } = TimeSpan.FromSeconds(1.5);
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Veltaro.DemoServer;
+using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Support;
+using Xunit.Abstractions;
+
+namespace Veltaro.IntegrationTests.Media;
+
+[Collection(SerialCollection.Name)]
+public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output) : IClassFixture<MediaClips>
+{
+    [SkippableFact]
+    public async Task Stream_ServerStoppedMidPlay_ReportsStalledOrErrorNeverFinished()
+    {
+        Skip.If(clips.Missing is not null, clips.Missing);
+        var root = Directory.CreateDirectory(Path.Combine(clips.Folder, "served")).FullName;
+
+        // Noise keeps the bitrate high (about 6 MB a second), so libvlc's read-ahead covers only a few
+        // seconds and the early end comes soon after the server is gone.
+        var clip = Path.Combine(root, "noisy.mp4");
+        await MediaClips.MakeClipAsync(clip, 12, 640, 320, ",noise=alls=60:allf=t", crf: 8);
+        var host = await DemoServerHost.StartAsync(root, 0);
+        using var probe = new PlayerProbe();
+        var player = probe.Player;
+        try
+        {
+            player.Open(MediaLocation.AbsolutePathOrUrl, host.UrlFor("noisy.mp4"), autoPlay: true);
+            Assert.True(probe.PumpUntil(MediaPlayerEvent.FirstFrameReady), string.Join(", ", probe.Events));
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+
+        var clock = Stopwatch.StartNew();
+        Assert.True(
+            probe.PumpUntil(() => probe.Events.Any(e => e is MediaPlayerEvent.Stalled or MediaPlayerEvent.Error or MediaPlayerEvent.FinishedPlaying), 20),
+            string.Join(", ", probe.Events));
+        probe.PumpFor(0.5);
+
+        output.WriteLine($"after {clock.Elapsed.TotalSeconds:F1} s at {player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+        Assert.DoesNotContain(MediaPlayerEvent.FinishedPlaying, probe.Events);
+        Assert.InRange(player.CurrentTimeMs, 0, 10_500); // a busy machine may fail the stream before the clock moves
+    }
+}

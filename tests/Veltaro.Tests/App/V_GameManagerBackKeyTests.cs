@@ -1,0 +1,108 @@
+using Veltaro.App.App;
+using Veltaro.App.Menus;
+
+namespace Veltaro.Tests.App;
+
+public sealed class V_GameManagerBackKeyTests : IDisposable
+{
+    private readonly AppHarness app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Theory]
+    [InlineData(1.4, true)] // inside the 1.5 s window
+    [InlineData(1.6, false)] // the first press has been forgotten
+    public void BackTwiceOnMainMenu_QuitsOnlyWithinTheWindow(double secondsApart, bool quits)
+    {
+        app.Offline().StartAndSettle();
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+
+        PressBack();
+        app.World.Advance(secondsApart - (1.0 / 60));
+        Assert.Equal(0, app.Fakes.App.QuitCount);
+        PressBack();
+
+        Assert.Equal(quits, app.Fakes.App.QuitRequested);
+        if (!quits)
+        {
+            Assert.Equal(1, app.Game.numberOfPressesForExit);
+            app.World.Advance(2);
+            Assert.Equal(0, app.Game.numberOfPressesForExit);
+        }
+    }
+
+    [Fact]
+    public void BackOnMainMenuWithSidePanelOpen_ClosesThePanelAndCountsNothing()
+    {
+        app.Offline().StartAndSettle();
+        app.Refs.subPanel.currentState = MenuSubPanel.subMenuPanelState.seen;
+
+        PressBack();
+
+        Assert.Equal(MenuSubPanel.subMenuPanelState.transitionOut, app.Refs.subPanel.currentState);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.False(app.Fakes.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(V_GameManager.AppState.MenuScreen2, "returnToMainVideoSelectionMenu", V_GameManager.AppState.MenuScreen1)]
+    [InlineData(V_GameManager.AppState.DownloadPanel, "returnToMainVideoSelectionMenu", V_GameManager.AppState.MenuScreen1)]
+    [InlineData(V_GameManager.AppState.MenuScreen2FromDownload, "OpenDownloadMenu(false)", V_GameManager.AppState.DownloadPanel)]
+    [InlineData(V_GameManager.AppState.CardBoard, "exitButtomFrom3D", V_GameManager.AppState.MenuScreen2)]
+    [InlineData(V_GameManager.AppState.MagicWindow, null, V_GameManager.AppState.MenuScreen2)]
+    public void BackOnOtherScreens_TakesTheScreensWayBackAndClearsTheCount(V_GameManager.AppState state, string? call, V_GameManager.AppState after)
+    {
+        app.Offline().StartAndSettle();
+        app.Game.SetAppState(V_GameManager.AppState.MenuScreen2);
+        app.Game.SetAppState(state);
+        app.Game.numberOfPressesForExit = 1;
+
+        PressBack();
+
+        var calls = app.Refs.selectedVideoMenu.seamCalls.All.Concat(app.Refs.menus.seamCalls.All).Concat(app.Refs.vrMenu.seamCalls.All);
+        if (call is not null)
+        {
+            Assert.Contains(call, calls);
+        }
+
+        Assert.Equal(after, app.Game.currentAppState);
+        Assert.Equal(state, app.Game.prevAppState);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.False(app.Fakes.App.QuitRequested);
+    }
+
+    [Fact]
+    public void BackInVrAfterALaunchFromTheVrHome_QuitsAtOnce()
+    {
+        app.Fakes.Vr.LaunchedFromVrHome = true;
+        app.Offline().StartAndSettle();
+        Assert.Equal(V_GameManager.AppState.CardBoard, app.Game.currentAppState);
+        Assert.Contains("hideDownloadButtons", app.Refs.vrMenu.seamCalls.All);
+
+        PressBack();
+
+        Assert.Equal(1, app.Fakes.App.QuitCount);
+    }
+
+    [Fact]
+    public void ControllerConnectedInVr_ReplacesTheGazePointer()
+    {
+        app.Offline().StartAndSettle();
+        app.Game.SetAppState(V_GameManager.AppState.CardBoard);
+        app.Game.goToVRMode();
+        app.World.StepFrames(2);
+        Assert.True(app.Game.gazeInteractionsEnabled);
+
+        app.Fakes.Vr.ControllerConnected = true;
+        app.World.StepFrames(1);
+
+        Assert.False(app.Game.gazeInteractionsEnabled);
+        Assert.False(app.Game.checkingIfDaydreamControllerConnected);
+    }
+
+    private void PressBack()
+    {
+        app.Fakes.Input.PressBack();
+        app.World.Step(1.0 / 60);
+    }
+}

@@ -1,0 +1,332 @@
+using Veltaro.App.App;
+using Veltaro.App.Catalogue;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Testing;
+
+namespace Veltaro.Tests.App;
+
+public sealed class V_GameManagerStartupTests : IDisposable
+{
+    private readonly List<AppHarness> apps = [];
+
+    public void Dispose()
+    {
+        foreach (AppHarness app in apps)
+        {
+            app.Dispose();
+        }
+    }
+
+    [Fact]
+    public void FirstStartOffline_LeavesTheThreeFilesInTheirEmptyForms_ShowsTheServerMessage_AndHidesTheSplash()
+    {
+        AppHarness app = New().Offline().Start();
+        app.World.StepUntil(() => app.Game.initialCheckCompleted);
+        Assert.True(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.True(app.Refs.splashScreen.activeSelf);
+
+        app.World.Advance(3.1);
+
+        Assert.False(app.Refs.splashScreen.activeSelf);
+        Assert.True(app.Refs.mainUIPanel.activeSelf);
+        Assert.Equal("{\"Items\": []}", app.ReadFile(LocalStore.CacheFileName));
+        Assert.Equal("{\"Items\": []}", app.ReadFile(LocalStore.DownloadedFileName));
+        V_UserPreferences preferences = Assert.Single(JsonHelper.FromJson<V_UserPreferences>(app.ReadFile(LocalStore.PreferencesFileName)));
+        Assert.Equal("High", preferences.mediaQualitySetting);
+        // Created with the flag false, then set by the download matching of the first answer, which has run.
+        Assert.True(preferences.downloadMigrationCompleted);
+        Assert.Empty(app.Game.videoDataList);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+        Assert.Equal("MenuScreen1", app.World.GetService<Veltaro.Engine.Core.IAppStateSource>().AppState);
+    }
+
+    [Fact]
+    public void OnlineStart_WritesTheCacheFileExactlyInTheStoredFormat()
+    {
+        string master = MasterText.Of(
+            [MasterText.Category("c1", "Italy", "a b/c", "p2"), """{"UniqueID": "c2", "ItemIDs": [], "tallThumbailUrl": 7}"""],
+            [
+                MasterText.Item("a b/c", "Rome at night", "1.2", "VIDEO", "\"stereopacking\": \" TopBottom \", \"runtime\": \"3:20\""),
+                """{"UniqueID": "p2", "videoName": "Venice", "videoOrImage": "image", "link": {"url": "", "text": ""}, "versionNumber": "2.0.1", "urlfor360Image": "photos/p2.jpg"}""",
+            ]);
+        AppHarness app = New().Online(master).StartAndSettle();
+
+        const string Expected = """
+            {
+              "Categories": [
+                {
+                  "UniqueID": "c1",
+                  "videoName": "Italy",
+                  "shortThumbnailPath": "",
+                  "runtime": "",
+                  "link": {
+                    "url": "",
+                    "text": ""
+                  },
+                  "versionNumber": "",
+                  "mediaTags": "",
+                  "isItVideo": false,
+                  "stereo": "",
+                  "itemIDs": [
+                    "a b/c",
+                    "p2"
+                  ]
+                },
+                {
+                  "UniqueID": "c2",
+                  "videoName": "",
+                  "shortThumbnailPath": "",
+                  "runtime": "",
+                  "link": {
+                    "url": "",
+                    "text": ""
+                  },
+                  "versionNumber": "",
+                  "mediaTags": "",
+                  "isItVideo": false,
+                  "stereo": "",
+                  "itemIDs": []
+                }
+              ],
+              "Items": [
+                {
+                  "UniqueID": "a b/c",
+                  "videoName": "Rome at night",
+                  "shortThumbnailPath": "a+bperc2fcShortThumbnail.jpg",
+                  "runtime": "3:20",
+                  "link": {
+                    "url": "https://example.test/a b/c",
+                    "text": "About"
+                  },
+                  "versionNumber": "1.2",
+                  "mediaTags": "Italy,Rome",
+                  "isItVideo": true,
+                  "stereo": " TopBottom ",
+                  "itemIDs": []
+                },
+                {
+                  "UniqueID": "p2",
+                  "videoName": "Venice",
+                  "shortThumbnailPath": "p2ShortThumbnail.jpg",
+                  "runtime": "",
+                  "link": {
+                    "url": "",
+                    "text": ""
+                  },
+                  "versionNumber": "2.0.1",
+                  "mediaTags": "",
+                  "isItVideo": false,
+                  "stereo": "",
+                  "itemIDs": []
+                }
+              ]
+            }
+            """;
+        Assert.Equal(Expected.ReplaceLineEndings("\n"), app.ReadFile(LocalStore.CacheFileName));
+        Assert.Equal(2, app.Game.videoDataList.Count);
+        Assert.Equal(V_VideoData.stereoType.TopBottom, app.Game.videoDataList[0].s_type);
+        Assert.Equal(AppHarness.Server + "/photos/p2.jpg", app.Game.videoDataList[1].urlFor360Image);
+        Assert.False(app.Refs.splashScreen.activeSelf);
+        Assert.False(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.Equal(2, app.Game.internalCheckForRelevanceMaster);
+    }
+
+    [Fact]
+    public void RestartOffline_BuildsTheSameEntriesFromTheCache()
+    {
+        string master = MasterText.Of(
+            [MasterText.Category("c1", "Italy", "id-0", "id-1"), MasterText.Category("c2", "Spain", "id-2")],
+            [
+                MasterText.Item("id-0", "Rome", extra: "\"stereopacking\": \"sidebyside\""),
+                MasterText.Item("id-1", "Milan", "2.1", "image"),
+                MasterText.Item("id-2", "Seville", "1.0.3"),
+            ]);
+        AppHarness online = New().Online(master).StartAndSettle();
+        foreach (V_VideoData entry in online.Game.videoDataList)
+        {
+            online.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
+        }
+
+        AppHarness offline = New(online.DataFolder).Offline().StartAndSettle();
+
+        Assert.Equal(Describe(online.Game.categoryDataList), Describe(offline.Game.categoryDataList));
+        Assert.Equal(Describe(online.Game.videoDataList), Describe(offline.Game.videoDataList));
+        Assert.All(offline.Game.videoDataList, entry => Assert.False(entry.DataUpdatedFromBackEnd));
+        Assert.False(offline.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.False(offline.Refs.splashScreen.activeSelf);
+        Assert.Equal(online.ReadFile(LocalStore.CacheFileName), offline.ReadFile(LocalStore.CacheFileName));
+    }
+
+    [Theory]
+    [InlineData(false)] // the same text again: nothing is touched
+    [InlineData(true)] // only the white space differs: a full rebuild
+    public void LaterFetch_RebuildsEveryButtonExactlyWhenTheTextDiffers(bool respaced)
+    {
+        string master = MasterText.Simple(3);
+        AppHarness app = New().Online(master).StartAndSettle();
+        List<SceneObject> before = Buttons(app);
+        List<V_VideoData> entriesBefore = app.Game.videoDataList;
+        Assert.Equal(4, before.Count);
+
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(respaced ? MasterText.Respaced(master) : master));
+        app.Game.ConnectToBackEndAndGetMetaData();
+        app.World.StepFrames(5);
+
+        List<SceneObject> after = Buttons(app);
+        Assert.Equal(Describe(entriesBefore), Describe(app.Game.videoDataList));
+        Assert.Equal(4, after.Count);
+        if (respaced)
+        {
+            Assert.All(before, button => Assert.True(button.IsDestroyed));
+            Assert.Empty(after.Intersect(before));
+            Assert.NotSame(entriesBefore, app.Game.videoDataList);
+            Assert.Equal(3, app.Game.internalCheckForRelevanceMaster);
+        }
+        else
+        {
+            Assert.Equal(before, after);
+            Assert.Same(entriesBefore, app.Game.videoDataList);
+            Assert.Equal(2, app.Game.internalCheckForRelevanceMaster);
+        }
+    }
+
+    public static TheoryData<string, string> BadMasterTexts => new()
+    {
+        { "not JSON", "{\"Categories\": [" },
+        { "wrong shape", "[1, 2, 3]" },
+        { "wrong type", """{"Categories": [], "Items": [{"UniqueID": 5}]}""" },
+        { "item without a version", """{"Categories": [], "Items": [{"UniqueID": "x", "videoName": "X", "videoOrImage": "video", "link": {"url": "", "text": ""}}]}""" },
+        { "version that does not parse", MasterText.Of([], [MasterText.Item("x", "X", "1.x")]) },
+        { "absurd nesting", "{\"Categories\": [], \"Items\": [], \"deep\": " + new string('[', 5000) + new string(']', 5000) + "}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMasterTexts))]
+    public void BadMasterTextLater_LeavesCatalogueAndCacheAsTheyWere(string kind, string bad)
+    {
+        _ = kind;
+        AppHarness app = New().Online(MasterText.Simple(2)).StartAndSettle();
+        string cacheBefore = app.ReadFile(LocalStore.CacheFileName);
+        List<V_VideoData> entries = app.Game.videoDataList;
+        string? applied = app.Game.lastBackEndDataReceived;
+
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(bad));
+        app.Game.ConnectToBackEndAndGetMetaData();
+        app.World.StepFrames(5);
+
+        Assert.Same(entries, app.Game.videoDataList);
+        Assert.Equal(applied, app.Game.lastBackEndDataReceived);
+        Assert.Null(app.Game.VeltaroDataJson);
+        Assert.Equal(cacheBefore, app.ReadFile(LocalStore.CacheFileName));
+        Assert.Contains(app.Fakes.Log.TextsOf(LogKind.Warning), text => text.StartsWith("The master file was refused", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadMasterTexts))]
+    public void BadMasterTextAtStart_IsAnsweredLikeAFailedFetch(string kind, string bad)
+    {
+        _ = kind;
+        AppHarness first = New().Online(MasterText.Simple(2)).StartAndSettle();
+        foreach (V_VideoData entry in first.Game.videoDataList)
+        {
+            first.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
+        }
+
+        string cacheBefore = first.ReadFile(LocalStore.CacheFileName);
+
+        AppHarness app = New(first.DataFolder).Online(bad).StartAndSettle();
+
+        Assert.False(app.Game.ConnectionTBackEndMade);
+        Assert.Equal(2, app.Game.videoDataList.Count);
+        Assert.All(app.Game.videoDataList, entry => Assert.False(entry.DataUpdatedFromBackEnd));
+        Assert.Equal(cacheBefore, app.ReadFile(LocalStore.CacheFileName));
+        Assert.False(app.Refs.splashScreen.activeSelf);
+    }
+
+    [Fact]
+    public void DamagedStateFiles_AreMovedAside_AndTheAppRunsOnTheEmptyForms()
+    {
+        AppHarness app = New();
+        app.WriteFile(LocalStore.CacheFileName, "{\"Categories\": [ {\"Uniq");
+        app.WriteFile(LocalStore.DownloadedFileName, "not json");
+        app.Offline().StartAndSettle();
+
+        string[] names = Directory.GetFiles(app.DataFolder).Select(Path.GetFileName).ToArray()!;
+        Assert.Contains(names, n => n!.StartsWith(LocalStore.CacheFileName + ".damaged-", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.StartsWith(LocalStore.DownloadedFileName + ".damaged-", StringComparison.Ordinal));
+        Assert.Equal("{\"Items\": []}", app.ReadFile(LocalStore.CacheFileName));
+        Assert.True(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.False(app.Refs.splashScreen.activeSelf);
+    }
+
+    [Fact]
+    public void MasterAddresses_RelativeResolveAgainstTheMasterFile_OtherSchemesAreDropped()
+    {
+        string item = """
+            {"UniqueID": "x", "videoName": "X", "videoOrImage": "video", "link": {"url": "", "text": ""}, "versionNumber": "1.0",
+             "streamUrl": "media/x.m3u8", "mp4Url": "https://cdn.test/x.mp4", "mp4Url2K": "file:///etc/passwd",
+             "shortThumbnailUrl": "/thumbs/x.jpg", "urlfor360Image": ""}
+            """;
+        AppHarness app = New().Online(MasterText.Of([MasterText.Category("c", "C", "x")], [item])).StartAndSettle();
+
+        V_VideoData entry = Assert.Single(app.Game.videoDataList);
+        Assert.Equal(AppHarness.Server + "/media/x.m3u8", entry.streamUrl);
+        Assert.Equal("https://cdn.test/x.mp4", entry.mp4Url);
+        Assert.Null(entry.mp4Url2K);
+        Assert.Equal("http://127.0.0.1:8080/thumbs/x.jpg", entry.shortThumbnailUrl);
+        Assert.Equal("", entry.urlFor360Image);
+        Assert.Contains(app.Fakes.Log.TextsOf(LogKind.Warning), text => text.Contains("file:///etc/passwd", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Thumbnails_OnePerFrame_ForEveryItemIncludingOnesInNoCategory()
+    {
+        string master = MasterText.Of([MasterText.Category("c", "C", "id-0")], [MasterText.Item("id-0", "A"), MasterText.Item("id-1", "B"), MasterText.Item("id-2", "C")]);
+        AppHarness app = New().Online(master).Start();
+        app.World.StepUntil(() => app.Game.initialCheckCompleted);
+        var downloads = app.Refs.downloadManager.seamCalls;
+        int Loads() => downloads.All.Count(c => c.StartsWith("downLoadThumbailOrLoadCachedOne", StringComparison.Ordinal));
+
+        var perFrame = new List<int>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            int before = Loads();
+            app.World.Step(1.0 / 60);
+            perFrame.Add(Loads() - before);
+        }
+
+        Assert.Equal(3, Loads());
+        Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
+        Assert.Equal(["downLoadThumbailOrLoadCachedOne(0)", "downLoadThumbailOrLoadCachedOne(1)", "downLoadThumbailOrLoadCachedOne(2)"], downloads.All);
+        Assert.Null(app.Game.videoDataList[2].referenceToButtonMainScreen);
+    }
+
+    [Theory]
+    [InlineData("Medium", Veltaro.App.Playback.V_MediaManager.qualityVersion.Medium, 1, true)]
+    [InlineData("High", Veltaro.App.Playback.V_MediaManager.qualityVersion.High, 0, false)]
+    [InlineData("Ultra", Veltaro.App.Playback.V_MediaManager.qualityVersion.High, 0, false)] // unknown text changes nothing
+    public void StoredPreferences_SetQualityAndMigrationFlag(string stored, Veltaro.App.Playback.V_MediaManager.qualityVersion quality, int option, bool migrated)
+    {
+        AppHarness app = New();
+        app.WriteFile(LocalStore.PreferencesFileName, $$"""{"Items": [{"mediaQualitySetting": "{{stored}}", "downloadMigrationCompleted": {{(migrated ? "true" : "false")}}}]}""");
+        app.Offline().Start();
+
+        Assert.Equal(quality, app.Refs.mediaManager.currentQualitySetting);
+        Assert.Equal(option, app.Refs.qualityDropdown.GetComponent<Veltaro.Engine.UI.Dropdown>()!.value);
+        Assert.Equal(migrated, app.Game.alreadyMigratedDownloadFiles);
+    }
+
+    private static List<SceneObject> Buttons(AppHarness app) =>
+        [.. app.Refs.mainList.Children.Where(child => !child.IsDestroyed && !child.IsPendingDestroy)];
+
+    private static List<string> Describe(IEnumerable<V_VideoData> entries) =>
+        [.. entries.Select(e => string.Join("|", e.uniqueID, e.videoName, e.encodedVideoName, e.versionNumber, e.isItAVideo, e.s_type, e.link?.url, e.link?.text, string.Join(",", e.itemIDs)))];
+
+    private AppHarness New(string? copyDataFrom = null)
+    {
+        var app = new AppHarness(copyDataFrom);
+        apps.Add(app);
+        return app;
+    }
+}
