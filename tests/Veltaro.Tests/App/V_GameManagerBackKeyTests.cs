@@ -59,10 +59,10 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
 
         PressBack();
 
-        var calls = app.Refs.selectedVideoMenu.seamCalls.All.Concat(app.Refs.menus.seamCalls.All).Concat(app.Refs.vrMenu.seamCalls.All);
-        if (call is not null)
+        // The 2D menus are the real ones and keep no call list: their part shows in the state reached.
+        if (call is not null && state == V_GameManager.AppState.CardBoard)
         {
-            Assert.Contains(call, calls);
+            Assert.Contains(call, app.Refs.vrMenu.seamCalls.All);
         }
 
         Assert.Equal(after, app.Game.currentAppState);

@@ -26,7 +26,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         Assert.True(first.dataDownloadedToDevice);
         Assert.Equal("dup_video.mp4", first.downloadMediaUrl);
         V_VideoButtonMainMenu button = first.referenceToButtonMainScreen!.GetComponent<V_VideoButtonMainMenu>()!;
-        Assert.True(button.downloadedMarkerShown);
+        Assert.True(button.downloadedVideoMarker!.activeSelf);
         Assert.NotNull(button.downloadCopy);
         Assert.True(button.downloadCopy!.isThisADownloadedCopy);
         Assert.False(app.Game.videoDataList[1].dataDownloadedToDevice);
