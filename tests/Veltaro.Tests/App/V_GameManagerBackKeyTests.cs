@@ -59,7 +59,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
 
         PressBack();
 
-        // The 2D menus are the real ones and keep no call list: their part shows in the state reached.
+        // The menus are real and show their way back in the state; the VR menu still records its calls.
         if (call is not null && state == V_GameManager.AppState.CardBoard)
         {
             Assert.Contains(call, app.Refs.vrMenu.seamCalls.All);

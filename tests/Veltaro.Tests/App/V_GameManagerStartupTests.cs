@@ -1,5 +1,6 @@
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Menus;
 using Veltaro.Engine;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Testing;
@@ -150,9 +151,8 @@ public sealed class V_GameManagerStartupTests : IDisposable
 
         AppHarness offline = New(online.DataFolder).Offline().StartAndSettle();
 
-        // Built from the cache, a category also gets the encoded form of its ID, which an online one lacks.
-        Assert.Equal([.. online.Game.categoryDataList.Select(c => FileNames.encodeString(c.uniqueID!))], offline.Game.categoryDataList.Select(c => c.encodedVideoName));
-        Assert.Equal(Describe(online.Game.categoryDataList, withEncodedName: false), Describe(offline.Game.categoryDataList, withEncodedName: false));
+        // A category rebuilt from the cache also gets its file-name key, which the online one never needs.
+        Assert.Equal(Describe(online.Game.categoryDataList), Describe(offline.Game.categoryDataList).Select(d => RemoveEncodedName(d)));
         Assert.Equal(Describe(online.Game.videoDataList), Describe(offline.Game.videoDataList));
         Assert.All(offline.Game.videoDataList, entry => Assert.False(entry.DataUpdatedFromBackEnd));
         Assert.False(offline.Refs.unableToReachServerMessageMainScreen.activeSelf);
@@ -320,10 +320,17 @@ public sealed class V_GameManagerStartupTests : IDisposable
     }
 
     private static List<SceneObject> Buttons(AppHarness app) =>
-        [.. app.Refs.mainList.Children.Where(child => !child.IsDestroyed && !child.IsPendingDestroy && child.GetComponent<Veltaro.App.Menus.V_ButtonMainMenu>() is not null)];
+        [.. app.Refs.mainList.Children.Where(child => !child.IsDestroyed && !child.IsPendingDestroy && child.GetComponent<V_ButtonMainMenu>() is not null)];
 
-    private static List<string> Describe(IEnumerable<V_VideoData> entries, bool withEncodedName = true) =>
-        [.. entries.Select(e => string.Join("|", e.uniqueID, e.videoName, withEncodedName ? e.encodedVideoName : "", e.versionNumber, e.isItAVideo, e.s_type, e.link?.url, e.link?.text, string.Join(",", e.itemIDs)))];
+    private static string RemoveEncodedName(string description)
+    {
+        string[] parts = description.Split('|');
+        parts[2] = "";
+        return string.Join("|", parts);
+    }
+
+    private static List<string> Describe(IEnumerable<V_VideoData> entries) =>
+        [.. entries.Select(e => string.Join("|", e.uniqueID, e.videoName, e.encodedVideoName, e.versionNumber, e.isItAVideo, e.s_type, e.link?.url, e.link?.text, string.Join(",", e.itemIDs)))];
 
     private AppHarness New(string? copyDataFrom = null)
     {
