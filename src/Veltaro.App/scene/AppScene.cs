@@ -64,6 +64,7 @@ public static class AppScene
         refs.downloadManager = managers.CreateChild("DownloadManager").AddComponent<V_DownloadManager>();
 
         refs.menus = MenuScene.AddMenuManager(managers, refs, menuUi);
+        DownloadScene.Build(refs, menuUi);
 
         refs.vrMenu = managers.CreateChild("VrMenuManager").AddComponent<V_3DUIManager>();
         refs.mediaManager = managers.CreateChild("MediaManager").AddComponent<V_MediaManager>();
@@ -71,6 +72,7 @@ public static class AppScene
         var game = managers.CreateChild("GameManager").AddComponent<V_GameManager>();
         game.mainCameraObject = refs.mainCamera;
         refs.gameManager = game;
+        PlaybackScene.Build(world, settings, refs);
 
         managers.SetActive(true);
     }

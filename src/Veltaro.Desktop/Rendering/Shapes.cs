@@ -33,8 +33,11 @@ public static class Shapes
         radius = MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2);
         int segments = radius < 1 ? 0 : Math.Clamp((int)(radius / 2), 3, 16);
         Rlgl.CheckRenderBatchLimit(((segments + 1) * 4 * 3) + 6);
+        // Texture, mode, texture again: a texture change opens a new draw whose mode is stale, and a
+        // mode change resets the draw's texture to the default (white) one.
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
 
         var centre = new Vector2(dest.X + (dest.Width / 2), dest.Y + (dest.Height / 2));

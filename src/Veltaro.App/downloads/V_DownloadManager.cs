@@ -1,0 +1,516 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Veltaro.App.App;
+using Veltaro.App.App.Seams;
+using Veltaro.App.Backend;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Menus;
+using Veltaro.App.Playback;
+using Veltaro.App.VrMenu;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Routines;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Downloads;
+
+/// <summary>
+/// Stores catalogue media on the device for offline viewing and removes them again. One download at
+/// a time runs in the platform's background download service; a watcher polls it every 0.1 seconds
+/// and shows its progress on the detail screen, on the entry's main-list button and in the VR menu.
+/// A connection lost during a download is waited out for about two minutes, then the download is
+/// resumed or given up. Also loads the thumbnails and resets the Wi-Fi when asked.
+/// </summary>
+/// <remarks>
+/// Everything runs on the main thread, in routines of this component; the download service works
+/// on its own threads and is only polled. Entries are referred to by their index in
+/// <see cref="V_GameManager.videoDataList"/>, and a routine that waits checks the entry's identity
+/// again afterwards, because a catalogue rebuild may have put another entry at that index.
+/// </remarks>
+public sealed partial class V_DownloadManager : Component
+{
+    /// <summary>Seconds between two polls of a running download.</summary>
+    public const double PollSeconds = 0.1;
+
+    /// <summary>Seconds between two looks at the internet while a lost download waits.</summary>
+    public const float RestartCheckSeconds = 3;
+
+    /// <summary>Seconds of checks without internet after which a lost download is given up.</summary>
+    public const float RestartMaxSeconds = 120;
+
+    /// <summary>The operations callers asked for, with their index (download-or-delete, delete, thumbnail, Wi-Fi reset), in order.</summary>
+    public readonly SeamCalls seamCalls = new();
+
+    /// <summary>The app's persistent data folder, the base of every local file; set by the controller at start-up.</summary>
+    public string streammingAssetsUrl = "";
+
+    /// <summary>Holds the detail screen's progress bar; shown while a download runs.</summary>
+    public SceneObject? progressBarContainer;
+
+    /// <summary>The detail screen's progress bar, 0 to 1.</summary>
+    public ProgressBar? downloadProgressBar;
+
+    /// <summary>The VR menu's progress bars; the VR scene fills the places (an empty place is skipped).</summary>
+    public ProgressBar?[] downloadProgressBar3Ds = new ProgressBar?[4];
+
+    /// <summary>True from the start of a download until it has succeeded, failed or been given up.</summary>
+    public bool currentlyDownloadingSomeMedia;
+
+    /// <summary>Catalogue index of the entry being downloaded.</summary>
+    public int currentIndexBeingDownloaded;
+
+    private bool forceDownloadToFail;
+    private RoutineHandle? restartDownloadRoutine;
+    private IBackgroundDownload? currentDownload;
+    private BackgroundDownloadOptions? backgroundDownloadCustomOption;
+    private ILogger? logger;
+
+    public static V_DownloadManager Instance =>
+        World.Current.GetSingleton<V_DownloadManager>() ?? throw new InvalidOperationException("No V_DownloadManager in this world.");
+
+    /// <summary>The operation started last, or null; for the host's diagnostics and tests.</summary>
+    public IBackgroundDownload? CurrentDownload => currentDownload;
+
+    /// <summary>True while the restart routine waits for the internet to come back.</summary>
+    public bool IsWaitingToRestart => restartDownloadRoutine is { IsDone: false };
+
+    private ILogger Logger => logger ??= new LogHubLogger<V_DownloadManager>(world.Services.Log);
+
+    private static List<V_VideoData> Entries => V_GameManager.Instance.videoDataList;
+
+    private static SelectedVideoMenu? Detail => V_2DUIManager.InstanceOrNull?.selectedVideoMenu;
+
+    /// <summary>
+    /// The download-or-delete action of the detail screen and the VR menu: deletes a stored entry,
+    /// starts the download of another one when no download runs, and otherwise does nothing.
+    /// </summary>
+    public void downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(int index)
+    {
+        seamCalls.Add(nameof(downLoadMp4VideoSaveItToStreamAssetsOrDeleteData) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");
+        if (EntryAt(index) is not { } entry)
+        {
+            return;
+        }
+
+        if (entry.dataDownloadedToDevice)
+        {
+            destroyDownloadedData(index);
+            Detail?.showQualityDropdownIfRequirementsAreMet();
+        }
+        else if (!currentlyDownloadingSomeMedia)
+        {
+            DownloadMediaData(index, false);
+        }
+    }
+
+    /// <summary>
+    /// Starts the download of entry <paramref name="videoIndex"/>, or, when
+    /// <paramref name="resumingInterruptedDownload"/>, continues the service's operation for the same
+    /// address when it still holds one. The 4K file is taken only on a 4K-capable device set to High.
+    /// </summary>
+    public void DownloadMediaData(int videoIndex, bool resumingInterruptedDownload)
+    {
+        if (EntryAt(videoIndex) is not { } entry)
+        {
+            return;
+        }
+
+        if (entry.dataDownloadedToDevice)
+        {
+            if (resumingInterruptedDownload)
+            {
+                // The entry was stored while the lost download waited: nothing is left to resume.
+                GiveUp(videoIndex);
+            }
+
+            return;
+        }
+
+        currentIndexBeingDownloaded = videoIndex;
+        currentlyDownloadingSomeMedia = true;
+        SetDetailBar(0);
+        progressBarContainer?.SetActive(true);
+        ShowVrBars(0);
+
+        string? url = DownloadAddress(entry);
+        if (!BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options) || string.IsNullOrEmpty(streammingAssetsUrl))
+        {
+            RefuseDownload(entry, videoIndex, url);
+            return;
+        }
+
+        options.DestinationFolder = streammingAssetsUrl;
+        backgroundDownloadCustomOption = options;
+        IBackgroundDownload operation;
+        var service = world.Services.Downloads;
+        if (resumingInterruptedDownload)
+        {
+            operation = service.StartOrContinue(options);
+        }
+        else
+        {
+            if (service.Find(options.Url) is { } stale)
+            {
+                service.Cancel(stale);
+            }
+
+            operation = service.Start(options);
+        }
+
+        currentDownload = operation;
+        StartRoutine(ShowProgress(operation, videoIndex, entry.uniqueID));
+        V_3DUIManager.Instance.populate3DButtonsData();
+    }
+
+    /// <summary>
+    /// Watches one download until it succeeds, fails, loses the connection or its entry changes
+    /// identity, and updates the three progress places on every poll. It never cancels the service's
+    /// operation: whatever the service left at its destination stays there.
+    /// </summary>
+    public IEnumerator ShowProgress(IBackgroundDownload _downloadperation, int _index, string? UniqueID)
+    {
+        V_VideoButtonMainMenu? videoButton = ButtonOf(EntryAt(_index));
+        bool lostConnectivity = false;
+        forceDownloadToFail = false;
+        string? errorMessage = string.Empty;
+        var detail = Detail;
+        if (detail is not null)
+        {
+            detail.downloadIcon?.SetActive(false);
+            detail.deleteIcon?.SetActive(false);
+            SetDownloadLabel(detail, string.Empty);
+            detail.downloadingMessage?.SetActive(true);
+            detail.hideQualityDropdown();
+        }
+
+        while (_downloadperation is not null && string.IsNullOrEmpty(_downloadperation.Error) && !_downloadperation.IsDone
+            && !forceDownloadToFail && !lostConnectivity)
+        {
+            videoButton?.downloadBar?.gameObject.SetActive(true);
+            yield return new WaitForSeconds(PollSeconds);
+            if (EntryAt(_index)?.uniqueID != UniqueID)
+            {
+                forceDownloadToFail = true;
+            }
+
+            float p = _downloadperation.Progress;
+            if (videoButton?.downloadBar is { } bar)
+            {
+                bar.value = p;
+            }
+
+            SetDetailBar(p);
+            ShowVrBars(p);
+            if (!V_ReadMasterFile.Instance.InternetStatusLastCheck)
+            {
+                lostConnectivity = true;
+                errorMessage = "NoInternet";
+            }
+        }
+
+        if (string.IsNullOrEmpty(errorMessage))
+        {
+            errorMessage = string.IsNullOrEmpty(_downloadperation?.Error) ? null : _downloadperation.Error;
+        }
+
+        HideVrBars();
+        bool fileThere = _downloadperation is not null && File.Exists(_downloadperation.DestinationPath);
+        if (string.IsNullOrEmpty(errorMessage) && !forceDownloadToFail && !lostConnectivity && fileThere)
+        {
+            SetDetailBar(1);
+            SetVrBars(1);
+            currentlyDownloadingSomeMedia = false;
+            detail = Detail;
+            if (detail is not null && detail.index == _index)
+            {
+                SetDownloadInteractable(detail, true);
+                SetDownloadLabel(detail, "Delete");
+                detail.downloadIcon?.SetActive(false);
+                detail.deleteIcon?.SetActive(true);
+                detail.hideQualityDropdown();
+            }
+            else
+            {
+                detail?.handleOnlyDownloadButtonPartOfConnection();
+            }
+
+            V_3DUIManager.Instance.downloadButtonChangeToDelete();
+            updateDataWhenMediaFinishedDownloading(_downloadperation!, _index);
+            yield return new WaitForSeconds(PollSeconds);
+            progressBarContainer?.SetActive(false);
+            Detail?.downloadingMessage?.SetActive(false);
+            HideVrBars();
+            videoButton?.downloadBar?.gameObject.SetActive(false);
+            yield return new WaitForSeconds(1);
+            V_3DUIManager.Instance.populate3DButtonsData();
+            yield break;
+        }
+
+        detail = Detail;
+        if (lostConnectivity || (errorMessage is null && !forceDownloadToFail))
+        {
+            if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.MenuScreen1)
+            {
+                V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(true);
+            }
+            else
+            {
+                detail?.connectionLostDuringDownload?.SetActive(true);
+                V_3DUIManager.Instance.showMessagesConnectionLostWhileStreammingVideo();
+            }
+
+            if (detail is not null)
+            {
+                SetDownloadInteractable(detail, false);
+            }
+
+            startTimerToRestartDownload(UniqueID, _index);
+        }
+        else
+        {
+            currentlyDownloadingSomeMedia = false;
+            Logger.LogWarning("The download of {Name} ended without its file: {Error}", EntryAt(_index)?.videoName, forceDownloadToFail ? "the catalogue changed meanwhile" : errorMessage);
+            if (forceDownloadToFail)
+            {
+                detail?.showServerHasBeenUpdatedMessage();
+            }
+
+            if (detail is not null && detail.index == _index)
+            {
+                SetDownloadInteractable(detail, true);
+                SetDownloadLabel(detail, "Download");
+                detail.downloadIcon?.SetActive(true);
+                detail.deleteIcon?.SetActive(false);
+                detail.showQualityDropdownIfRequirementsAreMet();
+            }
+            else
+            {
+                detail?.handleOnlyDownloadButtonPartOfConnection();
+            }
+
+            detail?.downloadingMessage?.SetActive(false);
+        }
+
+        progressBarContainer?.SetActive(false);
+        HideVrBars();
+        if (_index >= 0 && _index < Entries.Count)
+        {
+            videoButton?.downloadBar?.gameObject.SetActive(false);
+        }
+
+        if (!string.IsNullOrEmpty(errorMessage) && V_GameManager.Instance.currentAppState == V_GameManager.AppState.CardBoard && !forceDownloadToFail)
+        {
+            V_3DUIManager.Instance.showAll404_3DErrorMessages();
+        }
+
+        yield return new WaitForSeconds(1);
+        V_3DUIManager.Instance.populate3DButtonsData();
+    }
+
+    /// <summary>Starts waiting for the internet to come back for the lost download of entry <paramref name="videoIndex"/>.</summary>
+    public void startTimerToRestartDownload(string? uniqueID, int videoIndex)
+    {
+        StopRoutine(restartDownloadRoutine);
+        restartDownloadRoutine = StartRoutine(checkForFailedDownloadAndRestartItIfConditionsAreMet(RestartCheckSeconds, uniqueID, videoIndex));
+    }
+
+    /// <summary>Stops the wait for the internet, if one runs; the download then stays as it is.</summary>
+    public void stopTimerForRestartDownload()
+    {
+        if (restartDownloadRoutine is not null)
+        {
+            StopRoutine(restartDownloadRoutine);
+            restartDownloadRoutine = null;
+        }
+    }
+
+    /// <summary>
+    /// After a lost connection: one step, then a look at the connectivity monitor every step (40 looks
+    /// for 3-second steps, the last about 123 seconds after the loss). When the internet is back and
+    /// the entry kept its identity, the messages go and the download is resumed 1 second later;
+    /// otherwise it is given up.
+    /// </summary>
+    public IEnumerator checkForFailedDownloadAndRestartItIfConditionsAreMet(float amountToIncreaseTimerBy, string? originalUniqueID, int videoIndex)
+    {
+        yield return new WaitForSeconds(amountToIncreaseTimerBy);
+        float currentTimer = 0;
+        bool downloadRestarted = false;
+        float MaxTimer = RestartMaxSeconds;
+        while (currentTimer < MaxTimer)
+        {
+            yield return new WaitForSeconds(amountToIncreaseTimerBy);
+            currentTimer += amountToIncreaseTimerBy;
+            if (V_ReadMasterFile.Instance.InternetStatusLastCheck)
+            {
+                currentTimer = MaxTimer;
+                if (EntryAt(videoIndex)?.uniqueID == originalUniqueID)
+                {
+                    V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(false);
+                    Detail?.connectionLostDuringDownload?.SetActive(false);
+                    yield return new WaitForSeconds(1);
+                    restartDownloadRoutine = null;
+                    DownloadMediaData(currentIndexBeingDownloaded, true);
+                    downloadRestarted = true;
+                }
+            }
+        }
+
+        if (!downloadRestarted)
+        {
+            Logger.LogWarning("Gave up the download of {Name}: the internet did not come back or the catalogue changed", EntryAt(videoIndex)?.videoName);
+            GiveUp(videoIndex);
+        }
+
+        restartDownloadRoutine = null;
+    }
+
+    /// <summary>The first record of the downloaded list with that identity, or null.</summary>
+    public V_DownloadedVideoJson? findVideoInDownloadList(string? uniqueID) =>
+        V_GameManager.Instance.downloadedVideoDataList.Find(record => record.UniqueID == uniqueID);
+
+    /// <summary>Switches the Wi-Fi off and, 0.05 seconds later, on again; returns at once.</summary>
+    public void turnWifiOffAndOn()
+    {
+        seamCalls.Add(nameof(turnWifiOffAndOn));
+        StartRoutine(turnWifiOffAndOnCo());
+    }
+
+    public IEnumerator turnWifiOffAndOnCo()
+    {
+        setWifiEnabled(false);
+        yield return new WaitForSeconds(0.05);
+        setWifiEnabled(true);
+    }
+
+    /// <summary>Asks the platform to switch Wi-Fi; the answer says whether it accepted (nobody relies on it).</summary>
+    public bool setWifiEnabled(bool enabled) => world.Services.Wifi.SetEnabled(enabled);
+
+    protected override void Awake()
+    {
+        if (world.GetSingleton<V_DownloadManager>() is { } other && other != this)
+        {
+            world.Destroy(gameObject);
+            return;
+        }
+
+        world.SetSingleton(this);
+    }
+
+    /// <summary>The address to download: 4K on a capable device set to High, else 2K; the photo's for a photo.</summary>
+    private static string? DownloadAddress(V_VideoData entry)
+    {
+        if (!entry.isItAVideo)
+        {
+            return entry.urlFor360Image;
+        }
+
+        var media = V_MediaManager.Instance;
+        return media.ableToPlay4K && media.currentQualitySetting == V_MediaManager.qualityVersion.High ? entry.mp4Url : entry.mp4Url2K;
+    }
+
+    private static V_VideoData? EntryAt(int index)
+    {
+        var list = Entries;
+        return index >= 0 && index < list.Count ? list[index] : null;
+    }
+
+    private static V_VideoButtonMainMenu? ButtonOf(V_VideoData? entry) =>
+        entry?.referenceToButtonMainScreen is { IsDestroyed: false } o ? o.GetComponent<V_VideoButtonMainMenu>() : null;
+
+    private static void SetDownloadLabel(SelectedVideoMenu detail, string text)
+    {
+        if (detail.DownloadButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.text = text;
+        }
+    }
+
+    private static void SetDownloadInteractable(SelectedVideoMenu detail, bool value)
+    {
+        if (detail.DownloadButton is { } button)
+        {
+            button.interactable = value;
+        }
+    }
+
+    /// <summary>
+    /// An entry without a usable address for this device: nothing starts, the manager goes back to
+    /// idle and the detail screen says the server could not give the file.
+    /// </summary>
+    private void RefuseDownload(V_VideoData entry, int videoIndex, string? url)
+    {
+        Logger.LogWarning("Cannot download {Name}: {Address} is not a downloadable address", entry.videoName, string.IsNullOrEmpty(url) ? "(none)" : url);
+        currentlyDownloadingSomeMedia = false;
+        progressBarContainer?.SetActive(false);
+        HideVrBars();
+        var detail = Detail;
+        if (detail is not null)
+        {
+            detail.downloadingMessage?.SetActive(false);
+            detail.handleOnlyDownloadButtonPartOfConnection();
+            if (detail.index == videoIndex)
+            {
+                detail.cantProceedServerIsUnreachable();
+            }
+        }
+
+        if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            V_3DUIManager.Instance.showAll404_3DErrorMessages();
+        }
+    }
+
+    private void GiveUp(int videoIndex)
+    {
+        currentlyDownloadingSomeMedia = false;
+        Detail?.downloadingMessage?.SetActive(false);
+        progressBarContainer?.SetActive(false);
+        HideVrBars();
+        if (ButtonOf(EntryAt(videoIndex)) is { } button)
+        {
+            button.downloadBar?.gameObject.SetActive(false);
+        }
+
+        Detail?.handleOnlyDownloadButtonPartOfConnection();
+    }
+
+    private void SetDetailBar(float value)
+    {
+        if (downloadProgressBar is not null)
+        {
+            downloadProgressBar.value = value;
+        }
+    }
+
+    private void ShowVrBars(float value)
+    {
+        foreach (ProgressBar? bar in downloadProgressBar3Ds)
+        {
+            if (bar is not null)
+            {
+                bar.gameObject.SetActive(true);
+                bar.value = value;
+            }
+        }
+    }
+
+    private void SetVrBars(float value)
+    {
+        foreach (ProgressBar? bar in downloadProgressBar3Ds)
+        {
+            if (bar is not null)
+            {
+                bar.value = value;
+            }
+        }
+    }
+
+    private void HideVrBars()
+    {
+        foreach (ProgressBar? bar in downloadProgressBar3Ds)
+        {
+            bar?.gameObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Playback;
+
+/// <summary>
+/// The magic window's overlay: back, play/pause, mute and a time bar with position and length that
+/// seeks where it is clicked. The controls fade out after a few seconds in which the user only looks
+/// around (drags, turns the phone) and come back with a tap or a pointer movement; they stay while a
+/// video is paused. A spinner shows while the black cover hides a media that is being prepared.
+/// </summary>
+/// <remarks>
+/// Main thread. The length comes from the entry's running time in the catalogue, since the player does
+/// not report one; without it the bar shows the position only and does not seek.
+/// </remarks>
+public sealed class MagicWindowControls : Component
+{
+    /// <summary>Seconds the controls stay after the last tap or pointer movement.</summary>
+    public const float VisibleSeconds = 3f;
+
+    /// <summary>Seconds the fade-out takes.</summary>
+    public const float FadeSeconds = 0.5f;
+
+    /// <summary>Pixels a finger may travel and still count as a tap.</summary>
+    public const float TapTravelPixels = 12f;
+
+    /// <summary>The part that fades; hidden once faded out so it catches no touches.</summary>
+    public SceneObject? controls;
+
+    public Button? backButton;
+
+    public Button? playPauseButton;
+
+    public Image? playPauseIcon;
+
+    public Button? muteButton;
+
+    public Image? muteIcon;
+
+    /// <summary>The time bar; a button on the same object seeks.</summary>
+    public ProgressBar? timeBar;
+
+    public Label? timeLabel;
+
+    /// <summary>The row that holds play/pause, mute and the time bar; hidden for photos.</summary>
+    public SceneObject? videoControls;
+
+    /// <summary>Shown while the black cover is up without the loading message (a stream being reopened).</summary>
+    public SceneObject? busySpinner;
+
+    private readonly Dictionary<Graphic, Color> baseColors = [];
+    private readonly Dictionary<ProgressBar, Color> baseFills = [];
+    private readonly Dictionary<int, Vector2> touchStarts = [];
+    private double lastActivity;
+    private Vector2? lastPointer;
+    private float appliedAlpha = -1;
+
+    /// <summary>The controls' opacity now, 0 to 1.</summary>
+    public float Opacity { get; private set; } = 1;
+
+    /// <summary>Brings the controls back at full opacity for another <see cref="VisibleSeconds"/>.</summary>
+    public void Wake()
+    {
+        lastActivity = world.Time;
+        controls?.SetActive(true);
+    }
+
+    /// <summary>Leaves the magic window, as the back key does.</summary>
+    public void Back()
+    {
+        var game = V_GameManager.Instance;
+        if (game.currentAppState == V_GameManager.AppState.MagicWindow)
+        {
+            game.transitionTo2DMode();
+        }
+    }
+
+    /// <summary>Pauses a playing video (keeping its position) or plays a paused one.</summary>
+    public void TogglePlayPause()
+    {
+        Wake();
+        var media = V_MediaManager.Instance;
+        if (!media.playingVideoandNotImage)
+        {
+            return;
+        }
+
+        if (media.currentlyPlaying_VideoIsUnpaused)
+        {
+            media.playerComponent.Stop();
+            media.SetCurrentlyPlaying_VideoIsUnpaused(false);
+        }
+        else
+        {
+            media.playerComponent.Play();
+            media.SetCurrentlyPlaying_VideoIsUnpaused(true);
+        }
+
+        Refresh();
+    }
+
+    /// <summary>Silences or restores the sound of a video that has finished loading (while it loads it stays muted).</summary>
+    public void ToggleMute()
+    {
+        Wake();
+        var media = V_MediaManager.Instance;
+        if (!media.playingVideoandNotImage || !media.loadingScreenRemoved)
+        {
+            return;
+        }
+
+        media.MuteAudio(!media.playerComponent.Muted);
+        Refresh();
+    }
+
+    /// <summary>Seeks to <paramref name="fraction"/> (0 to 1) of the running time; nothing without a known length or while the video loads.</summary>
+    public void SeekTo(float fraction)
+    {
+        Wake();
+        var media = V_MediaManager.Instance;
+        if (!media.playingVideoandNotImage || !media.loadingScreenRemoved || LengthMs() is not { } length)
+        {
+            return;
+        }
+
+        media.playerComponent.Seek(Math.Clamp(fraction, 0f, 1f) * length);
+        Refresh();
+    }
+
+    protected override void Start()
+    {
+        backButton?.AddListener(Back);
+        playPauseButton?.AddListener(TogglePlayPause);
+        muteButton?.AddListener(ToggleMute);
+        timeBar?.gameObject.GetComponent<Button>()?.AddListener(SeekAtPointer);
+        if (controls is not null)
+        {
+            foreach (var g in controls.GetComponentsInChildren<Graphic>(includeInactive: true))
+            {
+                baseColors[g] = g.color;
+                if (g is ProgressBar bar)
+                {
+                    baseFills[bar] = bar.fillColor;
+                }
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        touchStarts.Clear();
+        lastPointer = null;
+        if (world.Platform is not null)
+        {
+            Wake();
+        }
+    }
+
+    protected override void Update()
+    {
+        WatchInput();
+        var media = V_MediaManager.Instance;
+        bool paused = media.playingVideoandNotImage && !media.currentlyPlaying_VideoIsUnpaused;
+        if (paused)
+        {
+            lastActivity = world.Time;
+        }
+
+        float idle = (float)(world.Time - lastActivity);
+        Opacity = idle <= VisibleSeconds ? 1f : Math.Clamp(1f - ((idle - VisibleSeconds) / FadeSeconds), 0f, 1f);
+        ApplyOpacity(Opacity);
+        controls?.SetActive(Opacity > 0);
+
+        bool covered = media.blackSphere is { activeInHierarchy: true };
+        bool loadingShown = Menus.V_2DUIManager.InstanceOrNull?.loadingMessage is { activeInHierarchy: true };
+        busySpinner?.SetActive(covered && !loadingShown);
+        Refresh();
+    }
+
+    private void WatchInput()
+    {
+        var input = world.Services.Input;
+        foreach (var t in input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    touchStarts[t.Id] = t.Position;
+                    break;
+                case TouchPhase.Ended:
+                    if (touchStarts.Remove(t.Id, out var start) && Vector2.Distance(start, t.Position) <= TapTravelPixels)
+                    {
+                        Wake();
+                    }
+
+                    break;
+                case TouchPhase.Canceled:
+                    touchStarts.Remove(t.Id);
+                    break;
+            }
+        }
+
+        // A mouse pointer moving with no button held is the user reaching for the controls.
+        var pointer = input.PointerPosition;
+        if (input.Touches.Count == 0 && pointer is { } p && lastPointer is { } before && Vector2.Distance(p, before) > 0.5f)
+        {
+            Wake();
+        }
+
+        lastPointer = pointer;
+    }
+
+    private void SeekAtPointer()
+    {
+        var input = world.Services.Input;
+        Vector2? pixel = input.Touches.Count > 0 ? input.Touches[0].Position : input.PointerPosition;
+        var rect = timeBar?.gameObject.Rect;
+        var canvas = CanvasOf(gameObject);
+        if (pixel is not { } px || rect is null || canvas is null || rect.WorldRect.Width <= 0)
+        {
+            return;
+        }
+
+        var r = rect.WorldRect;
+        SeekTo(((px.X / canvas.scaleFactor) - r.X) / r.Width);
+    }
+
+    private void Refresh()
+    {
+        var media = V_MediaManager.Instance;
+        bool video = media.playingVideoandNotImage;
+        videoControls?.SetActive(video);
+        if (!video)
+        {
+            return;
+        }
+
+        if (playPauseIcon is not null)
+        {
+            playPauseIcon.icon = media.currentlyPlaying_VideoIsUnpaused ? "pause" : "play";
+        }
+
+        if (muteIcon is not null)
+        {
+            muteIcon.icon = media.playerComponent.Muted ? "mute" : "sound";
+        }
+
+        float position = media.playerComponent.CurrentTimeMs;
+        float? length = LengthMs();
+        if (timeBar is not null)
+        {
+            timeBar.value = length is { } l ? position / l : 0;
+        }
+
+        if (timeLabel is not null)
+        {
+            timeLabel.text = length is { } len ? RunningTime.Format(position) + " / " + RunningTime.Format(len) : RunningTime.Format(position);
+        }
+    }
+
+    private static float? LengthMs()
+    {
+        var game = V_GameManager.Instance;
+        int index = V_MediaManager.Instance.mediaIndexFromDatabaseUsedByPlayer;
+        return index >= 0 && index < game.videoDataList.Count ? RunningTime.ToMilliseconds(game.videoDataList[index].runtime) : null;
+    }
+
+    private void ApplyOpacity(float alpha)
+    {
+        if (alpha == appliedAlpha)
+        {
+            return;
+        }
+
+        appliedAlpha = alpha;
+        foreach (var (graphic, color) in baseColors)
+        {
+            graphic.color = color.WithAlpha((byte)MathF.Round(color.A * alpha));
+        }
+
+        foreach (var (bar, fill) in baseFills)
+        {
+            bar.fillColor = fill.WithAlpha((byte)MathF.Round(fill.A * alpha));
+        }
+    }
+
+    private static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<Canvas>() is { } c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,315 @@
+using System.Collections;
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Routines;
+
+namespace Veltaro.App.Playback;
+
+// The reactive half: the player's events, the loading and seeking covers, and the recovery of a
+// stream whose connection was lost (Wi-Fi off and on, then the stream reopened where it stopped).
+public sealed partial class V_MediaManager
+{
+    /// <summary>Text of the VR loading sign while a new video loads.</summary>
+    public const string LoadingSignText = "Loading...";
+
+    /// <summary>Text of the VR loading sign while a lost stream is reopened.</summary>
+    public const string BufferingSignText = "Buffering...";
+
+    /// <summary>The player's events, by kind, app state and flags; subscribed before the first frame. The error code is not used.</summary>
+    public void OnPlayerEventSideA(IMediaPlayer component, MediaPlayerEvent kind, int errorCode)
+    {
+        var game = Game;
+        var state = game.currentAppState;
+        bool viewing = state is V_GameManager.AppState.CardBoard or V_GameManager.AppState.MagicWindow;
+        switch (kind)
+        {
+            case MediaPlayerEvent.Started:
+                if (viewing && !testingTiny4K)
+                {
+                    startVideoEventFired();
+                }
+
+                break;
+            case MediaPlayerEvent.FinishedPlaying:
+                if (testingTiny4K)
+                {
+                    End4KTest(passed: true);
+                }
+                else if (state == V_GameManager.AppState.CardBoard)
+                {
+                    videoSphere?.SetActive(false);
+                    transitionSphere?.SetActive(true);
+                    if (Vr is { } vr && vr.videoMenu3D is not { activeSelf: true })
+                    {
+                        vr.toggleMenu();
+                    }
+                }
+                else if (state == V_GameManager.AppState.MagicWindow)
+                {
+                    game.transitionTo2DMode();
+                }
+
+                break;
+            case MediaPlayerEvent.Error:
+                OnPlayerError(game, state);
+                break;
+            case MediaPlayerEvent.Stalled:
+                if (currentlyPlaying_VideoIsUnpaused && playingVideoandNotImage && !connectionLostDuringPlayback)
+                {
+                    CheckConnectivity(videoIsStalledForOtherReasons, videoIsStalledBecauseLackOfInternet, "connectionLostDuringPlayback?");
+                }
+
+                break;
+            case MediaPlayerEvent.Unstalled:
+                Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+                break;
+        }
+    }
+
+    /// <summary>Playback of the opened video began: the loading sequence, or the seek back after a reopened stream.</summary>
+    public void startVideoEventFired()
+    {
+        imageSphere?.SetActive(false);
+        if (fastForwardOnceVideoIsReady)
+        {
+            playerComponent.FastSeek(targetMsForReplayingInPlayer);
+            fastForwardOnceVideoIsReady = false;
+            StartRoutine(maintainBlackSphereUntilVideoHasFinishedSeeking());
+        }
+        else if (!loadingScreenRemoved)
+        {
+            couroutineToCheckForMinimunQuality = StartRoutine(videoHasReachedItsIdealResolutionOrTimeHasRunnedOut());
+        }
+    }
+
+    /// <summary>
+    /// The loading sequence: muted and covered, it checks the width once a second for at most five seconds,
+    /// rewinds to the start, waits until playback has really begun, then uncovers and unmutes.
+    /// </summary>
+    public IEnumerator videoHasReachedItsIdealResolutionOrTimeHasRunnedOut()
+    {
+        MuteAudio(true);
+        float elapsed = 0;
+        const float limit = 5;
+        bool reached = false;
+        if (Game.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            LoadingSign?.changeText(LoadingSignText);
+            LoadingSign?.showWords();
+        }
+
+        while (elapsed < limit && !reached)
+        {
+            yield return new WaitForSeconds(1);
+            elapsed += 1;
+            if (playerComponent.VideoWidth >= minimunResolution)
+            {
+                reached = true;
+            }
+        }
+
+        loadingScreenRemoved = true;
+        playerComponent.Seek(0);
+        while (playerComponent.CurrentTimeMs > 1)
+        {
+            yield return null;
+        }
+
+        videoOrImageReady = true;
+        if (!changingVideoFromWithinVR)
+        {
+            followCamera = true;
+            delayFrameBeforeAdjustingRotation = 0;
+        }
+
+        while (playerComponent.CurrentTimeMs <= 0.5f)
+        {
+            yield return new WaitForSeconds(0.1);
+        }
+
+        MuteAudio(false);
+        DisableTransitionSpheres();
+    }
+
+    /// <summary>After a reopened stream's fast seek: keeps the covers until playback is past the saved time, checking every half second.</summary>
+    public IEnumerator maintainBlackSphereUntilVideoHasFinishedSeeking()
+    {
+        while (!(playerComponent.CurrentTimeMs > targetMsForReplayingInPlayer))
+        {
+            yield return new WaitForSeconds(0.5);
+        }
+
+        videoOrImageReady = true;
+        DisableTransitionSpheres();
+    }
+
+    /// <summary>Takes every cover off: both spheres, the VR loading sign and the 2D loading message.</summary>
+    public void DisableTransitionSpheres()
+    {
+        transitionSphere?.SetActive(false);
+        blackSphere?.SetActive(false);
+        LoadingSign?.hideWords();
+        LoadingMessage?.SetActive(false);
+        videoOrImageReady = false;
+        orientationOfSphereAdjusted = false;
+    }
+
+    /// <summary><see cref="DisableTransitionSpheres"/> at the end of the current frame.</summary>
+    public IEnumerator DisableTransitionSpheresCo()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        DisableTransitionSpheres();
+    }
+
+    /// <summary>Uncovers a photo once it is both loaded and turned to the user, whichever comes last.</summary>
+    public void turnOffBlackAndTransitionSphere()
+    {
+        if (orientationOfSphereAdjusted && videoOrImageReady)
+        {
+            StartRoutine(DisableTransitionSpheresCo());
+        }
+    }
+
+    /// <summary>Holds <see cref="inDelayForTurningTheWifiOffandOn"/> while the Wi-Fi comes back: one monitor period and half a second.</summary>
+    public IEnumerator turnWifiOffAndOnDelay()
+    {
+        inDelayForTurningTheWifiOffandOn = true;
+        float period = World.Current.GetSingleton<V_ReadMasterFile>()?.howOftenToPingForInternet ?? 2;
+        yield return new WaitForSeconds(period + 0.5);
+        inDelayForTurningTheWifiOffandOn = false;
+    }
+
+    /// <summary>Once the viewer was left: stops and closes the player as soon as whatever was opening has begun to play (checked every second).</summary>
+    public IEnumerator CloseMediaWhenPlaying()
+    {
+        while (playerComponent.CurrentTimeMs < 1)
+        {
+            yield return new WaitForSeconds(1);
+        }
+
+        playerComponent.Stop();
+        playerComponent.Close();
+        MuteAudio(true);
+    }
+
+    /// <summary>Stalled although the internet is reachable: the player is left to recover by itself.</summary>
+    public void videoIsStalledForOtherReasons()
+    {
+    }
+
+    /// <summary>Stalled with the internet down: remember where it stopped and wait for the connection.</summary>
+    public void videoIsStalledBecauseLackOfInternet()
+    {
+        connectionLostDuringPlayback = true;
+        Vr?.showMessagesConnectionLostWhileStreammingVideo();
+        targetMsForReplayingInPlayer = playerComponent.CurrentTimeMs;
+    }
+
+    /// <summary>An error with the internet down: the Wi-Fi is switched off and on, then as <see cref="videoIsStalledBecauseLackOfInternet"/>.</summary>
+    public void videoIsStalledBecauseLackOfInternetButWeReceivedAnError()
+    {
+        StartWifiReset();
+        videoIsStalledBecauseLackOfInternet();
+    }
+
+    /// <summary>Opens the same media again from its beginning.</summary>
+    public void manuallyRestartSameVideo() => playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
+
+    /// <summary>Opens the same media again and, once it starts, seeks back to where it was.</summary>
+    public void manuallyRestartAndScrubVideo()
+    {
+        targetMsForReplayingInPlayer = playerComponent.CurrentTimeMs;
+        fastForwardOnceVideoIsReady = true;
+        playerComponent.Stop();
+        playerComponent.Close();
+        playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
+        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+    }
+
+    public void SetCurrentlyPlaying_VideoIsUnpaused(bool value) => currentlyPlaying_VideoIsUnpaused = value;
+
+    private static VrMenu.V_3DSignsControllers? LoadingSign => Vr?.controllerOf3DSignsLoading;
+
+    private void OnPlayerError(V_GameManager game, V_GameManager.AppState state)
+    {
+        if (testingTiny4K)
+        {
+            End4KTest(passed: false);
+            return;
+        }
+
+        bool online = World.Current.GetSingleton<V_ReadMasterFile>()?.InternetStatusLastCheck == true;
+        if (state == V_GameManager.AppState.MagicWindow)
+        {
+            if (currentlyResetingWify)
+            {
+                return;
+            }
+
+            if (online)
+            {
+                game.transitionTo2DMode();
+                V_2DUIManager.InstanceOrNull?.selectedVideoMenu?.showUnableToPlayVideoMessage();
+            }
+            else
+            {
+                CheckConnectivity(videoIsStalledForOtherReasons, videoIsStalledBecauseLackOfInternetButWeReceivedAnError, "Error while there is no internet?");
+            }
+        }
+        else if (state == V_GameManager.AppState.CardBoard && online)
+        {
+            Vr?.display3DMenu(0, true);
+            Vr?.showAll404_3DErrorMessages();
+        }
+    }
+
+    private void CheckConnectivity(V_GameManager.internetDelegate positive, V_GameManager.internetDelegate negative, string label)
+    {
+        successFullConnection = positive;
+        unsuccessFullConnection = negative;
+        V_GameManager.checkInternetConnectivityForSingleActions(positive, negative, label);
+    }
+
+    /// <summary>Run first in every frame: brings a lost stream back once the connectivity monitor sees the internet again.</summary>
+    private void ReconnectionStep()
+    {
+        if (!connectionLostDuringPlayback || inDelayForTurningTheWifiOffandOn
+            || World.Current.GetSingleton<V_ReadMasterFile>() is not { InternetStatusLastCheck: true })
+        {
+            return;
+        }
+
+        if (!hasAlreadyRestartedWifiWhenAttemptingToRestartStream)
+        {
+            StartWifiReset();
+            hasAlreadyRestartedWifiWhenAttemptingToRestartStream = true;
+            currentlyResetingWify = true;
+            StartRoutine(turnWifiOffAndOnDelay());
+            return;
+        }
+
+        playerComponent.Stop();
+        playerComponent.Close();
+        blackSphere?.SetActive(true);
+        LoadingSign?.changeText(BufferingSignText);
+        LoadingSign?.showWords();
+        currentlyResetingWify = false;
+        playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
+        connectionLostDuringPlayback = false;
+        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
+        fastForwardOnceVideoIsReady = true;
+    }
+
+    private static void StartWifiReset()
+    {
+        if (World.Current.GetSingleton<V_DownloadManager>() is { } downloads)
+        {
+            downloads.StartRoutine(downloads.turnWifiOffAndOnCo());
+        }
+    }
+}

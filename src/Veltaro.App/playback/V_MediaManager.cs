@@ -1,0 +1,819 @@
+using System.Collections;
+using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
+using Veltaro.App.VrMenu;
+using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Mathematics;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Routines;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.App.Playback;
+
+/// <summary>
+/// Owns everything shown around the viewer: the media player, the video sphere that shows its picture,
+/// the image sphere for 360 photos and the two cover spheres (black and transition) that hide a media
+/// while it changes. Starts a catalogue entry as a video or a photo, streamed or from a local copy, in
+/// the magic window or in VR; applies its stereo packing; keeps the quality preference and runs the 4K
+/// test; turns the spheres to face the user once a media shows. The reactions to the player's events,
+/// the loading covers and the recovery of a lost stream are in <c>V_MediaManager.Events.cs</c>.
+/// </summary>
+/// <remarks>
+/// Main thread only. Whoever starts a media switches the covers on; only the event half takes them off.
+/// The scene sets the spheres, the placeholder and <see cref="TestUrl4k"/> before the object is shown.
+/// </remarks>
+public sealed partial class V_MediaManager : Component
+{
+    /// <summary>Which files a download fetches.</summary>
+    public enum qualityVersion
+    {
+        /// <summary>2K files.</summary>
+        Medium = 0,
+
+        /// <summary>4K files.</summary>
+        High = 1,
+    }
+
+    /// <summary>Longest wait for the 4K test's outcome, in seconds, before it counts as failed.</summary>
+    public const double Test4KTimeLimitSeconds = 15;
+
+    /// <summary>Frames a camera yaw of exactly 0 may defer the alignment outside VR before it is applied as it is.</summary>
+    public const int MaxFramesDeferredForZeroYaw = 60;
+
+    public qualityVersion currentQualitySetting = qualityVersion.High;
+
+    /// <summary>The 360 media player; the platform's player unless the scene sets another.</summary>
+    public IMediaPlayer playerComponent = null!;
+
+    public SceneObject? videoSphere;
+
+    public SceneObject? imageSphere;
+
+    public SceneObject? transitionSphere;
+
+    public SceneObject? blackSphere;
+
+    /// <summary>Shown on the image sphere while a photo is not loaded.</summary>
+    public Picture? placeHolder360Texture;
+
+    /// <summary>The two callbacks last handed to the connectivity check.</summary>
+    public V_GameManager.internetDelegate? successFullConnection;
+
+    public V_GameManager.internetDelegate? unsuccessFullConnection;
+
+    /// <summary>Index into <see cref="V_GameManager.videoDataList"/> of the media being shown.</summary>
+    public int mediaIndexFromDatabaseUsedByPlayer;
+
+    /// <summary>Index of the entry from which the viewer was entered.</summary>
+    public int mediaIndexWhenEnteredVRForFistTime;
+
+    /// <summary>The 4K test clip, inside the app's read-only assets folder.</summary>
+    public string TestUrl4k = string.Empty;
+
+    /// <summary>True while the 4K test is pending or running.</summary>
+    public bool testingTiny4K = true;
+
+    /// <summary>Cleared for the rest of the run when the 4K test fails.</summary>
+    public bool ableToPlay4K = true;
+
+    public bool followCamera;
+
+    /// <summary>Frames to wait before the follow-camera step turns the spheres.</summary>
+    public float delayFrameBeforeAdjustingRotation = 30;
+
+    public bool currentlyPlaying_VideoIsUnpaused;
+
+    public bool playingVideoandNotImage;
+
+    public bool videoOrImageReady;
+
+    public bool orientationOfSphereAdjusted;
+
+    public bool loadingScreenRemoved;
+
+    public bool changingVideoFromWithinVR;
+
+    /// <summary>Video width in pixels the loading sequence waits for.</summary>
+    public float minimunResolution = 1000;
+
+    public RoutineHandle? couroutineToStopVideoWhenPlayingInWrongScreen;
+
+    public RoutineHandle? couroutineToCheckForMinimunQuality;
+
+    public bool connectionLostDuringPlayback;
+
+    public bool hasAlreadyRestartedWifiWhenAttemptingToRestartStream;
+
+    public bool inDelayForTurningTheWifiOffandOn;
+
+    public bool currentlyResetingWify;
+
+    public bool fastForwardOnceVideoIsReady;
+
+    /// <summary>Where a lost stream resumes, in milliseconds.</summary>
+    public float targetMsForReplayingInPlayer;
+
+    // Counts photo starts, so a fetch or decode that finishes after a newer media was started is dropped.
+    private int photoGeneration;
+
+    private int framesDeferredForZeroYaw;
+
+    private RoutineHandle? test4KTimeLimit;
+
+    /// <summary>Runs a photo decode off the main thread; tests replace it to decide when the decode completes.</summary>
+    internal Func<Func<Picture?>, Task<Picture?>> runOffMainThread = static work => Task.Run(work);
+
+    public static V_MediaManager Instance =>
+        World.Current.GetSingleton<V_MediaManager>() ?? throw new InvalidOperationException("No V_MediaManager in this world.");
+
+    private static V_GameManager Game => V_GameManager.Instance;
+
+    private PlatformServices Platform => world.Services;
+
+    // ---- starting media -------------------------------------------------------------------------
+
+    /// <summary>Starts the video at <paramref name="index"/>: the local copy when stored, else the stream once the connection is confirmed.</summary>
+    public void startPlayingVideo(int index, bool playFromWithinVR)
+    {
+        hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
+        var entry = Game.videoDataList[index];
+        changeStereoSettingsAccordingly(entry.s_type);
+        mediaIndexFromDatabaseUsedByPlayer = index;
+        successFullConnection = playVideoOnline;
+        unsuccessFullConnection = playVideoOffline;
+        if (entry.dataDownloadedToDevice)
+        {
+            playVideoOffline();
+        }
+        else
+        {
+            V_GameManager.checkInternetConnectivityForSingleActions(successFullConnection, unsuccessFullConnection, "startPlayingVideo");
+        }
+
+        followCamera = false;
+        changingVideoFromWithinVR = playFromWithinVR;
+    }
+
+    /// <summary>Starts the photo at <paramref name="index"/>; a playing video halts and the placeholder shows until the photo is ready.</summary>
+    public void startShowingImage(int index, bool playFromWithinVR)
+    {
+        var entry = Game.videoDataList[index];
+        changeStereoSettingsAccordingly(entry.s_type);
+        mediaIndexFromDatabaseUsedByPlayer = index;
+        photoGeneration++;
+        EndPending4KTest();
+        playerComponent.Stop();
+        resetImageSphereToDownloadImage();
+        successFullConnection = playImageOnline;
+        unsuccessFullConnection = playImageOffline;
+        if (playFromWithinVR)
+        {
+            followCamera = false;
+            orientationOfSphereAdjusted = true;
+        }
+        else
+        {
+            followCamera = true;
+            delayFrameBeforeAdjustingRotation = 0;
+        }
+
+        if (entry.dataDownloadedToDevice)
+        {
+            playImageOffline();
+        }
+        else
+        {
+            V_GameManager.checkInternetConnectivityForSingleActions(successFullConnection, unsuccessFullConnection, "startShowingImage");
+        }
+    }
+
+    /// <summary>The connection is there: opens the stream (or the local copy when it was stored meanwhile).</summary>
+    public void playVideoOnline()
+    {
+        var game = Game;
+        if (game.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            playerComponent.Loop = false;
+        }
+
+        EnterViewingState(magicWindowExtras: () =>
+        {
+            blackSphere?.SetActive(true);
+            LoadingMessage?.SetActive(true);
+        });
+        closeMedia(false);
+        videoSphere?.SetActive(true);
+        imageSphere?.SetActive(false);
+        SetVrPage(mediaIndexFromDatabaseUsedByPlayer);
+        var entry = Entry;
+        if (entry.dataDownloadedToDevice)
+        {
+            updateVRProVideoOffLine(entry.downloadMediaUrl ?? string.Empty);
+        }
+        else
+        {
+            updateVRProVideo(entry.streamUrl ?? string.Empty);
+        }
+    }
+
+    /// <summary>No connection (or a stored entry): the local copy, or the please-connect message on the detail screen.</summary>
+    public void playVideoOffline()
+    {
+        var entry = Entry;
+        if (entry.dataDownloadedToDevice)
+        {
+            EnterViewingState(magicWindowExtras: null);
+            closeMedia(false);
+            videoSphere?.SetActive(true);
+            imageSphere?.SetActive(false);
+            SetVrPage(mediaIndexFromDatabaseUsedByPlayer);
+            updateVRProVideoOffLine(entry.downloadMediaUrl ?? string.Empty);
+        }
+        else
+        {
+            NoLocalCopyAndNoInternet();
+        }
+
+        Game.resetCouroutineForExit();
+    }
+
+    /// <summary>The connection is there: the stored photo, or the photo fetched from its address.</summary>
+    public void playImageOnline()
+    {
+        var entry = Entry;
+        if (entry.dataDownloadedToDevice)
+        {
+            show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
+        }
+        else
+        {
+            StartRoutine(Download360Image(mediaIndexFromDatabaseUsedByPlayer, entry.urlFor360Image ?? string.Empty));
+        }
+
+        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
+        videoSphere?.SetActive(false);
+        blackSphere?.SetActive(true);
+        imageSphere?.SetActive(true);
+        transitionSphere?.SetActive(true);
+        Game.resetCouroutineForExit();
+    }
+
+    /// <summary>No connection (or a stored entry): the stored photo, or the please-connect message.</summary>
+    public void playImageOffline()
+    {
+        var entry = Entry;
+        if (!entry.dataDownloadedToDevice)
+        {
+            NoLocalCopyAndNoInternet();
+            return;
+        }
+
+        // The photo is decoded off the main thread; the covers come off once it is on the sphere.
+        show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
+        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
+        imageSphere?.SetActive(true);
+        videoSphere?.SetActive(false);
+        blackSphere?.SetActive(true);
+        transitionSphere?.SetActive(true);
+    }
+
+    /// <summary>Opens a stream address (or an absolute path), muted until the loading sequence has shown it.</summary>
+    public void updateVRProVideo(string videoUrl) => OpenVideo(videoUrl);
+
+    /// <summary>Opens a stored video by its file name in the data folder.</summary>
+    public void updateVRProVideoOffLine(string videoUrl)
+    {
+        // A name that would lead out of the data folder opens nothing and ends in the player's error.
+        string path = SafeDataPath.TryResolve(DataFolder, videoUrl, out string full) ? full : string.Empty;
+        OpenVideo(path);
+    }
+
+    /// <summary>
+    /// Fetches the photo once per run (later visits use the entry's kept picture), puts it on the image
+    /// sphere and lets the covers come off. A failed fetch returns to the detail screen with the
+    /// server-has-been-updated message.
+    /// </summary>
+    public IEnumerator Download360Image(int index, string url)
+    {
+        int generation = photoGeneration;
+        var entry = Game.videoDataList[index];
+        if (entry.temporal360Image is null)
+        {
+            using var request = Platform.Http.GetPicture(url);
+            yield return request;
+            if (request.Error is null && request.Picture is { } picture)
+            {
+                picture.Name ??= url;
+                entry.temporal360Image = picture;
+                if (IsCurrentPhoto(generation))
+                {
+                    SetImageTexture(picture);
+                }
+            }
+            else if (IsCurrentPhoto(generation))
+            {
+                Log(LogKind.Warning, "The 360 photo could not be fetched (" + request.Error + ")");
+                Game.transitionTo2DMode();
+                V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
+            }
+        }
+        else
+        {
+            SetImageTexture(entry.temporal360Image);
+        }
+
+        if (!IsCurrentPhoto(generation))
+        {
+            yield break;
+        }
+
+        currentlyPlaying_VideoIsUnpaused = false;
+        playingVideoandNotImage = false;
+        Vr?.hidePlayPauseButtons();
+        videoOrImageReady = true;
+        turnOffBlackAndTransitionSphere();
+    }
+
+    /// <summary>Only starts <see cref="Download360Image"/>.</summary>
+    public void downloadImageFor360(int index, string mediaUrl) => StartRoutine(Download360Image(index, mediaUrl));
+
+    /// <summary>
+    /// Shows a stored photo: the file is read and decoded (PNG or JPEG, by content) off the main thread,
+    /// then put on the image sphere; a missing or unreadable file leaves the placeholder. Either way the
+    /// photo then counts as ready and the covers may come off.
+    /// </summary>
+    public void show360ImageOffLineMode(string url)
+    {
+        currentlyPlaying_VideoIsUnpaused = false;
+        playingVideoandNotImage = false;
+        Vr?.hidePlayPauseButtons();
+        StartRoutine(ShowStoredPhoto(url, photoGeneration));
+    }
+
+    /// <summary>Sets the player's muted setting and applies it at once.</summary>
+    public void MuteAudio(bool mute)
+    {
+        playerComponent.Muted = mute;
+        playerComponent.Mute(mute);
+    }
+
+    /// <summary>The image sphere shows the placeholder again.</summary>
+    public void resetImageSphereToDownloadImage() => SetImageTexture(placeHolder360Texture);
+
+    /// <summary>
+    /// Forgets the media shown: stops the routines that would act on it and, with <paramref name="startCloseWhenPlaying"/>,
+    /// starts the routine that stops the player once whatever is still opening has begun. Does not stop the player itself.
+    /// </summary>
+    public void closeMedia(bool startCloseWhenPlaying)
+    {
+        if (couroutineToStopVideoWhenPlayingInWrongScreen is not null)
+        {
+            StopRoutine(couroutineToStopVideoWhenPlayingInWrongScreen);
+            couroutineToStopVideoWhenPlayingInWrongScreen = null;
+        }
+
+        if (startCloseWhenPlaying)
+        {
+            couroutineToStopVideoWhenPlayingInWrongScreen = StartRoutine(CloseMediaWhenPlaying());
+        }
+
+        if (couroutineToCheckForMinimunQuality is not null)
+        {
+            StopRoutine(couroutineToCheckForMinimunQuality);
+            couroutineToCheckForMinimunQuality = null;
+        }
+
+        currentlyPlaying_VideoIsUnpaused = false;
+        playingVideoandNotImage = false;
+        resetImageSphereToDownloadImage();
+        Vr?.hidePlayPauseButtons();
+    }
+
+    // ---- stereo, quality, decoder -----------------------------------------------------------------
+
+    /// <summary>The player's and the image sphere's stereo packing from an entry's stereo type; an unknown value changes nothing.</summary>
+    public void changeStereoSettingsAccordingly(V_VideoData.stereoType stereoValue)
+    {
+        StereoPacking? packing = stereoValue switch
+        {
+            V_VideoData.stereoType.None => StereoPacking.None,
+            V_VideoData.stereoType.TopBottom => StereoPacking.TopBottom,
+            V_VideoData.stereoType.SideBySide => StereoPacking.SideBySide,
+            _ => null,
+        };
+        if (packing is { } p)
+        {
+            SetPacking(p);
+        }
+    }
+
+    public void playerChangeStereoTopDown() => SetPacking(StereoPacking.TopBottom);
+
+    /// <summary>The quality dropdown: option 0 is 4K ("High"), option 1 is 2K ("Medium"); the preference list is saved either way.</summary>
+    public void changeQualitySetting(Dropdown dropdown)
+    {
+        ArgumentNullException.ThrowIfNull(dropdown);
+        changeQualitySetting(dropdown.value);
+    }
+
+    /// <summary>As <see cref="changeQualitySetting(Dropdown)"/> with the option chosen.</summary>
+    public void changeQualitySetting(int option)
+    {
+        string? text = option switch
+        {
+            0 => V_UserPreferences.HighQuality,
+            1 => V_UserPreferences.MediumQuality,
+            _ => null,
+        };
+        if (text is not null)
+        {
+            currentQualitySetting = option == 0 ? qualityVersion.High : qualityVersion.Medium;
+        }
+
+        var prefs = Game.userPreferencesFromFile;
+        if (prefs.Count > 0)
+        {
+            if (text is not null)
+            {
+                prefs[0].mediaQualitySetting = text;
+            }
+
+            Game.Store.WritePreferencesFile(prefs);
+        }
+    }
+
+    public void changeQualitySettingTo2K() => SetQuality(qualityVersion.Medium, V_UserPreferences.MediumQuality);
+
+    public void changeQualitySettingTo4K() => SetQuality(qualityVersion.High, V_UserPreferences.HighQuality);
+
+    public void playerSettingsUseSoftwareDecoder() => playerComponent.PreferSoftwareDecoder = true;
+
+    public void playerSettingsDisableSoftwarDecoder() => playerComponent.PreferSoftwareDecoder = false;
+
+    public void toggleDecoder() => playerComponent.PreferSoftwareDecoder = !playerComponent.PreferSoftwareDecoder;
+
+    // ---- the 4K test ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plays the small 4K clip, muted, once at start-up: its end keeps the 4K choice, an error withdraws
+    /// it for the run. While it runs, started events are not taken for a catalogue media.
+    /// </summary>
+    public void play4kTestVideo()
+    {
+        if (string.IsNullOrWhiteSpace(TestUrl4k))
+        {
+            // Without a clip there is nothing to learn; the 4K choice stays as it is.
+            Log(LogKind.Warning, "No 4K test clip is configured; the 4K test is skipped");
+            testingTiny4K = false;
+            return;
+        }
+
+        MuteAudio(true);
+        playerComponent.Loop = false;
+        videoOrImageReady = false;
+        playerComponent.Open(MediaLocation.RelativeToAssetsFolder, TestUrl4k, true);
+        test4KTimeLimit = StartRoutine(Test4KTimeLimit());
+    }
+
+    /// <summary>Only calls play on the player.</summary>
+    public void firstFrameOfVideoIsReady() => playerComponent.Play();
+
+    // ---- facing the user ------------------------------------------------------------------------
+
+    /// <summary>Has the spheres and the VR menu turned to the user after <paramref name="delayForAdjustingCamera"/> frames.</summary>
+    public void setupFollowCamera(float delayForAdjustingCamera)
+    {
+        followCamera = true;
+        delayFrameBeforeAdjustingRotation = delayForAdjustingCamera;
+    }
+
+    /// <summary>After a launch from the VR home: the placeholder photo around the user, no video.</summary>
+    public void loadPlaceHolderImageForDaydream()
+    {
+        var game = Game;
+        if (game.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            V_2DUIManager.InstanceOrNull?.UI_Base?.SetActive(false);
+            Vr?.UI_Base?.SetActive(true);
+            game.magicWindowUI?.SetActive(false);
+            if (!game.inVRMode)
+            {
+                game.goToVRMode();
+            }
+        }
+
+        currentlyPlaying_VideoIsUnpaused = false;
+        Vr?.hidePlayPauseButtons();
+        resetImageSphereToDownloadImage();
+        imageSphere?.SetActive(true);
+        videoSphere?.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        if (world.GetSingleton<V_MediaManager>() is { } other && other != this)
+        {
+            world.Destroy(gameObject);
+            return;
+        }
+
+        world.SetSingleton(this);
+        playerComponent ??= Platform.Player;
+    }
+
+    protected override void Start()
+    {
+        playerComponent.PlayerEvent += OnPlayerEventSideA;
+
+        // Before any catalogue media can open: the menu is still behind the splash screen.
+        if (testingTiny4K)
+        {
+            play4kTestVideo();
+        }
+    }
+
+    protected override void Update()
+    {
+        ReconnectionStep();
+        FollowCameraStep();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world.GetSingleton<V_MediaManager>() == this)
+        {
+            if (playerComponent is not null)
+            {
+                playerComponent.PlayerEvent -= OnPlayerEventSideA;
+            }
+
+            world.SetSingleton<V_MediaManager>(null);
+        }
+    }
+
+    private V_VideoData Entry => Game.videoDataList[mediaIndexFromDatabaseUsedByPlayer];
+
+    private static V_3DUIManager? Vr => World.Current.GetSingleton<V_3DUIManager>();
+
+    private static SceneObject? LoadingMessage => V_2DUIManager.InstanceOrNull?.loadingMessage;
+
+    private string DataFolder
+    {
+        get
+        {
+            string? folder = World.Current.GetSingleton<V_DownloadManager>()?.streammingAssetsUrl;
+            return string.IsNullOrEmpty(folder) ? Platform.App.PersistentDataPath : folder;
+        }
+    }
+
+    private bool IsCurrentPhoto(int generation) => generation == photoGeneration;
+
+    private void OpenVideo(string path)
+    {
+        EndPending4KTest();
+        videoOrImageReady = false;
+        MuteAudio(true);
+        playerComponent.CurrentPath = path;
+        connectionLostDuringPlayback = false;
+        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        loadingScreenRemoved = false;
+        playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
+        currentlyPlaying_VideoIsUnpaused = true;
+        playingVideoandNotImage = true;
+        Vr?.showPlayPauseButtons();
+    }
+
+    /// <summary>Arranges the screen for the viewer by app state; the magic window's extras come after the menus and before the camera control.</summary>
+    private void EnterViewingState(Action? magicWindowExtras)
+    {
+        var game = Game;
+        switch (game.currentAppState)
+        {
+            case V_GameManager.AppState.CardBoard:
+                V_2DUIManager.InstanceOrNull?.UI_Base?.SetActive(false);
+                Vr?.UI_Base?.SetActive(true);
+                game.magicWindowUI?.SetActive(false);
+                if (!game.inVRMode)
+                {
+                    game.goToVRMode();
+                }
+
+                if (Entry.dataDownloadedToDevice)
+                {
+                    Vr?.downloadButtonChangeToDelete();
+                }
+                else
+                {
+                    Vr?.downloadButtonChangeToDownload();
+                }
+
+                break;
+            case V_GameManager.AppState.MagicWindow:
+                V_2DUIManager.InstanceOrNull?.UI_Base?.SetActive(false);
+                Vr?.UI_Base?.SetActive(false);
+                game.magicWindowUI?.SetActive(true);
+                magicWindowExtras?.Invoke();
+                if (game.mainCameraObject?.GetComponent<GyroController>() is { } gyro)
+                {
+                    gyro.enabled = true;
+                }
+
+                break;
+        }
+    }
+
+    private void NoLocalCopyAndNoInternet()
+    {
+        var game = Game;
+        var menus = V_2DUIManager.InstanceOrNull;
+        menus?.selectedVideoMenu?.pleaseConnectToTheInternetMessage?.SetActive(true);
+        game.SetAppState(V_GameManager.AppState.MenuScreen2);
+        menus?.maginifiyingGlass?.SetActive(false);
+        game.regularEventSystem?.SetActive(true);
+        game.dayDreamEventSystem?.SetActive(false);
+    }
+
+    private static void SetVrPage(int index)
+    {
+        if (Vr is { } vr)
+        {
+            vr.pageNumber = index == 0 ? 1 : (index / vr.defaultNumberOfButtonsInGrid) + 1;
+        }
+    }
+
+    private void SetPacking(StereoPacking packing)
+    {
+        playerComponent.StereoPacking = packing;
+        if (imageSphere?.GetComponent<SphereRenderer>() is { } sphere)
+        {
+            sphere.stereoPacking = packing;
+        }
+    }
+
+    private void SetImageTexture(Picture? picture)
+    {
+        if (imageSphere?.GetComponent<SphereRenderer>() is { } sphere)
+        {
+            sphere.texture = picture;
+        }
+    }
+
+    private void SetQuality(qualityVersion quality, string text)
+    {
+        currentQualitySetting = quality;
+        var prefs = Game.userPreferencesFromFile;
+        if (prefs.Count == 0)
+        {
+            return;
+        }
+
+        prefs[0].mediaQualitySetting = text;
+        Game.Store.WritePreferencesFile(prefs);
+    }
+
+    private IEnumerator ShowStoredPhoto(string url, int generation)
+    {
+        Task<Picture?>? decode = null;
+        if (SafeDataPath.TryResolve(DataFolder, url, out string path) && File.Exists(path))
+        {
+            var codec = Platform.Images;
+            decode = runOffMainThread(() => DecodeFile(codec, path));
+            yield return new WaitUntil(() => decode.IsCompleted);
+        }
+
+        if (!IsCurrentPhoto(generation))
+        {
+            yield break;
+        }
+
+        if (decode is { IsCompletedSuccessfully: true, Result: { } picture })
+        {
+            picture.Name ??= url;
+            SetImageTexture(picture);
+        }
+        else if (decode is not null)
+        {
+            Log(LogKind.Warning, "The stored 360 photo " + url + " could not be read; the placeholder stays");
+        }
+
+        videoOrImageReady = true;
+        turnOffBlackAndTransitionSphere();
+    }
+
+    private static Picture? DecodeFile(IImageCodec codec, string path)
+    {
+        try
+        {
+            return codec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private IEnumerator Test4KTimeLimit()
+    {
+        yield return new WaitForSeconds(Test4KTimeLimitSeconds);
+        test4KTimeLimit = null;
+        if (testingTiny4K)
+        {
+            Log(LogKind.Warning, "The 4K test clip gave no outcome in time; 4K is not offered");
+            End4KTest(passed: false);
+        }
+    }
+
+    /// <summary>A catalogue media opens while the test still runs: the test ends undecided, keeping the 4K choice.</summary>
+    private void EndPending4KTest()
+    {
+        if (!testingTiny4K)
+        {
+            return;
+        }
+
+        testingTiny4K = false;
+        StopRoutine(test4KTimeLimit);
+        test4KTimeLimit = null;
+        Log(LogKind.Warning, "A media was opened before the 4K test ended; the test is left undecided");
+    }
+
+    private void End4KTest(bool passed)
+    {
+        testingTiny4K = false;
+        StopRoutine(test4KTimeLimit);
+        test4KTimeLimit = null;
+        if (!passed)
+        {
+            ableToPlay4K = false;
+        }
+
+        playerComponent.Stop();
+        playerComponent.Close();
+        if (!passed)
+        {
+            V_2DUIManager.InstanceOrNull?.selectedVideoMenu?.hideQualityDropdown();
+        }
+
+        Vr?.controllerOf3DSignsLoading?.hideWords();
+    }
+
+    private void FollowCameraStep()
+    {
+        if (!followCamera)
+        {
+            return;
+        }
+
+        delayFrameBeforeAdjustingRotation -= 1;
+        if (delayFrameBeforeAdjustingRotation > 0)
+        {
+            return;
+        }
+
+        var game = Game;
+        if (!game.launchedFromDayDream)
+        {
+            float yaw = Camera.main?.transform.eulerAngles.Y ?? 0;
+
+            // A still sensor can report a yaw of exactly 0 for ever; after a second it is taken as it is.
+            if (yaw == 0 && game.currentAppState != V_GameManager.AppState.CardBoard && framesDeferredForZeroYaw < MaxFramesDeferredForZeroYaw)
+            {
+                framesDeferredForZeroYaw++;
+                return;
+            }
+
+            var r = Quat.AngleAxis(yaw, Vector3.UnitY);
+            var q = Quat.AngleAxis(-90, Vector3.UnitY);
+            TurnWorld(Vr?.UI_Base, r);
+            TurnWorld(videoSphere, r);
+            TurnWorld(imageSphere, r);
+            TurnWorld(videoSphere, q);
+            TurnWorld(imageSphere, q);
+            TurnWorld(Vr?.UI_Base, q);
+        }
+
+        framesDeferredForZeroYaw = 0;
+        delayFrameBeforeAdjustingRotation = 30;
+        followCamera = false;
+        orientationOfSphereAdjusted = true;
+        if (!playingVideoandNotImage)
+        {
+            turnOffBlackAndTransitionSphere();
+        }
+    }
+
+    private static void TurnWorld(SceneObject? o, Quaternion by)
+    {
+        if (o is not null)
+        {
+            o.Transform.rotation = Quat.Multiply(o.Transform.rotation, by);
+        }
+    }
+
+    private void Log(LogKind kind, string line) => Platform.Log.Log(kind, line);
+}

@@ -1,0 +1,129 @@
+using Veltaro.App.App;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.Testing;
+
+namespace Veltaro.Tests.Playback;
+
+public class V_MediaManagerPhotoTests
+{
+    [Fact]
+    public void OnlinePhoto_FetchedOnceAndKept_ShownAgainWithoutARequest()
+    {
+        using var w = new PlaybackWorld();
+        string url = PlaybackWorld.Base + "/photos/prague.png";
+        w.EnterMagicWindow("prague");
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3), "the photo stayed covered");
+        var shown = ImageTexture(w);
+        Assert.Equal(PlaybackWorld.ServedPhoto.Width, shown!.Width);
+        Assert.Same(shown, w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
+        Assert.False(w.Media.transitionSphere!.activeSelf);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.False(w.Media.playingVideoandNotImage);
+        Assert.Single(w.Fakes.Http.RequestsTo(url));
+
+        w.Game.transitionTo2DMode();
+        w.World.Advance(0.5);
+        w.EnterMagicWindow("prague");
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3));
+        Assert.Same(shown, ImageTexture(w));
+        Assert.Single(w.Fakes.Http.RequestsTo(url));
+    }
+
+    [Fact]
+    public void PhotoFetchFails_BackToTheDetailScreenWithTheUpdatedMessage()
+    {
+        using var w = new PlaybackWorld();
+        w.MissingPhotos.Add("prague.png");
+        w.EnterMagicWindow("prague");
+        w.World.Advance(1);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
+        Assert.True(w.Menu.serverHasBeenUpdated.activeSelf);
+        Assert.Same(w.Media.placeHolder360Texture, ImageTexture(w));
+        Assert.Null(w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
+    }
+
+    public enum StoredFile
+    {
+        Png,
+        Missing,
+        NotAPicture,
+    }
+
+    [Theory]
+    [InlineData(StoredFile.Png, true)]
+    [InlineData(StoredFile.Missing, false)] // the placeholder stays, the covers still come off
+    [InlineData(StoredFile.NotAPicture, false)]
+    public void StoredPhoto_DecodedOffTheMainThread_CoversComeOffEitherWay(StoredFile file, bool decoded)
+    {
+        using var w = new PlaybackWorld();
+        var picture = Picture.Solid(16, 8, new Color(200, 10, 10));
+        switch (file)
+        {
+            case StoredFile.Png:
+                File.WriteAllBytes(Path.Join(w.DataFolder, "prague.png"), w.Fakes.Images.EncodePng(picture));
+                break;
+            case StoredFile.NotAPicture:
+                File.WriteAllText(Path.Join(w.DataFolder, "prague.png"), "not a picture");
+                break;
+        }
+
+        w.MarkStored("prague", "prague.png");
+        w.PingDown = true;
+        Func<Picture?>? pending = null;
+        var gate = new TaskCompletionSource<Picture?>();
+        w.Media.runOffMainThread = work =>
+        {
+            pending = work;
+            return gate.Task;
+        };
+        w.EnterMagicWindow("prague");
+        Assert.True(w.Media.blackSphere!.activeSelf);
+        Assert.True(w.Loading.activeInHierarchy);
+        w.World.Advance(1.5);
+        if (file != StoredFile.Missing)
+        {
+            // Turned to the user by now, but still covered while the decode runs.
+            Assert.True(w.Media.blackSphere!.activeSelf);
+            Assert.True(w.Media.orientationOfSphereAdjusted);
+            gate.SetResult(pending!());
+        }
+
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3), "the photo stayed covered");
+        Assert.Empty(w.Fakes.Http.RequestsTo(PlaybackWorld.Base + "/photos/prague.png"));
+        var shown = ImageTexture(w)!;
+        if (decoded)
+        {
+            Assert.Equal((16, 8), (shown.Width, shown.Height));
+            Assert.Equal(200, shown.Pixels[0]);
+        }
+        else
+        {
+            Assert.Same(w.Media.placeHolder360Texture, shown);
+        }
+    }
+
+    [Fact]
+    public void PhotoArrivingAfterTheUserMovedOn_IsKeptButNotShownOverTheNewPhoto()
+    {
+        using var w = new PlaybackWorld();
+        string slow = PlaybackWorld.Base + "/photos/prague.png";
+        var other = Picture.Solid(4, 2, new Color(1, 2, 3));
+        w.Fakes.Http.On(slow, FakeHttpResponse.NeverAnswers());
+        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/dolomites.png", FakeHttpResponse.FromPicture(other));
+        w.EnterMagicWindow("prague");
+        w.World.Advance(0.5);
+        w.Game.transitionTo2DMode();
+        w.World.Advance(0.5);
+        w.EnterMagicWindow("dolomites");
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3));
+
+        Assert.Equal(1, w.Fakes.Http.CompletePending(slow, FakeHttpResponse.FromPicture(PlaybackWorld.ServedPhoto)));
+        w.World.StepFrames(3);
+        Assert.Equal((4, 2), (ImageTexture(w)!.Width, ImageTexture(w)!.Height));
+        Assert.Equal(V_GameManager.AppState.MagicWindow, w.Game.currentAppState);
+        Assert.NotNull(w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
+    }
+
+    private static Picture? ImageTexture(PlaybackWorld w) => w.Media.imageSphere!.GetComponent<SphereRenderer>()!.texture;
+}
