@@ -335,6 +335,12 @@ public static class MenuScene
         r.homeButton = IconButton(hero, "Home", "home", TopRight, new Vector2(-Theme.Spacing, -Theme.Spacing));
         r.homeButton.AddListener(d.returnToMainVideoSelectionMenuCalledFromHomeButton);
 
+        // Over a picture the two controls sit on dark discs, so they read on any thumbnail.
+        foreach (var b in new[] { d.BackButton, r.homeButton })
+        {
+            Tint(b, b.gameObject.GetComponent<Image>()!, Theme.Scrim.WithAlpha(150), Theme.Scrim.WithAlpha(190), Theme.Scrim.WithAlpha(230));
+        }
+
         var body = screen.CreateChild("Body");
         body.Rect!.Stretch(top: heroHeight);
         var bodyScroll = body.AddComponent<ScrollView>();

@@ -45,7 +45,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             dump {F("main.json")}
             click "City walks"
             expect-text "{Rome}"
-            wait 0.2
+            wait 0.5
+            shot {F("category.png")}
             dump {F("category.json")}
             click "{Rome}"
             expect-state MenuScreen2
@@ -142,6 +143,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Equal(["City walks", Rome, "Café terraces of Montmartre", "Zürich old town", "Charles Bridge, Prague", "Coasts & islands", "Mountains & nature", "Stereo 3D"], category.ListButtons());
         Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "folder-open");
         Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "chevron-down");
+        var romeRow = category.Button(Rome);
+        Shot.AssertNear(ThumbnailColour(0), Shot.Read(F("category.png")).At(romeRow.X + 120, romeRow.Y + 30), "Rome's thumbnail", tolerance: 16);
 
         // The detail screen of the chosen media.
         var detail = ScreenDump.Read(F("detail.json"));
@@ -286,7 +289,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         foreach (var path in DemoContent.Items.Select(i => i.ThumbnailPath).Concat(DemoContent.Categories.Select(c => c.ThumbnailPath)))
         {
             var picture = new Picture(160, 80);
-            var colour = new Color((byte)(60 + (n * 37 % 160)), (byte)(90 + (n * 53 % 120)), (byte)(120 + (n * 29 % 100)));
+            var colour = ThumbnailColour(n);
             for (int p = 0; p < picture.Pixels.Length; p += 4)
             {
                 (picture.Pixels[p], picture.Pixels[p + 1], picture.Pixels[p + 2], picture.Pixels[p + 3]) = (colour.R, colour.G, colour.B, 255);
@@ -296,6 +299,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             n++;
         }
     }
+
+    /// <summary>The plain colour of the n-th thumbnail written (items first, in catalogue order).</summary>
+    private static Color ThumbnailColour(int n) => new((byte)(60 + (n * 37 % 160)), (byte)(90 + (n * 53 % 120)), (byte)(120 + (n * 29 % 100)));
 
     /// <summary>A screenshot, read back for pixel checks.</summary>
     private sealed class Shot(Picture picture)
