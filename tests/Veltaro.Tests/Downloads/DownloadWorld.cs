@@ -43,6 +43,9 @@ internal sealed class DownloadWorld : IDisposable
         new SceneObject("EventSystem", World).AddComponent<EventSystem>();
         Assert.True(World.StepUntil(() => Game.initialCheckCompleted && !Refs.splashScreen.activeSelf, maxSeconds: 10), "the start-up did not finish");
         World.Advance(1);
+
+        // Most cases download the 2K file; the ones about the 4K choice turn this on themselves.
+        Refs.mediaManager.ableToPlay4K = false;
         Assert.True(Game.videoDataList.Count == items.Count, "catalogue not built: " + string.Join(" | ", Fakes.Log.TextsOf(Veltaro.Engine.Platform.LogKind.Warning)));
     }
 
