@@ -293,7 +293,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
             disableGazeInteractions();
         }
 
-        if (Platform.Input.BackPressed)
+        if (Platform.Input.BackPressed && Veltaro.Engine.UI.EventSystem.current is not { BackKeyTaken: true })
         {
             OnBackPressed();
         }

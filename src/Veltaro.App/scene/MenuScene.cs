@@ -225,8 +225,8 @@ public static class MenuScene
         var c = o.AddComponent<V_CategoryButtonMainMenu>();
         c.btn = button;
 
-        c.folderIcon = Swatch(o, "FolderIcon", Theme.Accent.WithAlpha(150));
-        c.folderIconOpen = Swatch(o, "FolderIconOpen", Theme.Accent);
+        c.folderIcon = CategoryIcon(o, "FolderIcon", "folder", Left, new Vector2(Theme.Gutter, 0), new Vector2(32, 32), Theme.Accent.Lerp(Theme.Surface, 0.3f));
+        c.folderIconOpen = CategoryIcon(o, "FolderIconOpen", "folder-open", Left, new Vector2(Theme.Gutter, 0), new Vector2(32, 32), Theme.Accent);
         c.folderIconOpen.SetActive(false);
 
         var name = Text(o, "Name", "", Theme.HeadingSize - 2, Theme.TextPrimary);
@@ -238,8 +238,8 @@ public static class MenuScene
         name.gameObject.Rect!.Stretch(64, 0, 56, 0);
         c.text = name;
 
-        c.arrowIconR = Glyph(o, "ArrowRight", "▸");
-        c.arrowIconDR = Glyph(o, "ArrowDown", "▾");
+        c.arrowIconR = CategoryIcon(o, "ArrowRight", "chevron-right", RightMid, new Vector2(-Theme.Gutter, 0), new Vector2(24, 24), Theme.TextSecondary);
+        c.arrowIconDR = CategoryIcon(o, "ArrowDown", "chevron-down", RightMid, new Vector2(-Theme.Gutter, 0), new Vector2(24, 24), Theme.TextSecondary);
         c.arrowIconDR.SetActive(false);
         return c;
     }
@@ -334,6 +334,12 @@ public static class MenuScene
         d.BackButton = IconButton(hero, "Back", "back", TopLeft, new Vector2(Theme.Spacing, -Theme.Spacing));
         r.homeButton = IconButton(hero, "Home", "home", TopRight, new Vector2(-Theme.Spacing, -Theme.Spacing));
         r.homeButton.AddListener(d.returnToMainVideoSelectionMenuCalledFromHomeButton);
+
+        // Over a picture the two controls sit on dark discs, so they read on any thumbnail.
+        foreach (var b in new[] { d.BackButton, r.homeButton })
+        {
+            Tint(b, b.gameObject.GetComponent<Image>()!, Theme.Scrim.WithAlpha(150), Theme.Scrim.WithAlpha(190), Theme.Scrim.WithAlpha(230));
+        }
 
         var body = screen.CreateChild("Body");
         body.Rect!.Stretch(top: heroHeight);
@@ -755,29 +761,15 @@ public static class MenuScene
         return o;
     }
 
-    private static SceneObject Swatch(SceneObject parent, string name, Color color)
+    private static SceneObject CategoryIcon(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
         var o = parent.CreateChild(name);
-        o.Rect!.Pin(Left, new Vector2(Theme.Gutter, 0), new Vector2(32, 24));
+        o.Rect!.Pin(anchor, position, size);
         var i = o.AddComponent<Image>();
+        i.icon = icon;
         i.color = color;
-        i.cornerRadius = 5;
         i.raycastTarget = false;
-        var tab = o.CreateChild("Tab");
-        tab.Rect!.Pin(TopLeft, new Vector2(0, 5), new Vector2(14, 7));
-        var ti = tab.AddComponent<Image>();
-        ti.color = color;
-        ti.cornerRadius = 2;
-        ti.raycastTarget = false;
         return o;
-    }
-
-    private static SceneObject Glyph(SceneObject parent, string name, string glyph)
-    {
-        var l = Text(parent, name, glyph, Theme.HeadingSize, Theme.TextSecondary);
-        l.alignment = TextAlign.Center;
-        l.gameObject.Rect!.Pin(RightMid, new Vector2(-Theme.Gutter, 0), new Vector2(28, 40));
-        return l.gameObject;
     }
 
     private static SceneObject KindBadge(SceneObject thumbnail, string name, string icon)

@@ -12,7 +12,8 @@ public static class IconPainter
 {
     /// <summary>The names this painter draws.</summary>
     public static readonly IReadOnlyList<string> Names =
-        ["menu", "search", "close", "back", "home", "download", "delete", "vr", "magic", "link", "play", "pause", "mute", "sound", "check", "spinner", "picture"];
+        ["menu", "search", "close", "back", "home", "download", "delete", "vr", "magic", "link", "play", "pause", "mute", "sound", "check", "spinner", "picture",
+         "folder", "folder-open", "chevron-right", "chevron-down"];
 
     private static readonly HashSet<string> Reported = [];
 
@@ -109,6 +110,25 @@ public static class IconPainter
                 pen.RoundBox(0.14f, 0.22f, 0.86f, 0.78f, 0.06f);
                 pen.Disc(0.36f, 0.4f, 0.07f);
                 pen.Polyline((0.2f, 0.72f), (0.45f, 0.5f), (0.6f, 0.62f), (0.7f, 0.54f), (0.82f, 0.68f));
+                break;
+            case "folder":
+                pen.Bar(0.1f, 0.2f, 0.46f, 0.4f);
+                pen.Bar(0.1f, 0.3f, 0.9f, 0.82f);
+                break;
+            case "folder-open":
+                pen.Bar(0.1f, 0.2f, 0.42f, 0.34f);
+                pen.Bar(0.1f, 0.28f, 0.8f, 0.4f);
+                pen.Bar(0.1f, 0.28f, 0.18f, 0.82f);
+
+                // The front flap, tilted open, apart from the back by a thin gap.
+                pen.Triangle((0.28f, 0.47f), (0.96f, 0.47f), (0.84f, 0.82f));
+                pen.Triangle((0.28f, 0.47f), (0.84f, 0.82f), (0.16f, 0.82f));
+                break;
+            case "chevron-right":
+                pen.Polyline((0.38f, 0.22f), (0.66f, 0.5f), (0.38f, 0.78f));
+                break;
+            case "chevron-down":
+                pen.Polyline((0.22f, 0.38f), (0.5f, 0.66f), (0.78f, 0.38f));
                 break;
             default:
                 if (Reported.Add(name))

@@ -88,12 +88,8 @@ public static class Shapes
         for (int i = 0; i < outer.Length; i++)
         {
             int j = (i + 1) % outer.Length;
-            Vertex(outer[i], u, v);
-            Vertex(inner[i], u, v);
-            Vertex(outer[j], u, v);
-            Vertex(outer[j], u, v);
-            Vertex(inner[i], u, v);
-            Vertex(inner[j], u, v);
+            Wound(outer[i], inner[i], outer[j], u, v);
+            Wound(outer[j], inner[i], inner[j], u, v);
         }
 
         Rlgl.End();
@@ -122,6 +118,19 @@ public static class Shapes
                 yield return c + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }
+    }
+
+    // Only triangles that run anticlockwise on screen (a negative cross product with y down) are filled.
+    private static void Wound(Vector2 a, Vector2 b, Vector2 c, float u, float v)
+    {
+        if (((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X)) > 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        Vertex(a, u, v);
+        Vertex(b, u, v);
+        Vertex(c, u, v);
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rectangle dest, Rectangle uv)

@@ -74,7 +74,12 @@ public sealed class EventSystem : Component
         return best;
     }
 
-    /// <summary>Visible, interactable buttons in drawing order, for keyboard focus and the script runner.</summary>
+    /// <summary>
+    /// The buttons Tab moves through, in drawing order: visible, interactable, and reachable, which means a
+    /// touch at the centre of the button's visible part would land on it. A button left shown under a
+    /// full-screen panel drawn after it (the list under the detail screen, the screen under a message) is
+    /// passed over, as a finger could not press it either.
+    /// </summary>
     public List<Button> FocusableButtons()
     {
         var result = new List<Button>();
@@ -82,7 +87,8 @@ public sealed class EventSystem : Component
         {
             foreach (var b in canvas.gameObject.GetComponentsInChildren<Button>())
             {
-                if (b.interactable && b.isActiveAndEnabled && IsOnScreen(b))
+                if (b.interactable && b.isActiveAndEnabled && VisiblePart(b) is { } part
+                    && HitTest(part.Center * canvas.scaleFactor).Target == b)
                 {
                     result.Add(b);
                 }
@@ -91,6 +97,12 @@ public sealed class EventSystem : Component
 
         return result;
     }
+
+    /// <summary>
+    /// True in the frame where the back key was spent on leaving a focused text field (as a phone's back
+    /// key first closes its on-screen keyboard); the app's own back handling then leaves that press alone.
+    /// </summary>
+    public bool BackKeyTaken { get; private set; }
 
     protected override void Awake() => world.SetSingleton(this);
 
@@ -114,6 +126,7 @@ public sealed class EventSystem : Component
 
     private void Process()
     {
+        BackKeyTaken = false;
         var input = world.Platform?.Input;
         if (input is null || !isActiveAndEnabled)
         {
@@ -365,6 +378,12 @@ public sealed class EventSystem : Component
                     SetFocus(null);
                 }
 
+                if (input.BackPressed)
+                {
+                    SetFocus(null);
+                    BackKeyTaken = true;
+                }
+
                 return;
             }
         }
@@ -524,27 +543,28 @@ public sealed class EventSystem : Component
 
     private static float CanvasScaleOf(Component c) => CanvasOf(c)?.scaleFactor ?? 1;
 
-    private static bool IsOnScreen(Component c)
+    /// <summary>The part of the widget's rectangle inside its canvas and every scroll view's viewport on the way up (canvas units), or null when none of it is.</summary>
+    private static Rect? VisiblePart(Component c)
     {
         var rect = c.gameObject.Rect?.WorldRect;
         if (rect is null)
         {
-            return false;
+            return null;
         }
 
-        // Inside every scroll view's viewport on the way up.
+        var part = rect.Value;
         for (var x = c.gameObject.Parent; x is not null; x = x.Parent)
         {
-            if (x.GetComponent<ScrollView>() is { } sv && x.Rect is not null)
+            if ((x.GetComponent<ScrollView>() is { enabled: true } || x.GetComponent<Canvas>() is not null) && x.Rect is not null)
             {
-                var inter = rect.Value.Intersect(x.Rect.WorldRect);
-                if (inter.Width <= 0 || inter.Height <= 0)
+                part = part.Intersect(x.Rect.WorldRect);
+                if (part.Width <= 0 || part.Height <= 0)
                 {
-                    return false;
+                    return null;
                 }
             }
         }
 
-        return true;
+        return part.Width > 0 && part.Height > 0 ? part : null;
     }
 }

@@ -33,6 +33,32 @@ public sealed class DetailScreenTests
     }
 
     [Fact]
+    public void Tab_OnTheDetailScreen_ReachesOnlyItsOwnButtons_NotTheListBeneath()
+    {
+        using var app = OpenRome();
+        Assert.True(app.Refs.mainUIPanel.activeInHierarchy, "the list stays shown under the detail screen");
+
+        var reachable = Veltaro.Engine.UI.EventSystem.current!.FocusableButtons();
+
+        Assert.Contains(app.Detail.playWithVRButton!, reachable);
+        Assert.Contains(app.Detail.BackButton!, reachable);
+        Assert.All(reachable, b => Assert.True(IsUnder(b.gameObject, app.Detail.gameObject), b.gameObject.Path + " is not on the detail screen"));
+
+        static bool IsUnder(Veltaro.Engine.SceneObject o, Veltaro.Engine.SceneObject root)
+        {
+            for (var x = o; x is not null; x = x.Parent)
+            {
+                if (x == root)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    [Fact]
     public void OpenLink_OpensOnlyAbsoluteWebAddresses()
     {
         using var app = OpenRome();

@@ -81,4 +81,27 @@ public sealed class SearchTests
         app.World.StepFrames(2);
         Assert.Equal(["Rome Old Town"], app.VisibleNames());
     }
+
+    [Fact]
+    public void BackKey_WhileTypingAQuery_LeavesTheFieldFirst_ThenCountsTowardsQuitting()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Click(app.Refs.menuUi.searchButton);
+        app.Fakes.Input.Type("beach");
+        app.World.StepFrames(2);
+        Assert.True(app.Search.inputFilterQuery.isFocused);
+
+        // Like a phone's back key closing its keyboard: the press only ends the typing.
+        app.Fakes.Input.PressBack();
+        app.World.StepFrames(2);
+        Assert.False(app.Search.inputFilterQuery.isFocused);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.Equal(["Crete Beach"], app.VisibleNames());
+
+        app.Fakes.Input.PressBack();
+        app.World.StepFrames(2);
+        app.Fakes.Input.PressBack();
+        app.World.StepFrames(2);
+        Assert.True(app.Fakes.App.QuitRequested);
+    }
 }

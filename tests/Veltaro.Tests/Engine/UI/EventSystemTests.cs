@@ -133,4 +133,62 @@ public sealed class EventSystemTests : IDisposable
         world.Step(0.016);
         Assert.False(field.isFocused);
     }
+
+    [Fact]
+    public void Tab_PassesOverButtonsCoveredByALaterPanel_OffTheCanvas_OrScrolledAway()
+    {
+        var (list, _) = AddButton(canvas, "list", new Vector2(100, 100), new Vector2(80, 40));
+        var (offCanvas, _) = AddButton(canvas, "offCanvas", new Vector2(-200, 100), new Vector2(80, 40));
+        var view = canvas.CreateChild("view");
+        view.Rect!.Pin(Vector2.Zero, new Vector2(0, 300), new Vector2(540, 100));
+        var sv = view.AddComponent<ScrollView>();
+        var content = view.CreateChild("content");
+        content.Rect!.TopStretch(0);
+        content.AddComponent<VerticalLayout>();
+        sv.content = content.Rect;
+        var (inView, _) = AddButton(content, "inView", Vector2.Zero, new Vector2(540, 100));
+        var (scrolledAway, _) = AddButton(content, "scrolledAway", Vector2.Zero, new Vector2(540, 100));
+        world.Step(0.016);
+        Assert.Equal([list, inView], EventSystem.current!.FocusableButtons());
+
+        // A full-screen panel drawn after the list, with its own button: only that one is reachable now.
+        var screen = canvas.CreateChild("screen");
+        screen.Rect!.Stretch();
+        screen.AddComponent<Image>();
+        var (onTop, onTopClicks) = AddButton(screen, "onTop", new Vector2(300, 600), new Vector2(80, 40));
+        world.Step(0.016);
+        Assert.Equal([onTop], EventSystem.current!.FocusableButtons());
+
+        Input.PressKey(Key.Tab);
+        world.Step(0.016);
+        Input.PressKey(Key.Tab);
+        world.Step(0.016);
+        Input.PressKey(Key.Enter);
+        world.Step(0.016);
+        Assert.True(onTop.hasFocus);
+        Assert.False(list.hasFocus || offCanvas.hasFocus || scrolledAway.hasFocus);
+        Assert.Equal(["onTop"], onTopClicks);
+    }
+
+    [Fact]
+    public void BackKey_WhileAFieldHasFocus_LeavesTheFieldAndIsTakenForThatFrameOnly()
+    {
+        var fieldObject = canvas.CreateChild("field");
+        fieldObject.Rect!.Pin(Vector2.Zero, new Vector2(50, 500), new Vector2(300, 40));
+        fieldObject.AddComponent<Image>();
+        var field = fieldObject.AddComponent<InputField>();
+        Tap(new Vector2(100, 520));
+        Assert.True(field.isFocused);
+
+        Input.PressBack();
+        world.Step(0.016);
+        Assert.False(field.isFocused);
+        Assert.True(EventSystem.current!.BackKeyTaken);
+
+        world.Step(0.016);
+        Assert.False(EventSystem.current!.BackKeyTaken);
+        Input.PressBack();
+        world.Step(0.016);
+        Assert.False(EventSystem.current!.BackKeyTaken, "with no field focused the back key is the app's");
+    }
 }

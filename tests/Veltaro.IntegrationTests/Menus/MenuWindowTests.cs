@@ -1,0 +1,362 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Veltaro.App.Scene;
+using Veltaro.DemoServer;
+using Veltaro.Engine.Graphics;
+using Veltaro.IntegrationTests.Support;
+using Xunit.Abstractions;
+
+namespace Veltaro.IntegrationTests.Menus;
+
+/// <summary>
+/// The built app in a real window under Xvfb, against the demo server on loopback, driven by one script
+/// through the main roads of the 2D menu; the screens are checked in the script's dumps and screenshots.
+/// </summary>
+[Collection(SerialCollection.Name)]
+public sealed class MenuWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(50);
+
+    private const string Rome = "Rome – Colosseum at dawn";
+    private const string Bergen = "Bergen, Norway – Fløyen";
+    private const string TreCime = "Tre Cime, Dolomites (3D)";
+    private static readonly string[] CategoryNames = ["City walks", "Coasts & islands", "Mountains & nature", "Stereo 3D"];
+
+    [Fact]
+    public async Task MainPaths_ClickedThroughInTheWindow_ShowTheRightScreens()
+    {
+        if (ExternalTools.Find("xvfb-run") is null)
+        {
+            output.WriteLine("Skipped: xvfb-run is not installed (Debian package xvfb); the window cannot be opened.");
+            return;
+        }
+
+        using var site = new TempFolder("menu-site");
+        using var work = new TempFolder("menu-run");
+        WriteCatalogue(site);
+        await using var server = await DemoServerHost.StartAsync(site.Path);
+
+        string F(string name) => Path.Combine(work.Path, name);
+        string script = $"""
+            expect-no-text "Travel the world in 360°" 20
+            expect-state MenuScreen1
+            shot {F("main.png")}
+            dump {F("main.json")}
+            click "City walks"
+            expect-text "{Rome}"
+            wait 0.5
+            shot {F("category.png")}
+            dump {F("category.json")}
+            click "{Rome}"
+            expect-state MenuScreen2
+            expect-text "Visit Rome"
+            wait 0.3
+            shot {F("detail.png")}
+            dump {F("detail.json")}
+            click Back
+            expect-state MenuScreen1
+            expect-text "{Rome}"
+            click "Café terraces of Montmartre"
+            expect-state MenuScreen2
+            expect-text "Café terraces of Montmartre"
+            click Home
+            expect-state MenuScreen1
+            click Search
+            type Italy
+            expect-text "Filtering by: Italy"
+            dump {F("search-tag.json")}
+            key Escape
+            wait 0.2
+            dump {F("search-after-escape.json")}
+            click "Close search"
+            expect-text "Coasts & islands"
+            click Search
+            type dawn
+            expect-text "Filtering by: dawn"
+            wait 0.2
+            shot {F("search.png")}
+            dump {F("search-name.json")}
+            click "Close search"
+            expect-text "Coasts & islands"
+            dump {F("cancelled.json")}
+            click Menu
+            wait 0.4
+            click Downloads
+            expect-state DownloadPanel
+            wait 0.3
+            shot {F("downloads.png")}
+            dump {F("downloads.json")}
+            click Back
+            expect-state MenuScreen1
+            click "Coasts & islands"
+            expect-text "{Bergen}"
+            wait 0.2
+            dump {F("ready-server-error.json")}
+            wait 0.6
+            click "{Bergen}"
+            expect-text "Can't reach Veltaro"
+            wait 0.2
+            shot {F("unreachable.png")}
+            dump {F("unreachable.json")}
+            click OK
+            expect-no-text "Can't reach Veltaro"
+            dump {F("ready-catalogue-change.json")}
+            wait 0.6
+            click "{Bergen}"
+            expect-text "Fresh places to explore"
+            dump {F("updated.json")}
+            quit
+            """;
+        File.WriteAllText(F("script.txt"), script);
+
+        // Rows shown in one frame are laid out in the next; the short waits let a click find them in place.
+        // The script marks the moments when the server must change by writing these dumps.
+        var cues = new Dictionary<string, Action>
+        {
+            [F("ready-server-error.json")] = () => server.Faults.SetStatus("/" + DemoCatalogue.MasterFileName, 500),
+            [F("ready-catalogue-change.json")] = () =>
+            {
+                server.Faults.Reset();
+                File.WriteAllText(Path.Combine(site.Path, DemoCatalogue.MasterFileName), WithoutItem(MasterText(), "bergen-floyen"));
+            },
+        };
+        var (exitCode, log) = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], cues);
+        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{log}");
+
+        // The main list: four closed categories, no media, the search button.
+        var main = ScreenDump.Read(F("main.json"));
+        Assert.Equal("MenuScreen1", main.AppState);
+        Assert.Equal(CategoryNames, main.ListButtons());
+        Assert.Contains(main.Widgets, w => w.Kind == "button" && w.Tooltip == "Search");
+        Assert.Equal(4, main.Widgets.Count(w => w.Kind == "image" && w.Text == "folder"));
+        var mainShot = Shot.Read(F("main.png"));
+        var firstRow = main.Button("City walks");
+        Shot.AssertNear(Theme.Background, mainShot.At(270, 940), "the page under the list");
+        Shot.AssertNear(Theme.Surface, mainShot.At(300, 4), "the header");
+        Shot.AssertNear(Theme.Surface, mainShot.At(firstRow.X + firstRow.Width - 60, firstRow.Y + 6), "a category row");
+        var folder = main.Widgets.First(w => w.Kind == "image" && w.Text == "folder");
+        Shot.AssertNear(Theme.Accent.Lerp(Theme.Surface, 0.3f), mainShot.At(folder.CentreX, folder.Y + (folder.Height * 0.7)), "the folder icon");
+
+        // An open category shows its items, in the catalogue's order, right under it.
+        var category = ScreenDump.Read(F("category.json"));
+        Assert.Equal(["City walks", Rome, "Café terraces of Montmartre", "Zürich old town", "Charles Bridge, Prague", "Coasts & islands", "Mountains & nature", "Stereo 3D"], category.ListButtons());
+        Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "folder-open");
+        Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "chevron-down");
+        var romeRow = category.Button(Rome);
+        Shot.AssertNear(ThumbnailColour(0), Shot.Read(F("category.png")).At(romeRow.X + 120, romeRow.Y + 30), "Rome's thumbnail", tolerance: 16);
+
+        // The detail screen of the chosen media.
+        var detail = ScreenDump.Read(F("detail.json"));
+        Assert.Equal("MenuScreen2", detail.AppState);
+        Assert.Contains(detail.Widgets, w => w.Kind == "label" && w.Text == Rome);
+        Assert.Contains(detail.Widgets, w => w.Kind == "label" && w.Text == "0:08");
+        foreach (var name in new[] { "View in VR", "Magic window", "Download", "Back", "Home", "Open link" })
+        {
+            Assert.Contains(detail.Widgets, w => w.Kind == "button" && w.Interactable && (w.Text == name || w.Tooltip == name));
+        }
+
+        var vr = detail.Button("View in VR");
+        Shot.AssertNear(Theme.Accent, Shot.Read(F("detail.png")).At(vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
+
+        // Search by a tag and by a word of a name: a flat list of the matches, no categories.
+        var byTag = ScreenDump.Read(F("search-tag.json"));
+        Assert.Equal([Rome, TreCime], byTag.ListButtons().Order(StringComparer.Ordinal));
+        var afterEscape = ScreenDump.Read(F("search-after-escape.json"));
+        Assert.Equal("MenuScreen1", afterEscape.AppState);
+        Assert.Contains(afterEscape.Widgets, w => w.Kind == "label" && w.Text == "Filtering by: Italy");
+        var byName = ScreenDump.Read(F("search-name.json"));
+        Assert.Equal([Rome], byName.ListButtons());
+        var cancelled = ScreenDump.Read(F("cancelled.json"));
+        Assert.Equal(CategoryNames, cancelled.ListButtons());
+        Assert.DoesNotContain(cancelled.Widgets, w => w.Text.StartsWith("Filtering by:", StringComparison.Ordinal));
+
+        // The downloads panel, empty, over the main screen.
+        var downloads = ScreenDump.Read(F("downloads.json"));
+        Assert.Equal("DownloadPanel", downloads.AppState);
+        Assert.Contains(downloads.Widgets, w => w.Kind == "label" && w.Text == "Downloads");
+        Assert.Contains(downloads.Widgets, w => w.Kind == "label" && w.Text.StartsWith("Nothing downloaded yet.", StringComparison.Ordinal));
+        Shot.AssertNear(Theme.Background, Shot.Read(F("downloads.png")).At(270, 940), "the downloads page");
+
+        // The server's error and the changed catalogue each bring their message.
+        var unreachable = ScreenDump.Read(F("unreachable.json"));
+        Assert.Equal("MenuScreen1", unreachable.AppState);
+        var unreachableShot = Shot.Read(F("unreachable.png"));
+        Shot.AssertNear(Theme.SurfaceRaised, unreachableShot.At(60, 560), "the message card");
+        Assert.True(Shot.Brightness(unreachableShot.At(270, 940)) < Shot.Brightness(Theme.Background), "the screen behind the message is dimmed");
+        var updated = ScreenDump.Read(F("updated.json"));
+        Assert.Equal("MenuScreen1", updated.AppState);
+        Assert.DoesNotContain(updated.Widgets, w => w.Text == Bergen);
+    }
+
+    private async Task<(int ExitCode, string Log)> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Action> cues)
+    {
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "veltaro.dll"), .. appArguments])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var log = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var clock = Stopwatch.StartNew();
+        var pending = new Dictionary<string, Action>(cues);
+        while (!process.HasExited && clock.Elapsed < RunLimit)
+        {
+            foreach (var (file, act) in pending.ToList())
+            {
+                if (File.Exists(file))
+                {
+                    act();
+                    pending.Remove(file);
+                }
+            }
+
+            await Task.Delay(25);
+        }
+
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            Append($"(stopped after {RunLimit.TotalSeconds:0} s)");
+            return (-1, Text());
+        }
+
+        await process.WaitForExitAsync();
+        output.WriteLine($"The app ran {clock.Elapsed.TotalSeconds:0.0} s.");
+        return (process.ExitCode, Text());
+
+        void Append(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (log)
+            {
+                log.AppendLine(line);
+            }
+        }
+
+        string Text()
+        {
+            lock (log)
+            {
+                return log.ToString();
+            }
+        }
+    }
+
+    private static string MasterText() => Encoding.UTF8.GetString(MasterFileWriter.Master(DemoContent.Categories, DemoContent.Items));
+
+    private static string WithoutItem(string master, string id)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(master)!.AsObject();
+        var items = root["Items"]!.AsArray();
+        items.Remove(items.First(i => (string?)i!["UniqueID"] == id));
+        foreach (var c in root["Categories"]!.AsArray())
+        {
+            var ids = c!["ItemIDs"]!.AsArray();
+            if (ids.FirstOrDefault(x => (string?)x == id) is { } found)
+            {
+                ids.Remove(found);
+            }
+        }
+
+        return root.ToJsonString();
+    }
+
+    /// <summary>The demo catalogue's master and version files, with a small plain thumbnail for every entry.</summary>
+    private static void WriteCatalogue(TempFolder site)
+    {
+        site.Write(DemoCatalogue.MasterFileName, MasterText());
+        site.Write(DemoCatalogue.VersionFileName, MasterFileWriter.Version());
+        var codec = new Veltaro.Desktop.Hosting.StbImageCodec();
+        int n = 0;
+        foreach (var path in DemoContent.Items.Select(i => i.ThumbnailPath).Concat(DemoContent.Categories.Select(c => c.ThumbnailPath)))
+        {
+            var picture = new Picture(160, 80);
+            var colour = ThumbnailColour(n);
+            for (int p = 0; p < picture.Pixels.Length; p += 4)
+            {
+                (picture.Pixels[p], picture.Pixels[p + 1], picture.Pixels[p + 2], picture.Pixels[p + 3]) = (colour.R, colour.G, colour.B, 255);
+            }
+
+            site.Write(path, codec.EncodeJpeg(picture, 90));
+            n++;
+        }
+    }
+
+    /// <summary>The plain colour of the n-th thumbnail written (items first, in catalogue order).</summary>
+    private static Color ThumbnailColour(int n) => new((byte)(60 + (n * 37 % 160)), (byte)(90 + (n * 53 % 120)), (byte)(120 + (n * 29 % 100)));
+
+    /// <summary>A screenshot, read back for pixel checks.</summary>
+    private sealed class Shot(Picture picture)
+    {
+        public static Shot Read(string path) =>
+            new(new Veltaro.Desktop.Hosting.StbImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a picture"));
+
+        public Color At(double x, double y)
+        {
+            int px = Math.Clamp((int)x, 0, picture.Width - 1);
+            int py = Math.Clamp((int)y, 0, picture.Height - 1);
+            int i = ((py * picture.Width) + px) * 4;
+            return new Color(picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
+        }
+
+        public static int Brightness(Color c) => c.R + c.G + c.B;
+
+        public static void AssertNear(Color expected, Color actual, string what, int tolerance = 12)
+        {
+            bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+            Assert.True(near, $"{what}: expected about {expected}, the screenshot has {actual}");
+        }
+    }
+
+    /// <summary>A script's dump: the app state and the visible widgets.</summary>
+    private sealed record ScreenDump(string AppState, IReadOnlyList<Widget> Widgets)
+    {
+        public static ScreenDump Read(string path)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            var widgets = root.GetProperty("widgets").EnumerateArray().Select(w =>
+            {
+                var r = w.GetProperty("rect");
+                return new Widget(
+                    w.GetProperty("kind").GetString()!, w.GetProperty("name").GetString()!, w.GetProperty("path").GetString()!,
+                    w.GetProperty("text").GetString()!, w.TryGetProperty("tooltip", out var t) ? t.GetString() : null,
+                    r.GetProperty("x").GetDouble(), r.GetProperty("y").GetDouble(), r.GetProperty("width").GetDouble(), r.GetProperty("height").GetDouble(),
+                    w.GetProperty("interactable").GetBoolean());
+            }).ToList();
+            return new ScreenDump(root.GetProperty("app_state").GetString()!, widgets);
+        }
+
+        /// <summary>The texts of the visible category and media rows of the main list, top to bottom.</summary>
+        public List<string> ListButtons() =>
+            [.. Widgets.Where(w => w.Kind == "button" && w.Name is "CategoryButton" or "MediaButton" && w.Path.Contains("MainListContent", StringComparison.Ordinal))
+                .OrderBy(w => w.Y).Select(w => w.Text)];
+
+        public Widget Button(string text) => Widgets.First(w => w.Kind == "button" && (w.Text == text || w.Tooltip == text));
+    }
+
+    private sealed record Widget(string Kind, string Name, string Path, string Text, string? Tooltip, double X, double Y, double Width, double Height, bool Interactable)
+    {
+        public double CentreX => X + (Width / 2);
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Kind} {Name} \"{Text}\" at {X},{Y}");
+    }
+}
