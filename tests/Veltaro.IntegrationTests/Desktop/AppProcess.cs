@@ -2,25 +2,22 @@ using System.Diagnostics;
 
 namespace Veltaro.IntegrationTests.Desktop;
 
-/// <summary>Runs the built app (veltaro.dll beside the tests) to its end, on a virtual display when asked.</summary>
+/// <summary>Runs the built app (veltaro.dll beside the tests) to its end, on the given X display or with none.</summary>
 public static class AppProcess
 {
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "veltaro.dll");
 
-    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(bool onVirtualDisplay, params string[] arguments)
+    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(string? display, params string[] arguments)
     {
-        var start = new ProcessStartInfo(onVirtualDisplay ? "xvfb-run" : "dotnet")
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (onVirtualDisplay)
+            start.Environment.Remove("DISPLAY");
+        }
+        else
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            start.Environment["DISPLAY"] = display;
         }
 
         start.ArgumentList.Add(AppPath);

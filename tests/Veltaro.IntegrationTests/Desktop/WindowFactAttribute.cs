@@ -2,14 +2,14 @@ using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Desktop;
 
-/// <summary>A test that opens the app's window on a virtual display; skipped, with the reason, where xvfb-run is missing.</summary>
+/// <summary>A test that opens the app's window on a virtual display; skipped, with the reason, where Xvfb is missing.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (ExternalTools.Find("xvfb-run") is null)
+        if (ExternalTools.Find("Xvfb") is null)
         {
-            Skip = "xvfb-run is not installed (Debian package xvfb); the window cannot be opened.";
+            Skip = "Xvfb is not installed (Debian package xvfb); the window cannot be opened.";
         }
     }
 }

@@ -6,11 +6,10 @@ using Veltaro.IntegrationTests.Support;
 namespace Veltaro.IntegrationTests.Desktop;
 
 /// <summary>
-/// The real window under Xvfb. Each run points the app at a port where nothing listens, so it stays on its
-/// splash screen and never makes the demo catalogue. The tests of one class run one after another, so two
-/// virtual displays never start at once.
+/// The real window on a virtual display. Each run points the app at a port where nothing listens, so it
+/// stays on its splash screen and never makes the demo catalogue.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string NoServer = "http://127.0.0.1:1";
 
@@ -23,7 +22,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(folder.Path, "shot.png");
         var stats = Path.Combine(folder.Path, "stats.json");
-        var (code, _, errors) = await AppProcess.RunAsync(true, "--server", NoServer, "--data-dir", Data, "--exit-after", "2", "--screenshot", shot, "--stats", stats);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "2", "--screenshot", shot, "--stats", stats);
 
         Assert.True(code == 0, errors);
         var picture = Load(shot);
@@ -55,9 +54,9 @@ public sealed class WindowTests : IDisposable
             expect-text Nowhere to be seen 0.5
             quit
             """);
-        var (code, _, errors) = await AppProcess.RunAsync(true, "--server", NoServer, "--data-dir", Data, "--script", script);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--script", script);
 
-        Assert.Equal(3, code);
+        Assert.True(code == 3, $"exit {code}: {errors}");
         Assert.Contains("script line 5: expected the text \"Nowhere to be seen\"", errors);
         using var json = JsonDocument.Parse(await File.ReadAllTextAsync(dump));
         var title = json.RootElement.GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("name").GetString() == "Title");
@@ -70,7 +69,7 @@ public sealed class WindowTests : IDisposable
     public async Task Script_Quit_ExitsZero()
     {
         var script = folder.Write("quit.txt", "wait 0.2\nexpect-no-text Nowhere\nquit\n");
-        var (code, _, errors) = await AppProcess.RunAsync(true, "--server", NoServer, "--data-dir", Data, "--script", script);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--script", script);
         Assert.True(code == 0, errors);
     }
 
@@ -91,17 +90,25 @@ public sealed class WindowTests : IDisposable
     public async Task BadSettingsFile_ExitsTwoWithAClearMessage()
     {
         var settings = folder.Write("settings.json", "{ \"metaDataUrl\": \"http://127.0.0.1:1/master.json\", \"pingurl\": \"x\" }");
-        var (code, _, errors) = await AppProcess.RunAsync(false, "--settings", settings, "--data-dir", Data);
-        Assert.Equal(2, code);
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--settings", settings, "--data-dir", Data);
+        Assert.True(code == 2, $"exit {code}: {errors}");
         Assert.Contains($"Settings file {settings}: unknown key \"pingurl\" (did you mean \"pingUrl\"?)", errors);
+    }
+
+    [Fact]
+    public async Task NoDisplay_ExitsTwoExplainingTheVirtualDisplay()
+    {
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--server", NoServer, "--data-dir", Data, "--exit-after", "1");
+        Assert.True(code == 2, $"exit {code}: {errors}");
+        Assert.Contains("xvfb-run -a ./run", errors);
     }
 
     [Fact]
     public async Task BadScriptLine_ExitsTwoBeforeOpeningTheWindow()
     {
         var script = folder.Write("bad.txt", "wait 1\nclick-at here\n");
-        var (code, _, errors) = await AppProcess.RunAsync(false, "--script", script, "--data-dir", Data);
-        Assert.Equal(2, code);
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--script", script, "--data-dir", Data);
+        Assert.True(code == 2, $"exit {code}: {errors}");
         Assert.Contains("script line 2:", errors);
     }
 
@@ -110,7 +117,7 @@ public sealed class WindowTests : IDisposable
     private async Task<Picture> ShowText(string text, string name)
     {
         var shot = Path.Combine(folder.Path, name);
-        var (code, _, errors) = await AppProcess.RunAsync(true, "--show-text", text, "--data-dir", Data, "--exit-after", "0.5", "--screenshot", shot);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--show-text", text, "--data-dir", Data, "--exit-after", "0.5", "--screenshot", shot);
         Assert.True(code == 0, errors);
         return Load(shot);
     }
