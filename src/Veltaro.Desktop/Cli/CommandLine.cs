@@ -31,7 +31,9 @@ public static class CommandLine
 
         exitAfter.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<double?>() is double s && (!double.IsFinite(s) || s <= 0))
+            // A value that is not a number at all is reported by the parser itself; reading it here would throw.
+            if (result.Tokens.Count == 1 && double.TryParse(result.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                && (!double.IsFinite(s) || s <= 0))
             {
                 result.AddError("--exit-after must be a number of seconds above 0.");
             }

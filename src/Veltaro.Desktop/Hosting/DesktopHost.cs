@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private double? firstFrameAt;
     private float dpiScale = 1;
+    private ScreenOrientation appliedOrientation = ScreenOrientation.Portrait;
 
     private DesktopHost(LaunchOptions options, LaunchPlan plan, IReadOnlyList<ScriptStep>? script, DesktopLogHub log)
     {
@@ -320,6 +321,14 @@ public sealed class DesktopHost : IDisposable
         var sphere = new SceneObject("Sphere", w).AddComponent<SphereRenderer>();
         sphere.texture = picture;
         gyro.Enabled = true;
+
+        // With --vr-home the picture shows as VR mode does: landscape, one view per eye.
+        if (vr!.LaunchedFromVrHome)
+        {
+            vr.LoadDevice("cardboard");
+            vr.StereoEnabled = true;
+            input.Orientation = ScreenOrientation.LandscapeLeft;
+        }
     }
 
     private static void BuildTextViewer(World w, string text)
@@ -436,6 +445,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Follows the window's size: the input's screen, every canvas and the font atlas's size.</summary>
     private void UpdateScreen()
     {
+        // The app turns the screen for VR mode; the window follows with its sides swapped.
+        if (input.Orientation != appliedOrientation && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            appliedOrientation = input.Orientation;
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            int longSide = Math.Max(sw, sh), shortSide = Math.Min(sw, sh);
+            bool landscape = appliedOrientation == ScreenOrientation.LandscapeLeft;
+            Raylib.SetWindowSize(landscape ? longSide : shortSide, landscape ? shortSide : longSide);
+        }
+
+        if (vr is not null)
+        {
+            vr.ControllerConnected = Raylib.IsGamepadAvailable(0);
+        }
+
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         input.SetScreen(w, h, 96 * dpiScale);
         if (world is null)

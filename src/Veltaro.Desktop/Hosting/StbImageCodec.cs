@@ -16,7 +16,7 @@ public sealed class StbImageCodec : IImageCodec
 {
     public Picture? Decode(ReadOnlySpan<byte> data)
     {
-        if (!IsPng(data) && !IsJpeg(data))
+        if (!IsPng(data) && !(IsJpeg(data) && JpegHeadersComplete(data)))
         {
             return null;
         }
@@ -78,6 +78,56 @@ public sealed class StbImageCodec : IImageCodec
     }
 
     private static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+
+    /// <summary>
+    /// Whether every marker segment up to the start of the scan lies inside the data. The stb reader
+    /// loops forever on a segment cut short (a download that stopped in the header), so such data is
+    /// refused before it gets there; data cut inside the scan decodes, the missing part grey.
+    /// </summary>
+    internal static bool JpegHeadersComplete(ReadOnlySpan<byte> d)
+    {
+        int at = 2;
+        while (at + 4 <= d.Length)
+        {
+            if (d[at] != 0xFF)
+            {
+                return false;
+            }
+
+            byte marker = d[at + 1];
+            if (marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+
+            if (marker is 0x01 or 0xD8 or (>= 0xD0 and <= 0xD7))
+            {
+                at += 2;
+                continue;
+            }
+
+            if (marker == 0xD9)
+            {
+                return false;
+            }
+
+            int length = (d[at + 2] << 8) | d[at + 3];
+            if (length < 2 || at + 2 + length > d.Length)
+            {
+                return false;
+            }
+
+            if (marker == 0xDA)
+            {
+                return true;
+            }
+
+            at += 2 + length;
+        }
+
+        return false;
+    }
 
     private static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 }

@@ -1,0 +1,160 @@
+using System.Text.Json;
+using Veltaro.Desktop.Hosting;
+using Veltaro.Engine.Graphics;
+using Veltaro.IntegrationTests.Support;
+
+namespace Veltaro.IntegrationTests.Desktop;
+
+/// <summary>
+/// The real window on a virtual display. Each run points the app at a port where nothing listens, so it
+/// stays on its splash screen and never makes the demo catalogue.
+/// </summary>
+public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private const string NoServer = "http://127.0.0.1:1";
+
+    private readonly TempFolder folder = new("window");
+
+    public void Dispose() => folder.Dispose();
+
+    [WindowFact]
+    public async Task ExitAfter_WithScreenshotAndStats_ShowsTheSplashAndExitsCleanly()
+    {
+        var shot = Path.Combine(folder.Path, "shot.png");
+        var stats = Path.Combine(folder.Path, "stats.json");
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "2", "--screenshot", shot, "--stats", stats);
+
+        Assert.True(code == 0, errors);
+        var picture = Load(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // The splash: dark background, the white title in the middle, the amber spinner below it.
+        Assert.True(Count(picture, 0, 380, 540, 100, c => c.R > 220 && c.G > 220 && c.B > 220) > 500, "the title's white pixels");
+        Assert.True(Count(picture, 200, 500, 140, 120, c => c.R > 200 && c.G is > 120 and < 200 && c.B < 90) > 30, "the spinner's amber pixels");
+        Assert.True(Count(picture, 0, 0, 540, 200, c => c.R < 40 && c.G < 40 && c.B < 40) > 90000, "the dark background");
+
+        using var json = JsonDocument.Parse(await File.ReadAllTextAsync(stats));
+        var root = json.RootElement;
+        Assert.True(root.GetProperty("frames").GetInt32() > 10);
+        Assert.True(root.GetProperty("first_frame_ms").GetDouble() > 0);
+        Assert.True(root.GetProperty("frame_ms_p99").GetDouble() >= root.GetProperty("frame_ms_p50").GetDouble());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("splash_hidden_ms").ValueKind);
+    }
+
+    [WindowFact]
+    public async Task Script_FailedExpectation_ExitsThreeNamingTheLine_AfterEarlierStepsRan()
+    {
+        var dump = Path.Combine(folder.Path, "dump.json");
+        var script = folder.Write("steps.txt",
+            $"""
+            # the splash is up
+            expect-text "Veltaro 360" 5
+            dump {dump}
+            click-at 270 480
+            expect-text Nowhere to be seen 0.5
+            quit
+            """);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--script", script);
+
+        Assert.True(code == 3, $"exit {code}: {errors}");
+        Assert.Contains("script line 5: expected the text \"Nowhere to be seen\"", errors);
+        using var json = JsonDocument.Parse(await File.ReadAllTextAsync(dump));
+        var title = json.RootElement.GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("name").GetString() == "Title");
+        Assert.Equal(("label", "Veltaro 360"), (title.GetProperty("kind").GetString(), title.GetProperty("text").GetString()));
+        Assert.InRange(title.GetProperty("rect").GetProperty("y").GetDouble(), 300, 500);
+        Assert.Equal("", json.RootElement.GetProperty("app_state").GetString());
+    }
+
+    [WindowFact]
+    public async Task Script_Quit_ExitsZero()
+    {
+        var script = folder.Write("quit.txt", "wait 0.2\nexpect-no-text Nowhere\nquit\n");
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--script", script);
+        Assert.True(code == 0, errors);
+    }
+
+    [WindowFact]
+    public async Task Text_NonAsciiLetters_DrawTheirOwnGlyphsNotTheFallback()
+    {
+        var accented = await ShowText("é ü ñ ø", "accented.png");
+        var fallback = await ShowText("? ? ? ?", "fallback.png");
+        var plain = await ShowText("e u n o", "plain.png");
+
+        int ink = Count(accented, 0, 0, accented.Width, accented.Height, c => c.R > 128);
+        Assert.True(ink > 400, "the letters are drawn");
+        Assert.True(Difference(accented, fallback) > ink / 3, "the letters are not the '?' of a missing glyph");
+        Assert.True(Difference(accented, plain) > 50, "the accents are drawn");
+    }
+
+    [Fact]
+    public async Task BadSettingsFile_ExitsTwoWithAClearMessage()
+    {
+        var settings = folder.Write("settings.json", "{ \"metaDataUrl\": \"http://127.0.0.1:1/master.json\", \"pingurl\": \"x\" }");
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--settings", settings, "--data-dir", Data);
+        Assert.True(code == 2, $"exit {code}: {errors}");
+        Assert.Contains($"Settings file {settings}: unknown key \"pingurl\" (did you mean \"pingUrl\"?)", errors);
+    }
+
+    [Fact]
+    public async Task NoDisplay_ExitsTwoExplainingTheVirtualDisplay()
+    {
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--server", NoServer, "--data-dir", Data, "--exit-after", "1");
+        Assert.True(code == 2, $"exit {code}: {errors}");
+        Assert.Contains("xvfb-run -a ./run", errors);
+    }
+
+    [Fact]
+    public async Task BadScriptLine_ExitsTwoBeforeOpeningTheWindow()
+    {
+        var script = folder.Write("bad.txt", "wait 1\nclick-at here\n");
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--script", script, "--data-dir", Data);
+        Assert.True(code == 2, $"exit {code}: {errors}");
+        Assert.Contains("script line 2:", errors);
+    }
+
+    private string Data => Path.Combine(folder.Path, "data");
+
+    private async Task<Picture> ShowText(string text, string name)
+    {
+        var shot = Path.Combine(folder.Path, name);
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--show-text", text, "--data-dir", Data, "--exit-after", "0.5", "--screenshot", shot);
+        Assert.True(code == 0, errors);
+        return Load(shot);
+    }
+
+    private static Picture Load(string png) =>
+        new StbImageCodec().Decode(File.ReadAllBytes(png)) ?? throw new InvalidOperationException($"{png} is not a PNG.");
+
+    private static int Count(Picture p, int x0, int y0, int width, int height, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < Math.Min(p.Height, y0 + height); y++)
+        {
+            for (int x = x0; x < Math.Min(p.Width, x0 + width); x++)
+            {
+                int i = ((y * p.Width) + x) * 4;
+                if (test(new Color(p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2])))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Pixels bright in one picture and dark in the other.</summary>
+    private static int Difference(Picture a, Picture b)
+    {
+        int n = 0;
+        for (int i = 0; i < Math.Min(a.Pixels.Length, b.Pixels.Length); i += 4)
+        {
+            if ((a.Pixels[i] > 128) != (b.Pixels[i] > 128))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+}

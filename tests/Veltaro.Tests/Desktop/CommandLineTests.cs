@@ -1,0 +1,64 @@
+using Veltaro.Desktop.Cli;
+
+namespace Veltaro.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--exit-after 0")] // not above 0
+    [InlineData("--exit-after -3")] // negative
+    [InlineData("--exit-after soon")] // not a number
+    [InlineData("--bogus")] // unknown flag
+    [InlineData("--server")] // missing value
+    public void Run_BadCommandLine_ExitsTwoWithoutRunning(string line)
+    {
+        var (code, ran, _, error) = Run(line.Split(' '));
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Null(ran);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void Run_AllFlags_ReachTheApp()
+    {
+        var (code, ran, _, _) = Run(["--server", "http://127.0.0.1:8360", "--settings", "s.json", "--data-dir", "d", "--vr-home",
+            "--exit-after", "2.5", "--screenshot", "x.png", "--script", "a.txt", "--stats", "st.json"]);
+        Assert.Equal(0, code);
+        Assert.Equal(new LaunchOptions
+        {
+            Server = "http://127.0.0.1:8360", SettingsPath = "s.json", DataDir = "d", VrHome = true, ExitAfterSeconds = 2.5,
+            ScreenshotPath = "x.png", ScriptPath = "a.txt", StatsPath = "st.json",
+        }, ran);
+    }
+
+    [Fact]
+    public void Run_Version_PrintsVersionOnly()
+    {
+        var (code, ran, output, _) = Run(["--version"]);
+        Assert.Equal(0, code);
+        Assert.Null(ran);
+        Assert.Matches(@"^\d+\.\d+\.\d+\s*$", output);
+    }
+
+    [Fact]
+    public void Run_UsageExceptionFromApp_ExitsTwoWithItsMessage()
+    {
+        var error = new StringWriter();
+        int code = CommandLine.Run(["--demo"], _ => throw new UsageException("Settings file x: unknown key \"a\"."), new StringWriter(), error);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Contains("unknown key", error.ToString());
+    }
+
+    private static (int Code, LaunchOptions? Ran, string Output, string Error) Run(string[] args)
+    {
+        LaunchOptions? ran = null;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, o =>
+        {
+            ran = o;
+            return 0;
+        }, output, error);
+        return (code, ran, output.ToString(), error.ToString());
+    }
+}
