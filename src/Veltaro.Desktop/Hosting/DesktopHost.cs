@@ -455,11 +455,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(landscape ? longSide : shortSide, landscape ? shortSide : longSide);
         }
 
-        if (vr is not null)
-        {
-            vr.ControllerConnected = Raylib.IsGamepadAvailable(0);
-        }
-
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         input.SetScreen(w, h, 96 * dpiScale);
         if (world is null)

@@ -49,7 +49,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     {
         Skip.If(clips.Missing is not null, clips.Missing);
         var assets = Directory.CreateDirectory(Path.Combine(clips.Folder, "assets")).FullName;
-        using var probe = new PlayerProbe(new Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
+        using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
         var path = what switch
         {
             "random" => clips.RandomBytes,
@@ -74,7 +74,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         Skip.If(clips.Missing is not null, clips.Missing);
         var assets = Directory.CreateDirectory(Path.Combine(clips.Folder, "assets-with-clip")).FullName;
         File.Copy(clips.Short, Path.Combine(assets, "test.mp4"), overwrite: true);
-        using var probe = new PlayerProbe(new Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
+        using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
 
         probe.Player.Open(MediaLocation.RelativeToAssetsFolder, "test.mp4", autoPlay: true);
 
