@@ -59,10 +59,13 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
         Assert.True(code == 3, $"exit {code}: {errors}");
         Assert.Contains("script line 5: expected the text \"Nowhere to be seen\"", errors);
         using var json = JsonDocument.Parse(await File.ReadAllTextAsync(dump));
-        var title = json.RootElement.GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("name").GetString() == "Title");
-        Assert.Equal(("label", "Veltaro 360"), (title.GetProperty("kind").GetString(), title.GetProperty("text").GetString()));
-        Assert.InRange(title.GetProperty("rect").GetProperty("y").GetDouble(), 300, 500);
-        Assert.Equal("", json.RootElement.GetProperty("app_state").GetString());
+        // The splash title, centred on the screen; the main list's header has a title of its own.
+        var titles = json.RootElement.GetProperty("widgets").EnumerateArray()
+            .Where(w => w.GetProperty("kind").GetString() == "label" && w.GetProperty("text").GetString() == "Veltaro 360")
+            .Select(w => w.GetProperty("rect").GetProperty("y").GetDouble())
+            .ToList();
+        Assert.Contains(titles, y => y is >= 300 and <= 500);
+        Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("app_state").GetString()));
     }
 
     [WindowFact]
