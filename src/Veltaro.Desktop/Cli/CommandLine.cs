@@ -1,3 +1,4 @@
+using Veltaro.App.Catalogue;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
@@ -92,20 +93,16 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// SUBCOMMANDS: tools that run instead of the app (<c>veltaro validate FILE</c> …). Each is a
-    /// <see cref="Command"/> whose action returns the tool's own exit code, for example:
-    /// <code>
-    /// var file = new Argument&lt;string&gt;("FILE") { Description = "The master file to check" };
-    /// var validate = new Command("validate", "Check a master file before publishing it") { file };
-    /// validate.SetAction(parse => MasterFileValidation.Run(parse.GetValue(file)!, output));
-    /// root.Subcommands.Add(validate);
-    /// </code>
+    /// Tools that run instead of the app (<c>veltaro validate FILE</c> …); each action returns the tool's
+    /// own exit code.
     /// </summary>
     private static void AddSubcommands(RootCommand root, TextWriter output, TextWriter error)
     {
-        _ = root;
-        _ = output;
         _ = error;
+        var file = new Argument<string>("FILE") { Description = "The master file to check" };
+        var validate = new Command("validate", "Check a master file before publishing it: exit 0 valid, 1 problems, 2 unreadable") { file };
+        validate.SetAction(parse => MasterFileValidation.Run(parse.GetValue(file)!, output));
+        root.Subcommands.Add(validate);
     }
 
     /// <summary>The version as built, without any source-revision suffix.</summary>

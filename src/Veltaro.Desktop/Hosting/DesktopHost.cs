@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using System.Numerics;
+using Image = Veltaro.Engine.UI.Image;
+using Key = Veltaro.Engine.Platform.Key;
 using Raylib_cs;
+using Veltaro.App.App;
 using Veltaro.App.Scene;
+using Veltaro.DemoServer;
 using Veltaro.Desktop.Cli;
+using Veltaro.Desktop.Downloads;
+using Veltaro.Desktop.Media;
 using Veltaro.Desktop.Rendering;
 using Veltaro.Desktop.Scripting;
-using Veltaro.DemoServer;
-using Veltaro.Engine;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
-using Image = Veltaro.Engine.UI.Image;
-using Key = Veltaro.Engine.Platform.Key;
+using Veltaro.Engine;
 
 namespace Veltaro.Desktop.Hosting;
 
@@ -51,6 +54,8 @@ public sealed class DesktopHost : IDisposable
     private DesktopAppServices? app;
     private Vr.VrRuntime? vr;
     private NullMediaPlayer? nullPlayer;
+    private LibVlcMediaPlayer? player;
+    private HttpBackgroundDownloads? downloads;
     private SceneObject? splash;
     private ScriptRunner? runner;
     private string? pendingShot;
@@ -113,6 +118,8 @@ public sealed class DesktopHost : IDisposable
             windowOpen = false;
         }
 
+        player?.Dispose();
+        downloads?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         http?.Dispose();
         if (demoServer is not null)
         {
@@ -145,6 +152,11 @@ public sealed class DesktopHost : IDisposable
             if (demoServer is not null)
             {
                 settings = AppSettings.ForServer(demoServer.BaseAddress, settings);
+                if (string.IsNullOrEmpty(settings.test4KFile))
+                {
+                    settings = settings with { test4KFile = DemoCatalogue.TestClipName };
+                }
+
                 log.Log(LogKind.Log, $"Demo catalogue served at {demoServer.BaseAddress} from {demoServer.RootFolder}", "");
             }
         }
@@ -303,11 +315,31 @@ public sealed class DesktopHost : IDisposable
         UpdateScreen();
     }
 
-    /// <summary>The background download service; a stand-in until the real one is plugged in here.</summary>
-    private IBackgroundDownloads CreateDownloads() => new UnavailableDownloads();
+    /// <summary>The background download service, on the process's one HTTP client.</summary>
+    private IBackgroundDownloads CreateDownloads() =>
+        downloads = new HttpBackgroundDownloads(http!.Client, logger: new LogHubLogger<HttpBackgroundDownloads>(log));
 
-    /// <summary>The media player; a stand-in until the real one is plugged in here.</summary>
-    private IMediaPlayer CreatePlayer() => nullPlayer = new NullMediaPlayer();
+    /// <summary>
+    /// The LibVLC player; without libvlc on the system the app still runs, and every media reports that it
+    /// cannot be played. Assets (the 4K test clip) come from the demo catalogue when it is served.
+    /// </summary>
+    private IMediaPlayer CreatePlayer()
+    {
+        if (!LibVlcRuntime.TryInitialize(out string reason))
+        {
+            log.Log(LogKind.Warning, $"Videos cannot be played: {reason}");
+            return nullPlayer = new NullMediaPlayer();
+        }
+
+        string assets = demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        if (IsDebugBuild)
+        {
+            player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");
+        }
+
+        return player;
+    }
 
     private void BuildEquirectViewer(World w, string path)
     {
@@ -378,6 +410,7 @@ public sealed class DesktopHost : IDisposable
             runner?.Tick();
             TurnGyro((float)dt);
             nullPlayer?.DeliverEvents();
+            player?.Pump();
 
             Raylib.BeginDrawing();
             double workStart = clock.Elapsed.TotalMilliseconds;

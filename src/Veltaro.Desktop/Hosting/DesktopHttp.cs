@@ -22,7 +22,8 @@ public sealed class DesktopHttp : IHttp, IDisposable
         {
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 10,
-            AutomaticDecompression = DecompressionMethods.All,
+            // Downloads resume by byte ranges of the file as stored, so bodies are never transfer-compressed.
+            AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             UseCookies = false,
@@ -32,6 +33,9 @@ public sealed class DesktopHttp : IHttp, IDisposable
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
     }
+
+    /// <summary>The one client of the process; the background downloads share it.</summary>
+    public HttpClient Client => client;
 
     public IHttpOperation GetText(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Text, null);
 
