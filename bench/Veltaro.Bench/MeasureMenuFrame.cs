@@ -19,7 +19,7 @@ namespace Veltaro.Bench;
 /// 4× multisampling but no frame cap. Each frame: <c>World.Step</c>, the renderer's drawing calls, and
 /// <c>EndDrawing</c>, which under Xvfb's software GL is where the pixels are made and presented. The
 /// list stands still at its top for the first half of the frames and scrolls through its length in the
-/// second. Run: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release -- menu-frame [FRAMES]</c>.
+/// second. Run: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release -- menu-frame [FRAMES] [--no-msaa] [--shot PNG]</c>.
 /// </summary>
 public static class MeasureMenuFrame
 {
@@ -30,9 +30,11 @@ public static class MeasureMenuFrame
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1200;
+        int frames = args.FirstOrDefault(a => a.All(char.IsAsciiDigit)) is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1200;
+        bool multisampling = !args.Contains("--no-msaa");
+        string? shot = args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(Width, Height, "Veltaro 360 bench");
         if (!Raylib.IsWindowReady())
         {
@@ -40,9 +42,9 @@ public static class MeasureMenuFrame
             return 1;
         }
 
-        using var fonts = new FontAtlas(48);
-        using var textures = new TextureCache();
-        using var equirect = new EquirectShader();
+        var fonts = new FontAtlas(48);
+        var textures = new TextureCache();
+        var equirect = new EquirectShader();
         var renderer = new SceneRenderer(new UiRenderer(fonts, textures, new LabelLayouts(fonts)), textures, equirect);
 
         var world = new World();
@@ -81,6 +83,17 @@ public static class MeasureMenuFrame
             Frame(world, renderer);
         }
 
+        if (shot is not null)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), stereo: false);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, Path.GetFullPath(shot));
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+
         var steps = new List<double>(frames);
         var draws = new List<double>(frames);
         var presents = new List<double>(frames);
@@ -96,7 +109,7 @@ public static class MeasureMenuFrame
             totals.Add(step + draw + present);
         }
 
-        Console.WriteLine($"{shown} media buttons shown in the list, {frames} frames measured ({half} still, {frames - half} scrolling)");
+        Console.WriteLine($"{shown} media buttons shown in the list, {frames} frames measured ({half} still, {frames - half} scrolling), multisampling {(multisampling ? "4x" : "off")}");
         Console.WriteLine("| Part | p50 ms | p99 ms | max ms |");
         Console.WriteLine("|---|---|---|---|");
         Row("World.Step", steps);
@@ -105,6 +118,10 @@ public static class MeasureMenuFrame
         Row("frame (all three)", totals);
         Row("frame, list still", totals[..half]);
         Row("frame, list scrolling", totals[half..]);
+        // GPU resources go before the context does.
+        equirect.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
