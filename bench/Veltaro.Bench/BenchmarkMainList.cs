@@ -29,7 +29,7 @@ public class BenchmarkMainList
     private SceneRefs refs = null!;
     private IEnumerator? routine;
     private string master = "";
-    private bool spaced;
+    private bool changed;
 
     /// <summary>
     /// Whether every item's thumbnail is already stored in the data folder, as on every start after the
@@ -108,7 +108,7 @@ public class BenchmarkMainList
     [GlobalCleanup]
     public void Cleanup() => fakes.Dispose();
 
-    /// <summary>A changed master text, as the backend hands it over: read, assembled, cached, old buttons dropped.</summary>
+    /// <summary>A changed master text, as the backend hands it over: read, assembled, the cache file replaced, old buttons dropped.</summary>
     [Benchmark]
     public int AssembleChangedText()
     {
@@ -131,9 +131,10 @@ public class BenchmarkMainList
     [Benchmark]
     public bool BuildButtonsStep() => routine!.MoveNext();
 
+    /// <summary>The master text with the first item's name changed every other time, so the cache file changes too.</summary>
     private string NextText()
     {
-        spaced = !spaced;
-        return spaced ? master + " " : master;
+        changed = !changed;
+        return changed ? master.Replace("walk number 0 at dawn", "walk number 0 at dusk", StringComparison.Ordinal) : master;
     }
 }

@@ -139,6 +139,19 @@ public sealed class LocalStore
         }
     }
 
+    private static bool HoldsAlready(string path, byte[] content)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length == content.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(content);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private bool MoveAside(string path, string fileName, JsonException reason)
     {
         string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -164,10 +177,20 @@ public sealed class LocalStore
         }
     }
 
-    /// <summary>Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.</summary>
+    /// <summary>
+    /// Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.
+    /// A file that already holds exactly these bytes is left as it is: every build of the main list
+    /// rewrites the downloaded list and the preferences, mostly unchanged, and each replace waits for
+    /// the disk on the main thread.
+    /// </summary>
     private bool Write(string fileName, byte[] content)
     {
         string target = Path.Join(DataFolder, fileName);
+        if (HoldsAlready(target, content))
+        {
+            return true;
+        }
+
         string temporary = Path.Join(DataFolder, $"{fileName}.{Guid.NewGuid():N}.tmp");
         try
         {

@@ -37,6 +37,24 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void Write_SameBytesLeaveTheFileAlone_OtherBytesOfTheSameLengthReplaceIt()
+    {
+        string path = folder.File(LocalStore.PreferencesFileName);
+        Assert.True(store.WritePreferencesFile([new V_UserPreferences { mediaQualitySetting = "High", downloadMigrationCompleted = true }]));
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        Assert.True(store.WritePreferencesFile([new V_UserPreferences { mediaQualitySetting = "High", downloadMigrationCompleted = true }]));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        // A text of the same length, so only the bytes tell the files apart.
+        Assert.True(store.WritePreferencesFile([new V_UserPreferences { mediaQualitySetting = "Hogh", downloadMigrationCompleted = true }]));
+        Assert.True(store.TryReadPreferencesFile(out V_UserPreferences[] read));
+        Assert.Equal("Hogh", Assert.Single(read).mediaQualitySetting);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Fact]
     public void TryRead_MissingDataFolder_CreatesIt()
     {
         var nested = new LocalStore(folder.File("not-yet"), logger, new FixedTimeProvider(Now));
