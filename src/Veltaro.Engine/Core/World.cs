@@ -18,7 +18,12 @@ public sealed class World
     private static World? current;
 
     private readonly List<SceneObject> roots = [];
-    private readonly List<Component> active = [];
+    // Active components in the order they became active. A removal leaves a hole found through the
+    // index, so hiding many objects at once never scans the list; holes are squeezed out once they
+    // are half of it.
+    private readonly List<Component?> active = [];
+    private readonly Dictionary<Component, int> activeIndex = new(ReferenceEqualityComparer.Instance);
+    private int activeHoles;
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly Dictionary<Type, object> singletons = [];
@@ -62,7 +67,7 @@ public sealed class World
     /// <summary>Live routines, for diagnostics and benchmarks.</summary>
     public int RoutineCount => Scheduler.Count;
 
-    public int ActiveComponentCount => active.Count;
+    public int ActiveComponentCount => activeIndex.Count;
 
     /// <summary>Runs after input is read and before the fixed steps (the UI event system hooks here).</summary>
     public event Action? InputPhase;
@@ -265,6 +270,7 @@ public sealed class World
 
     internal void RegisterActive(Component c)
     {
+        activeIndex[c] = active.Count;
         active.Add(c);
         activeDirty = true;
         if (!c.Started)
@@ -275,15 +281,51 @@ public sealed class World
 
     internal void UnregisterActive(Component c)
     {
-        active.Remove(c);
+        if (activeIndex.Remove(c, out int at))
+        {
+            active[at] = null;
+            activeHoles++;
+            if (activeHoles > 32 && activeHoles * 2 > active.Count)
+            {
+                SqueezeActive();
+            }
+        }
+
         activeDirty = true;
+    }
+
+    private void SqueezeActive()
+    {
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            if (active[i] is { } c)
+            {
+                active[kept] = c;
+                activeIndex[c] = kept;
+                kept++;
+            }
+        }
+
+        active.RemoveRange(kept, active.Count - kept);
+        activeHoles = 0;
     }
 
     private Component[] Snapshot()
     {
         if (activeDirty)
         {
-            activeSnapshot = [.. active];
+            var snapshot = new Component[activeIndex.Count];
+            int n = 0;
+            foreach (var c in active)
+            {
+                if (c is not null)
+                {
+                    snapshot[n++] = c;
+                }
+            }
+
+            activeSnapshot = snapshot;
             activeDirty = false;
         }
 

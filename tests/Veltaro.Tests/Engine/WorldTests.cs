@@ -40,6 +40,37 @@ public sealed class WorldTests
         Assert.Equal((80, 0.8, true), (results[1].Updates, Math.Round(results[1].Time, 9), results[1].SameInstance));
     }
 
+    private sealed class Logger : Component
+    {
+        public static readonly List<string> Log = [];
+
+        protected override void Update() => Log.Add(gameObject.Name);
+    }
+
+    [Fact]
+    public void Update_RunsInActivationOrder_AfterManyObjectsWereHiddenAndShownAgain()
+    {
+        var world = new World();
+        var objects = Enumerable.Range(0, 100).Select(i => new SceneObject("o" + i, world)).ToList();
+        objects.ForEach(o => o.AddComponent<Logger>());
+        world.Step(0.01);
+
+        // Hide 80 (enough holes to squeeze the list), then show two of them again: they go last.
+        foreach (var o in objects.Skip(10).Take(80))
+        {
+            o.SetActive(false);
+        }
+
+        objects[50].SetActive(true);
+        objects[12].SetActive(true);
+        Logger.Log.Clear();
+        world.Step(0.01);
+
+        string[] expected = [.. Enumerable.Range(0, 10).Select(i => "o" + i), .. Enumerable.Range(90, 10).Select(i => "o" + i), "o50", "o12"];
+        Assert.Equal(expected, Logger.Log);
+        Assert.Equal(22, world.ActiveComponentCount);
+    }
+
     [Fact]
     public void Advance_LandsExactlyOnTarget_WithShortLastFrame()
     {
