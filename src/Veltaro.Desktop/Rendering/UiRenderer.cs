@@ -48,6 +48,10 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
     }
 
+    // Raylib's Rectangle has no equality of its own, and the runtime's default for a struct of floats
+    // compares boxed fields through reflection: on this walk of every object that cost more than the drawing.
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
     private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip)
     {
         if (!o.activeSelf || o.IsDestroyed)
@@ -104,13 +108,13 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
 
         if (o.Children.Count > 0 && !ScreenSpace.IsEmpty(childClip))
         {
-            SetScissor(childClip.Equals(screen) ? null : childClip);
+            SetScissor(Same(childClip, screen) ? null : childClip);
             foreach (var child in o.Children)
             {
                 DrawObject(child, space, childClip);
             }
 
-            SetScissor(clip.Equals(screen) ? null : clip);
+            SetScissor(Same(clip, screen) ? null : clip);
         }
 
         if (!visible)
@@ -423,7 +427,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     /// </summary>
     private void SetScissor(Rectangle? clip)
     {
-        if (Nullable.Equals(clip, activeScissor))
+        if (clip is { } wanted ? activeScissor is { } current && Same(wanted, current) : activeScissor is null)
         {
             return;
         }
