@@ -72,6 +72,9 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
             var record = Assert.Single(preferences.RootElement.GetProperty("Items").EnumerateArray());
             Assert.Equal(["mediaQualitySetting", "downloadMigrationCompleted"], record.EnumerateObject().Select(p => p.Name));
             Assert.Equal("High", record.GetProperty("mediaQualitySetting").GetString());
+
+            // Created with the flag false; the download matching of the first answer, which has run, sets it.
+            Assert.True(record.GetProperty("downloadMigrationCompleted").GetBoolean());
         }
 
         // 2. Online: the catalogue is built and cached; then every broken master text in turn, each met by a
