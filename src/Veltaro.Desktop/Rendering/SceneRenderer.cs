@@ -21,6 +21,9 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
     /// <summary>The VR menu's panels and gaze reticle, drawn into each eye after the spheres; null draws none.</summary>
     public Vr.VrPanelRenderer? Panels { get; set; }
 
+    /// <summary>The lens pass applied to stereo frames; null shows them plainly side by side.</summary>
+    public LensDistortion? Lens { get; set; }
+
     /// <summary>Draws <paramref name="world"/> on a framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Draw(World world, int width, int height, bool stereo)
     {
@@ -35,11 +38,19 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             Panels?.Prepare(world, now);
             if (stereo)
             {
+                // Both eyes see the one texture of each sphere, uploaded once a frame; only the part they sample differs.
+                Lens?.Begin(width, height);
+                if (Lens is not null)
+                {
+                    Raylib.ClearBackground(Background);
+                }
+
                 int half = width / 2;
                 DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
                 Panels?.DrawEye(camera, new Rectangle(0, 0, half, height), width, height, -1);
                 DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
                 Panels?.DrawEye(camera, new Rectangle(half, 0, width - half, height), width, height, 1);
+                Lens?.End();
             }
             else
             {
