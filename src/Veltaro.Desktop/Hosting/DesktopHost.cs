@@ -346,7 +346,13 @@ public sealed class DesktopHost : IDisposable
         }
 
         string assets = demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        bool sound = SoundCards.Present();
+        if (!sound)
+        {
+            log.Log(LogKind.Log, "No sound card: videos play without sound", "");
+        }
+
+        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
         if (IsDebugBuild)
         {
             player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");

@@ -107,6 +107,9 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     /// <summary>Width of the pictures being decoded now (follows a stream that changes size); 0 with nothing open.</summary>
     public int VideoWidth => media is null ? 0 : exchange.Width;
 
+    /// <summary>Length of the open media as libvlc reported it (once it has read the file's index); 0 before and for a live stream.</summary>
+    public float LengthMs => media is null ? 0 : Math.Max(0, Interlocked.Read(ref lengthMs));
+
     /// <summary>
     /// The latest picture, RGBA, cropped to the visible size; null before the first picture of the
     /// open media and after <see cref="Close"/>. <see cref="Pump"/> rewrites it in place and calls
