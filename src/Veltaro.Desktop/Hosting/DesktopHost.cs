@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
     private HttpBackgroundDownloads? downloads;
     private SceneObject? splash;
     private ScriptRunner? runner;
+    private Vr.VrStats? vrStats;
     private string? pendingShot;
     private MouseCursor cursor = MouseCursor.Default;
     private bool windowOpen;
@@ -321,6 +322,8 @@ public sealed class DesktopHost : IDisposable
             gazeClicks.Poll(w);
         };
         w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+        vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
+        stats.More = vrStats.Write;
         if (script is not null)
         {
             runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path);
@@ -471,6 +474,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         stats.AddFrame(frameMs, workMs, SinceProcessStartMs);
+        vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }
 
     private bool ExitAfterPassed() =>

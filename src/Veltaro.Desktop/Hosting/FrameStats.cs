@@ -20,6 +20,9 @@ public sealed class FrameStats
     /// <summary>Milliseconds from process start until the app reported its splash screen hidden; null until then.</summary>
     public double? SplashHiddenMs { get; private set; }
 
+    /// <summary>Writes further members of the object (another part's figures) before it is closed.</summary>
+    public Action<Utf8JsonWriter>? More { get; set; }
+
     /// <summary>Seconds of real time covered by the counted frames.</summary>
     public double ElapsedSeconds { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed class FrameStats
         // Time spent before handing the frame to the display, without the wait for vertical sync.
         Number(w, "work_ms_p50", Percentile(workMs, 50));
         Number(w, "work_ms_p99", Percentile(workMs, 99));
+        More?.Invoke(w);
         w.WriteEndObject();
     }
 

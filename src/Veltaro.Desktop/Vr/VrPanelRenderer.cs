@@ -22,8 +22,13 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     private readonly Dictionary<VrPanelSurface, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<VrPanelSurface> visible = [];
 
-    /// <summary>Paints the widgets of every visible panel; call once per frame before the eyes are drawn.</summary>
-    public void Prepare(World world, double now)
+    /// <summary>
+    /// Paints the widgets of every visible panel; call once per frame before the eyes are drawn.
+    /// <paramref name="resolutionScale"/> scales each panel's <see cref="VrPanelSurface.pixelsPerUnit"/> to the
+    /// window: a panel is not painted with many more pixels than it covers on the screen, which costs painting
+    /// time (all of it in software on a machine without a GPU) and makes small text shimmer when shrunk.
+    /// </summary>
+    public void Prepare(World world, double now, float resolutionScale = 1)
     {
         visible.Clear();
         foreach (var o in world.AllObjects())
@@ -31,7 +36,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas)
             {
                 visible.Add(surface);
-                var size = surface.canvasSize * surface.pixelsPerUnit;
+                var size = surface.canvasSize * surface.pixelsPerUnit * resolutionScale;
                 int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
                 if (!targets.TryGetValue(surface, out var target) || target.Texture.Width != w || target.Texture.Height != h)
                 {
