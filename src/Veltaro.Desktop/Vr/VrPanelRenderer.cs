@@ -28,12 +28,13 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     /// window: a panel is not painted with many more pixels than it covers on the screen, which costs painting
     /// time (all of it in software on a machine without a GPU) and makes small text shimmer when shrunk.
     /// </summary>
-    public void Prepare(World world, double now, float resolutionScale = 1)
+    public void Prepare(World world, double now, float resolutionScale = 1, Camera? camera = null, float aspect = 1)
     {
         visible.Clear();
         foreach (var o in world.AllObjects())
         {
-            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas)
+            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas
+                && (camera is null || InView(surface, camera, aspect)))
             {
                 visible.Add(surface);
                 var size = surface.canvasSize * surface.pixelsPerUnit * resolutionScale;
@@ -108,6 +109,29 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         {
             DrawReticle(camera, viewport);
         }
+    }
+
+    /// <summary>
+    /// Whether any part of <paramref name="surface"/> can lie in the view of <paramref name="camera"/> (either eye,
+    /// a viewport of <paramref name="aspect"/>): its bounding sphere against the cone around the view's corners.
+    /// The grid's second copy stands behind the user; it is neither painted nor drawn while it cannot be seen.
+    /// </summary>
+    public static bool InView(VrPanelSurface surface, Camera camera, float aspect)
+    {
+        var t = camera.transform;
+        var toPanel = surface.transform.position - t.position;
+        float distance = toPanel.Length();
+        var size = surface.worldSize * new Vector2(MathF.Abs(surface.transform.lossyScale.X), MathF.Abs(surface.transform.lossyScale.Y));
+        float radius = (size.Length() / 2) + camera.interpupillaryDistance;
+        if (distance <= radius)
+        {
+            return true;
+        }
+
+        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360);
+        float coneHalf = MathF.Atan(tanHalf * MathF.Sqrt(1 + (aspect * aspect)));
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toPanel), t.forward), -1, 1));
+        return angle - MathF.Asin(radius / distance) < coneHalf;
     }
 
     public void Dispose()
