@@ -36,4 +36,44 @@ public class VrPanelRendererTests
 
         Assert.Equal(expected, VrPanelRenderer.InView(surface, camera, 480f / 540));
     }
+
+    [Fact]
+    public void Signature_ChangesWithWhatIsDrawn_AndMarksMovingWidgets()
+    {
+        var world = new World();
+        var panel = new SceneObject("Panel", world);
+        panel.AddRect();
+        panel.AddComponent<Canvas>().SetScreen(400, 200);
+        var slot = panel.CreateChild("Slot");
+        slot.Rect!.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var image = slot.AddComponent<Image>();
+        var button = slot.AddComponent<Button>();
+        var label = slot.CreateChild("Name").AddComponent<Label>();
+        label.text = "Rome";
+
+        var (first, animated) = VrPanelRenderer.Signature(panel);
+        Assert.False(animated);
+        Assert.Equal(first, VrPanelRenderer.Signature(panel).Signature);
+
+        var changes = new (string What, Action Do, Action Undo)[]
+        {
+            ("text", () => label.text = "Oia", () => label.text = "Rome"),
+            ("font size", () => label.fontSize = 12, () => label.fontSize = 18),
+            ("colour", () => image.color = Veltaro.Engine.Graphics.Color.Black, () => image.color = Veltaro.Engine.Graphics.Color.White),
+            ("shown", () => label.gameObject.SetActive(false), () => label.gameObject.SetActive(true)),
+            ("place", () => slot.Rect!.anchoredPosition = new Vector2(10, 0), () => slot.Rect!.anchoredPosition = Vector2.Zero),
+            ("button state", () => button.interactable = false, () => button.interactable = true),
+            ("picture", () => image.sprite = Veltaro.Engine.Graphics.Picture.Solid(2, 2, Veltaro.Engine.Graphics.Color.Black), () => image.sprite = null),
+        };
+        foreach (var (what, change, undo) in changes)
+        {
+            change();
+            Assert.True(VrPanelRenderer.Signature(panel).Signature != first, $"a changed {what} repaints the panel");
+            undo();
+            Assert.True(VrPanelRenderer.Signature(panel).Signature == first, $"the {what} back as it was");
+        }
+
+        image.icon = "spinner";
+        Assert.True(VrPanelRenderer.Signature(panel).Animated);
+    }
 }
