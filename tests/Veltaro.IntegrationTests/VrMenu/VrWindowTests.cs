@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Veltaro.App.Scene;
 using Veltaro.DemoServer;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine.Graphics;
@@ -59,6 +60,10 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
             dump {F("menu.json")}
             click »
             expect-text "{Lapland}"
+            look 0 0
+            wait 0.3
+            shot {F("page2.png")}
+            dump {F("page2.json")}
             click "{Lapland}"
             expect-no-text "{Lapland}"
             wait 1.5
@@ -97,6 +102,16 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
         int inside = AssertHalvesDifferOnlyWhere(menu, menuArea, "the menu");
         output.WriteLine($"The menu's panels cover {menuArea.Count} eye rectangles; {inside} pixels differ between the eyes there.");
         Assert.True(inside > 200, $"the eyes see the menu from different places ({inside} pixels differ)");
+
+        // The second page: three entries and six empty slots, which show the dark placeholder.
+        var page2 = Load(F("page2.png"));
+        foreach (var (slot, x, y) in new[] { ("slot 4, left", -300f, -120f), ("slot 6, middle", 0f, -120f), ("slot 9, right", 300f, -120f) })
+        {
+            var (px, py) = GridPoint(F("page2.json"), page2, x, y);
+            var colour = At(page2, (int)px, (int)py);
+            Assert.True(Math.Abs(colour.R - Theme.Placeholder.R) + Math.Abs(colour.G - Theme.Placeholder.G) + Math.Abs(colour.B - Theme.Placeholder.B) < 40,
+                $"the empty {slot} at ({px:0}, {py:0}) shows the placeholder {Theme.Placeholder}, not {colour}");
+        }
 
         // The photo started from inside VR replaced the video, in both eyes, and the menu closed.
         var photo = Load(F("photo.png"));
@@ -144,6 +159,27 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         return areas;
+    }
+
+    /// <summary>
+    /// Where a point of the first grid copy (canvas units from its centre, y up) lies in the left eye's half,
+    /// from the dump's camera and the grid's corners.
+    /// </summary>
+    private static (float X, float Y) GridPoint(string dumpPath, Picture shot, float x, float y)
+    {
+        using var dump = JsonDocument.Parse(File.ReadAllText(dumpPath));
+        var root = dump.RootElement;
+        var grid = root.GetProperty("panels3d").EnumerateArray().First(p => p.GetProperty("path").GetString()!.EndsWith("/GridMenu", StringComparison.Ordinal));
+        var c = grid.GetProperty("corners").EnumerateArray().Select(Vec).ToList();
+        float u = (x / VrScene.GridSize.X) + 0.5f, v = 0.5f - (y / VrScene.GridSize.Y);
+        var point = c[0] + ((c[1] - c[0]) * u) + ((c[3] - c[0]) * v);
+        var camera = root.GetProperty("camera");
+        var right = Vec(camera.GetProperty("right"));
+        var d = point - (Vec(camera.GetProperty("position")) - (right * (camera.GetProperty("interpupillary_distance").GetSingle() / 2)));
+        float tan = MathF.Tan(camera.GetProperty("field_of_view").GetSingle() * MathF.PI / 360);
+        float w = shot.Width / 2f, h = shot.Height;
+        float z = Vector3.Dot(d, Vec(camera.GetProperty("forward")));
+        return (w / 2 * (1 + (Vector3.Dot(d, right) / (z * tan * w / h))), h / 2 * (1 - (Vector3.Dot(d, Vec(camera.GetProperty("up"))) / (z * tan))));
     }
 
     /// <summary>
