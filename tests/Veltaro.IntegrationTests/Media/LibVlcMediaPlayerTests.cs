@@ -36,6 +36,11 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         Assert.Equal(255, frame.Pixels[at + 3]);
         Assert.InRange(player.CurrentTimeMs, 1000, 1600); // frozen at the end
         Assert.InRange(player.LengthMs, 1400, 1600); // the clip's own 1.5 s
+        var run = Assert.Single(player.Runs);
+        Assert.True(run.FirstPictureAt > run.OpenedAt);
+        Assert.Equal(player.FrameCounts.Shown, run.Shown);
+        Assert.Equal(45, run.Decoded); // every picture of the clip, each once
+        Assert.Equal(run.Skipped, run.Dropped);
     }
 
     [SkippableTheory]
