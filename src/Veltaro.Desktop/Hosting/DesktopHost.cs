@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private readonly FrameStats stats = new();
+    private readonly VideoWaits videoWaits = new();
     private readonly DesktopLogHub log;
     private readonly DesktopInput input = new();
     private readonly VirtualGyro gyro = new();
@@ -49,6 +50,7 @@ public sealed class DesktopHost : IDisposable
     private FontAtlas? fonts;
     private TextureCache? textures;
     private EquirectShader? equirect;
+    private LensDistortion? lens;
     private SceneRenderer? renderer;
     private World? world;
     private DesktopAppServices? app;
@@ -58,9 +60,11 @@ public sealed class DesktopHost : IDisposable
     private HttpBackgroundDownloads? downloads;
     private SceneObject? splash;
     private ScriptRunner? runner;
+    private Vr.VrStats? vrStats;
     private string? pendingShot;
     private MouseCursor cursor = MouseCursor.Default;
     private bool windowOpen;
+    private bool mouseCaptured;
     private double? firstFrameAt;
     private float dpiScale = 1;
     private ScreenOrientation appliedOrientation = ScreenOrientation.Portrait;
@@ -111,6 +115,8 @@ public sealed class DesktopHost : IDisposable
     {
         textures?.Dispose();
         equirect?.Dispose();
+        lens?.Dispose();
+        renderer?.Panels?.Dispose();
         fonts?.Dispose();
         if (windowOpen)
         {
@@ -196,7 +202,8 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache();
         equirect = new EquirectShader();
         var uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
-        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer) };
+        lens = options.VrDistortion ? new LensDistortion() : null;
+        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer), Lens = lens };
     }
 
     private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);
@@ -305,8 +312,19 @@ public sealed class DesktopHost : IDisposable
         }
 
         var gazeClicks = new Vr.GazeClicks();
-        w.InputPhase += () => gazeClicks.Poll(w);
+        w.InputPhase += () =>
+        {
+            // In stereo the phone's attitude is the head's: the runtime turns the main camera before anything updates.
+            if (vr.DrawsStereo && Camera.main is { } head)
+            {
+                head.transform.localRotation = VirtualGyro.ViewFor(gyro.Attitude);
+            }
+
+            gazeClicks.Poll(w);
+        };
         w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+        vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
+        stats.More = vrStats.Write;
         if (script is not null)
         {
             runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path);
@@ -332,7 +350,13 @@ public sealed class DesktopHost : IDisposable
         }
 
         string assets = demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        bool sound = SoundCards.Present();
+        if (!sound)
+        {
+            log.Log(LogKind.Log, "No sound card: videos play without sound", "");
+        }
+
+        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
         if (IsDebugBuild)
         {
             player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");
@@ -414,7 +438,9 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             double workStart = clock.Elapsed.TotalMilliseconds;
+            double? frameStart = player?.ClockSeconds;
             w.Step(dt);
+            WatchVideo(frameStart);
             if (options.ShowEquirectPath is not null && Camera.main is { } cam)
             {
                 cam.transform.rotation = VirtualGyro.ViewFor(gyro.Attitude);
@@ -446,11 +472,29 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // The waits of a catalogue video: the tap that opened it, its first picture, the covers coming off.
+    private void WatchVideo(double? frameStart)
+    {
+        if (player is null || frameStart is not { } start)
+        {
+            return;
+        }
+
+        bool tapped = input.Touches.Any(t => t.Phase == TouchPhase.Ended);
+        bool uncovered = world?.GetSingleton<Veltaro.App.Playback.V_MediaManager>() is { } media
+            && media.videoSphere is { activeInHierarchy: true }
+            && media.blackSphere is not { activeInHierarchy: true }
+            && media.transitionSphere is not { activeInHierarchy: true }
+            && player.Frame is not null;
+        videoWaits.Observe(player.ClockSeconds, tapped ? start : null, player.CurrentRun, uncovered);
+    }
+
     private void FrameDone(double frameMs, double workMs)
     {
         Raylib.EndDrawing();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         stats.AddFrame(frameMs, workMs, SinceProcessStartMs);
+        vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }
 
     private bool ExitAfterPassed() =>
@@ -461,6 +505,14 @@ public sealed class DesktopHost : IDisposable
     {
         if (options.StatsPath is { } statsPath)
         {
+            if (player is not null)
+            {
+                foreach (var video in videoWaits.Stats(player.Runs))
+                {
+                    stats.AddVideo(video);
+                }
+            }
+
             try
             {
                 stats.WriteFile(statsPath);
@@ -527,6 +579,26 @@ public sealed class DesktopHost : IDisposable
         if (input.LookDrag != Vector2.Zero)
         {
             gyro.Turn(-input.LookDrag.X * DragTurn, input.LookDrag.Y * DragTurn);
+        }
+
+        // M in VR captures the mouse, which then turns the head; M again, or leaving VR, releases it.
+        bool stereo = vr?.DrawsStereo ?? false;
+        if ((stereo && input.WasKeyPressed(Key.M) && EventSystem.current?.FocusedInput is null) || (mouseCaptured && !stereo))
+        {
+            mouseCaptured = !mouseCaptured && stereo;
+            if (mouseCaptured)
+            {
+                Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib.EnableCursor();
+            }
+        }
+        else if (mouseCaptured)
+        {
+            var delta = Raylib.GetMouseDelta();
+            gyro.Turn(delta.X * DragTurn, -delta.Y * DragTurn);
         }
     }
 
