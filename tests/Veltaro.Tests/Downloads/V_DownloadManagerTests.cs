@@ -433,16 +433,12 @@ public sealed class V_DownloadManagerTests
 
     private static bool IsPng(byte[] data) => data.AsSpan().StartsWith((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G']);
 
+    /// <summary>The VR menu's bars as the scene made them: one in each grid copy, hidden until a download runs.</summary>
     private static List<ProgressBar> VrBars(DownloadWorld app)
     {
-        var holder = new SceneObject("VrBars", app.World);
-        var bars = Enumerable.Range(0, 4).Select(i =>
-        {
-            var o = holder.CreateChild("Bar" + i);
-            o.SetActive(false);
-            return o.AddComponent<ProgressBar>();
-        }).ToList();
-        app.Manager.downloadProgressBar3Ds = [.. bars];
+        var bars = app.Manager.downloadProgressBar3Ds.Select(b => b!).ToList();
+        Assert.Equal([app.Refs.vrScene.grid1, app.Refs.vrScene.grid2], bars.Select(b => b.gameObject.Parent));
+        Assert.All(bars, b => Assert.False(b.gameObject.activeSelf));
         return bars;
     }
 }
