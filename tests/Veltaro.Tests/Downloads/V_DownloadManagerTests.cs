@@ -289,6 +289,28 @@ public sealed class V_DownloadManagerTests
     }
 
     [Fact]
+    public void ServiceFinishedWhileTheAppWaited_TheFinishedFileIsFiled_NotDownloadedAgain()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.OpenDetail("rome");
+        app.PressDownload();
+        var operation = app.Fakes.Downloads.Latest!;
+        app.LoseConnection();
+
+        operation.Succeed("the whole video"u8.ToArray());
+        app.PingDown = false;
+        app.Refs.backend.InternetStatusLastCheck = true;
+        app.World.Advance(9); // the first check, 6 s after the loss, then 1 s, then the watcher
+
+        Assert.Single(app.Fakes.Downloads.Started);
+        Assert.DoesNotContain(app.Fakes.Downloads.Calls, c => c.StartsWith("Continue", StringComparison.Ordinal));
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+        Assert.Equal("the whole video", File.ReadAllText(app.PathOf("rome_video.mp4")));
+        Assert.Equal(["rome"], app.DownloadedRecords().Select(r => r.UniqueID));
+        Assert.Equal("Delete", app.DownloadLabel);
+    }
+
+    [Fact]
     public void InternetNeverBack_GivesUpAfterTheFortiethCheck()
     {
         using var app = new DownloadWorld(Catalogue);
