@@ -63,6 +63,9 @@ public sealed class FakeMediaPlayer(Func<double>? now = null) : IMediaPlayer
     /// <summary>Set by the test; cleared by every open and close.</summary>
     public Picture? Frame { get; set; }
 
+    /// <summary>Set by the test; reset to 0 by every open and close.</summary>
+    public float LengthMs { get; set; }
+
     public int ListenerCount => PlayerEvent?.GetInvocationList().Length ?? 0;
 
     public event MediaPlayerEventHandler? PlayerEvent;
@@ -185,6 +188,7 @@ public sealed class FakeMediaPlayer(Func<double>? now = null) : IMediaPlayer
         IsStalled = false;
         OpenedLocation = null;
         VideoWidth = 0;
+        LengthMs = 0;
         Frame = null;
         running = false;
         SetPosition(0);

@@ -14,8 +14,8 @@ namespace Veltaro.App.Playback;
 /// video is paused. A spinner shows while the black cover hides a media that is being prepared.
 /// </summary>
 /// <remarks>
-/// Main thread. The length comes from the entry's running time in the catalogue, since the player does
-/// not report one; without it the bar shows the position only and does not seek.
+/// Main thread. The length is the player's once it knows it, else the entry's running time in the
+/// catalogue; without either the bar shows the position only and does not seek.
 /// </remarks>
 public sealed class MagicWindowControls : Component
 {
@@ -264,8 +264,14 @@ public sealed class MagicWindowControls : Component
 
     private static float? LengthMs()
     {
+        var media = V_MediaManager.Instance;
+        if (media.playerComponent.LengthMs is > 0 and var known)
+        {
+            return known;
+        }
+
         var game = V_GameManager.Instance;
-        int index = V_MediaManager.Instance.mediaIndexFromDatabaseUsedByPlayer;
+        int index = media.mediaIndexFromDatabaseUsedByPlayer;
         return index >= 0 && index < game.videoDataList.Count ? RunningTime.ToMilliseconds(game.videoDataList[index].runtime) : null;
     }
 

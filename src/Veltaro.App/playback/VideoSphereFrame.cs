@@ -1,4 +1,5 @@
 using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 
@@ -7,12 +8,16 @@ namespace Veltaro.App.Playback;
 /// <summary>
 /// Puts the player's current picture and stereo packing on the video sphere of its object every frame,
 /// after the updates, so the renderer draws the latest decoded frame. Without a picture the sphere
-/// shows its flat colour.
+/// shows <see cref="noPictureColor"/>; with one, the sphere's colour is white, because a sphere's colour
+/// multiplies its picture and anything darker would dim the video (black would hide it).
 /// </summary>
 public sealed class VideoSphereFrame : Component
 {
     /// <summary>The player whose picture is shown; the media manager's when not set.</summary>
     public IMediaPlayer? player;
+
+    /// <summary>What the sphere shows while the player has no picture (opening, closed).</summary>
+    public Color noPictureColor = Color.Black;
 
     protected override void LateUpdate()
     {
@@ -22,7 +27,9 @@ public sealed class VideoSphereFrame : Component
             return;
         }
 
-        sphere.texture = source.Frame;
+        var frame = source.Frame;
+        sphere.texture = frame;
+        sphere.color = frame is null ? noPictureColor : Color.White;
         sphere.stereoPacking = source.StereoPacking;
     }
 }

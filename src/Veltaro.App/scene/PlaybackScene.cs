@@ -114,7 +114,7 @@ public static class PlaybackScene
         top.Rect!.TopStretch(Theme.HeaderHeight);
         top.AddComponent<Image>().color = Color.Black.WithAlpha(110);
         top.GetComponent<Image>()!.raycastTarget = false;
-        c.backButton = IconButton(top, "Back", "back", new Vector2(0, 0.5f), new Vector2(Theme.Gutter + (Theme.IconButtonSize / 2), 0));
+        c.backButton = IconButton(top, "Back", "back", new Vector2(0, 0.5f), new Vector2(Theme.Gutter, 0));
 
         var bottom = controls.CreateChild("BottomBar");
         bottom.Rect!.anchorMin = Vector2.Zero;
@@ -126,9 +126,9 @@ public static class PlaybackScene
         bottom.GetComponent<Image>()!.raycastTarget = false;
         c.videoControls = bottom;
 
-        c.playPauseButton = IconButton(bottom, "Play/pause", "pause", new Vector2(0, 0.5f), new Vector2(Theme.Gutter + (Theme.IconButtonSize / 2), 0));
+        c.playPauseButton = IconButton(bottom, "Play/pause", "pause", new Vector2(0, 0.5f), new Vector2(Theme.Gutter, 0));
         c.playPauseIcon = c.playPauseButton.gameObject.Find("Icon")!.GetComponent<Image>();
-        c.muteButton = IconButton(bottom, "Mute", "sound", new Vector2(0, 0.5f), new Vector2(Theme.Gutter + (Theme.IconButtonSize * 1.5f) + Theme.Spacing, 0));
+        c.muteButton = IconButton(bottom, "Mute", "sound", new Vector2(0, 0.5f), new Vector2(Theme.Gutter + Theme.IconButtonSize + Theme.Spacing, 0));
         c.muteIcon = c.muteButton.gameObject.Find("Icon")!.GetComponent<Image>();
 
         float barLeft = Theme.Gutter + (Theme.IconButtonSize * 2) + (Theme.Spacing * 2);
@@ -162,6 +162,7 @@ public static class PlaybackScene
         return c;
     }
 
+    // Pinned by its left edge at position (the pivot is the anchor).
     private static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position)
     {
         var o = parent.CreateChild(name);

@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private readonly FrameStats stats = new();
+    private readonly VideoWaits videoWaits = new();
     private readonly DesktopLogHub log;
     private readonly DesktopInput input = new();
     private readonly VirtualGyro gyro = new();
@@ -332,7 +333,13 @@ public sealed class DesktopHost : IDisposable
         }
 
         string assets = demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        bool sound = SoundCards.Present();
+        if (!sound)
+        {
+            log.Log(LogKind.Log, "No sound card: videos play without sound", "");
+        }
+
+        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
         if (IsDebugBuild)
         {
             player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");
@@ -414,7 +421,9 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             double workStart = clock.Elapsed.TotalMilliseconds;
+            double? frameStart = player?.ClockSeconds;
             w.Step(dt);
+            WatchVideo(frameStart);
             if (options.ShowEquirectPath is not null && Camera.main is { } cam)
             {
                 cam.transform.rotation = VirtualGyro.ViewFor(gyro.Attitude);
@@ -446,6 +455,23 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // The waits of a catalogue video: the tap that opened it, its first picture, the covers coming off.
+    private void WatchVideo(double? frameStart)
+    {
+        if (player is null || frameStart is not { } start)
+        {
+            return;
+        }
+
+        bool tapped = input.Touches.Any(t => t.Phase == TouchPhase.Ended);
+        bool uncovered = world?.GetSingleton<Veltaro.App.Playback.V_MediaManager>() is { } media
+            && media.videoSphere is { activeInHierarchy: true }
+            && media.blackSphere is not { activeInHierarchy: true }
+            && media.transitionSphere is not { activeInHierarchy: true }
+            && player.Frame is not null;
+        videoWaits.Observe(player.ClockSeconds, tapped ? start : null, player.CurrentRun, uncovered);
+    }
+
     private void FrameDone(double frameMs, double workMs)
     {
         Raylib.EndDrawing();
@@ -461,6 +487,14 @@ public sealed class DesktopHost : IDisposable
     {
         if (options.StatsPath is { } statsPath)
         {
+            if (player is not null)
+            {
+                foreach (var video in videoWaits.Stats(player.Runs))
+                {
+                    stats.AddVideo(video);
+                }
+            }
+
             try
             {
                 stats.WriteFile(statsPath);

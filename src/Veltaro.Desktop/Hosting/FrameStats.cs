@@ -10,6 +10,7 @@ public sealed class FrameStats
 {
     private readonly List<double> frameMs = new(4096);
     private readonly List<double> workMs = new(4096);
+    private readonly List<VideoStat> videos = [];
 
     /// <summary>Frames counted so far.</summary>
     public int Frames => frameMs.Count;
@@ -31,6 +32,12 @@ public sealed class FrameStats
         ElapsedSeconds += frameMilliseconds / 1000.0;
         FirstFrameMs ??= sinceProcessStartMs;
     }
+
+    /// <summary>The catalogue videos played, in order.</summary>
+    public IReadOnlyList<VideoStat> Videos => videos;
+
+    /// <summary>Adds a catalogue video played in this run.</summary>
+    public void AddVideo(VideoStat video) => videos.Add(video);
 
     /// <summary>Records the first report only; later ones (the splash shown again) change nothing.</summary>
     public void MarkSplashHidden(double sinceProcessStartMs) => SplashHiddenMs ??= sinceProcessStartMs;
@@ -54,7 +61,11 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Writes the JSON object (keys frames, fps, frame_ms_p50, frame_ms_p99, first_frame_ms, splash_hidden_ms, work_ms_*).</summary>
+    /// <summary>
+    /// Writes the JSON object: frames, fps, frame_ms_p50, frame_ms_p99, first_frame_ms, splash_hidden_ms,
+    /// work_ms_*; the pictures of every catalogue video together (video_frames_decoded, _shown, _dropped),
+    /// the first video's tap_to_first_frame_ms, and each video in "videos".
+    /// </summary>
     public void WriteJson(Stream stream)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -69,6 +80,26 @@ public sealed class FrameStats
         // Time spent before handing the frame to the display, without the wait for vertical sync.
         Number(w, "work_ms_p50", Percentile(workMs, 50));
         Number(w, "work_ms_p99", Percentile(workMs, 99));
+
+        w.WriteNumber("video_frames_decoded", videos.Sum(v => v.Decoded));
+        w.WriteNumber("video_frames_shown", videos.Sum(v => v.Shown));
+        w.WriteNumber("video_frames_dropped", videos.Sum(v => v.Dropped));
+        Number(w, "tap_to_first_frame_ms", videos.Count > 0 && videos[0].TapToFirstFrameMs is { } tap ? tap : double.NaN);
+        w.WriteStartArray("videos");
+        foreach (var v in videos)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", v.Path);
+            Number(w, "tap_to_first_frame_ms", v.TapToFirstFrameMs ?? double.NaN);
+            Number(w, "open_to_first_frame_ms", v.OpenToFirstFrameMs ?? double.NaN);
+            Number(w, "tap_to_uncovered_ms", v.TapToUncoveredMs ?? double.NaN);
+            w.WriteNumber("frames_decoded", v.Decoded);
+            w.WriteNumber("frames_shown", v.Shown);
+            w.WriteNumber("frames_dropped", v.Dropped);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

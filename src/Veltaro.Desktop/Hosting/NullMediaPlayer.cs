@@ -28,6 +28,8 @@ public sealed class NullMediaPlayer : IMediaPlayer
 
     public int VideoWidth => 0;
 
+    public float LengthMs => 0;
+
     public Picture? Frame => null;
 
     public event MediaPlayerEventHandler? PlayerEvent;

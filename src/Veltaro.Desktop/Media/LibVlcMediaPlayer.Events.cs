@@ -192,6 +192,11 @@ public sealed partial class LibVlcMediaPlayer
             state.NextPicture = null;
         }
 
+        if (run is not null)
+        {
+            run.FirstPictureAt ??= Now;
+        }
+
         if (!state.FirstFrameReported && state.Started)
         {
             state.FirstFrameReported = true;

@@ -45,10 +45,13 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCallback;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
 
+    private readonly List<VideoRun> runs = [];
     private VlcMedia? media;
+    private VideoRun? run;
     private bool disposed;
     private long shown;
     private long repeats;
+    private (long Delivered, long Shown, long Repeats, long Skipped) runStart;
 
     /// <summary>Creates the player and its libvlc instance.</summary>
     /// <exception cref="InvalidOperationException">libvlc is not installed (see <see cref="LibVlcRuntime.TryInitialize"/>).</exception>
@@ -56,7 +59,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         this.options = options ?? new LibVlcPlayerOptions();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        libVlc = LibVlcRuntime.Create(["--quiet", .. this.options.LibVlcArguments]);
+        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. this.options.LibVlcArguments]);
         player = new MediaPlayer(libVlc);
 
         formatCallback = exchange.OnFormat;
@@ -107,6 +110,9 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     /// <summary>Width of the pictures being decoded now (follows a stream that changes size); 0 with nothing open.</summary>
     public int VideoWidth => media is null ? 0 : exchange.Width;
 
+    /// <summary>Length of the open media as libvlc reported it (once it has read the file's index); 0 before and for a live stream.</summary>
+    public float LengthMs => media is null ? 0 : Math.Max(0, Interlocked.Read(ref lengthMs));
+
     /// <summary>
     /// The latest picture, RGBA, cropped to the visible size; null before the first picture of the
     /// open media and after <see cref="Close"/>. <see cref="Pump"/> rewrites it in place and calls
@@ -117,6 +123,22 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     /// <summary>Picture counters since the player was created.</summary>
     public VideoFrameCounts FrameCounts => new(exchange.Displayed, shown, repeats, exchange.Skipped);
+
+    /// <summary>The player's clock, in seconds; the times of <see cref="Runs"/> are on it.</summary>
+    public double ClockSeconds => Now;
+
+    /// <summary>The open media's run (its counts as of the last update), or null.</summary>
+    public VideoRun? CurrentRun => run;
+
+    /// <summary>Every media opened so far, oldest first, with its picture counts; the open one's are brought up to date first.</summary>
+    public IReadOnlyList<VideoRun> Runs
+    {
+        get
+        {
+            UpdateRun();
+            return runs;
+        }
+    }
 
     public event MediaPlayerEventHandler? PlayerEvent;
 
@@ -147,6 +169,9 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
 
         media = opened;
+        run = new VideoRun { Path = path, FromAssets = location == MediaLocation.RelativeToAssetsFolder, OpenedAt = Now };
+        runs.Add(run);
+        runStart = (exchange.Displayed, shown, repeats, exchange.Skipped);
         state = new OpenState { IsStream = opened.Mrl.StartsWith("http", StringComparison.OrdinalIgnoreCase), Name = path, DisplayedAtOpen = exchange.Displayed };
         player.Media = opened;
         if (autoPlay)
@@ -290,6 +315,8 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         if (media is not null)
         {
+            UpdateRun();
+            run = null;
             player.Stop();
             player.Media = null;
             media.Dispose();
@@ -303,6 +330,23 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         exchange.Discard();
         Frame = null;
         state = new OpenState();
+    }
+
+    // Brings the open media's counts up to date: libvlc's decoder counters and this player's own.
+    private void UpdateRun()
+    {
+        if (run is null || media is null)
+        {
+            return;
+        }
+
+        // libvlc's own decoded and displayed counters lag behind by seconds and count some pictures
+        // twice; its count of late pictures it threw away is the one used.
+        run.LostByLibVlc = Math.Max(run.LostByLibVlc, media.Statistics.LostPictures);
+        run.Delivered = exchange.Displayed - runStart.Delivered;
+        run.Shown = shown - runStart.Shown;
+        run.Repeats = repeats - runStart.Repeats;
+        run.Skipped = exchange.Skipped - runStart.Skipped;
     }
 
     // Plays the open media again from its start (or from a pending seek), without a second Started.

@@ -61,7 +61,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     }
 
     /// <summary>
-    /// Draws the prepared panels and the reticle into <paramref name="viewport"/> (window pixels, top-left origin)
+    /// Draws the prepared panels, and in stereo the reticle, into <paramref name="viewport"/> (window pixels, top-left origin)
     /// of a window <paramref name="windowHeight"/> pixels tall. <paramref name="eyeOffset"/> is −1 for the left
     /// eye, +1 for the right and 0 for a single view.
     /// </summary>
@@ -98,7 +98,11 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             Rlgl.Viewport(0, 0, windowWidth, windowHeight);
         }
 
-        DrawReticle(camera, viewport);
+        // The reticle is the VR viewer's aim: a single view (the magic window, the menus) has none.
+        if (eyeOffset != 0)
+        {
+            DrawReticle(camera, viewport);
+        }
     }
 
     public void Dispose()

@@ -58,6 +58,9 @@ public interface IMediaPlayer
     /// <summary>Pixel width of the stream being decoded at this moment (it may change while a stream starts); 0 when none.</summary>
     int VideoWidth { get; }
 
+    /// <summary>Length of the open media in milliseconds, once the player knows it; 0 before that, for a live stream and with nothing open.</summary>
+    float LengthMs { get; }
+
     /// <summary>Silences or restores the sound at once and writes <see cref="Muted"/>.</summary>
     void Mute(bool mute);
 

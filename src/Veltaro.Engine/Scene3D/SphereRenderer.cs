@@ -12,6 +12,7 @@ public sealed class SphereRenderer : Component
 {
     public Picture? texture;
 
+    /// <summary>The flat colour without a texture; with one it multiplies the picture (white shows it as it is).</summary>
     public Color color = Color.White;
 
     public StereoPacking stereoPacking;

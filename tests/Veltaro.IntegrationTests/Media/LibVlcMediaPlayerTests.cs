@@ -35,6 +35,12 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         Assert.True(frame.Pixels[at] > 200 && frame.Pixels[at + 1] < 60 && frame.Pixels[at + 2] < 60, $"RGBA {frame.Pixels[at]} {frame.Pixels[at + 1]} {frame.Pixels[at + 2]}");
         Assert.Equal(255, frame.Pixels[at + 3]);
         Assert.InRange(player.CurrentTimeMs, 1000, 1600); // frozen at the end
+        Assert.InRange(player.LengthMs, 1400, 1600); // the clip's own 1.5 s
+        var run = Assert.Single(player.Runs);
+        Assert.True(run.FirstPictureAt > run.OpenedAt);
+        Assert.Equal(player.FrameCounts.Shown, run.Shown);
+        Assert.Equal(45, run.Decoded); // every picture of the clip, each once
+        Assert.Equal(run.Skipped, run.Dropped);
     }
 
     [SkippableTheory]
@@ -154,8 +160,10 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         Assert.True(probe.PumpUntil(MediaPlayerEvent.FirstFrameReady), string.Join(", ", probe.Events));
         Assert.Equal(MediaClips.Width, player.VideoWidth);
 
+        Assert.True(player.LengthMs > 0);
         player.Close();
         Assert.Equal(0, player.VideoWidth);
+        Assert.Equal(0, player.LengthMs);
         Assert.Null(player.Frame);
         Assert.Equal(0, player.CurrentTimeMs);
         probe.PumpFor(0.5);

@@ -32,6 +32,13 @@ public class MagicWindowControlsTests
         Assert.Equal("Seek(5000)", w.Player.Calls[^1]);
         w.World.StepFrames(1);
         Assert.StartsWith("0:05 / 0:10", c.timeLabel!.text, StringComparison.Ordinal);
+
+        w.Player.LengthMs = 7_900; // once the player knows the media's own length, it wins
+        c.SeekTo(0.5f);
+        Assert.Equal("Seek(3950)", w.Player.Calls[^1]);
+        w.World.StepFrames(1);
+        Assert.StartsWith("0:03 / 0:07", c.timeLabel.text, StringComparison.Ordinal);
+        Assert.Equal(0.5f, c.timeBar!.value, 0.02f);
     }
 
     [Fact]

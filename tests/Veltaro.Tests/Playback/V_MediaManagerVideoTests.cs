@@ -1,5 +1,7 @@
 using Veltaro.App.App;
+using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
+using Veltaro.Engine.Scene3D;
 
 namespace Veltaro.Tests.Playback;
 
@@ -57,6 +59,35 @@ public class V_MediaManagerVideoTests
         Assert.False(w.Loading.activeInHierarchy);
         Assert.False(w.Player.Muted);
         Assert.Equal("Mute(False)", w.Player.Calls.Last(c => c.StartsWith("Mute(", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void UncoveredVideo_ShowsThePlayersPictureAsDecoded()
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        var sphere = w.Media.videoSphere!.GetComponent<SphereRenderer>()!;
+        w.Player.StartPlayback(2048);
+        w.World.StepFrames(2);
+        Assert.Null(sphere.texture);
+        Assert.Equal(Color.Black, sphere.color);
+
+        var frame = Picture.Solid(16, 8, new Color(200, 120, 60));
+        w.Player.Frame = frame;
+        w.World.Advance(1.5);
+        Assert.False(w.Media.blackSphere!.activeSelf);
+        Assert.True(w.Media.videoSphere.activeInHierarchy);
+        Assert.Same(frame, sphere.texture);
+
+        // The sphere's colour multiplies its picture: anything but white dims the video, black hides it.
+        Assert.Equal(Color.White, sphere.color);
+
+        w.Player.Close();
+        w.World.StepFrames(1);
+        Assert.Null(sphere.texture);
+        Assert.Equal(Color.Black, sphere.color);
     }
 
     [Fact]

@@ -1,0 +1,20 @@
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// One catalogue video of a run, for the --stats file: its picture counts and how long the user waited.
+/// </summary>
+/// <param name="Path">The opened path or address.</param>
+/// <param name="TapToFirstFrameMs">From the tap that opened it to its first decoded picture on the sphere's texture (still under the covers); null without a tap just before or without a picture.</param>
+/// <param name="OpenToFirstFrameMs">From the player's open to that picture.</param>
+/// <param name="TapToUncoveredMs">From the tap until the covers came off with its picture showing.</param>
+/// <param name="Decoded">Pictures decoded (libvlc's count).</param>
+/// <param name="Shown">New pictures put on the texture.</param>
+/// <param name="Dropped">Decoded pictures that never reached the texture.</param>
+public sealed record VideoStat(
+    string Path,
+    double? TapToFirstFrameMs,
+    double? OpenToFirstFrameMs,
+    double? TapToUncoveredMs,
+    long Decoded,
+    long Shown,
+    long Dropped);

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Media;
+
+namespace Veltaro.Tests.Desktop;
+
+public class VideoStatsTests
+{
+    [Fact]
+    public void Waits_CountFromTheTapThatOpenedTheVideo_ToItsPictureAndToTheCoversComingOff()
+    {
+        var waits = new VideoWaits();
+        var test4K = new VideoRun { Path = "test4k.mp4", FromAssets = true, OpenedAt = 0.5, FirstPictureAt = 0.6 };
+        waits.Observe(0.6, null, test4K, pictureUncovered: true);
+
+        waits.Observe(9.0, tappedAt: 8.9, null, false);
+        var video = new VideoRun { Path = "http://127.0.0.1/a.mp4", OpenedAt = 9.1 };
+        waits.Observe(9.2, null, video, pictureUncovered: true); // no picture yet: not uncovered
+        video.FirstPictureAt = 9.3;
+        waits.Observe(9.4, null, video, pictureUncovered: false);
+        waits.Observe(10.5, null, video, pictureUncovered: true);
+        waits.Observe(11.0, null, video, pictureUncovered: true);
+
+        // Opened from elsewhere long after the last tap (a gaze click in VR): no tap to count from.
+        var later = new VideoRun { Path = "b.mp4", OpenedAt = 30, FirstPictureAt = 30.2 };
+        waits.Observe(30.3, null, later, pictureUncovered: true);
+
+        var stats = waits.Stats([test4K, video, later]).ToList();
+        Assert.Equal(["http://127.0.0.1/a.mp4", "b.mp4"], stats.Select(s => s.Path));
+        Assert.Equal(400, stats[0].TapToFirstFrameMs!.Value, 3);
+        Assert.Equal(200, stats[0].OpenToFirstFrameMs!.Value, 3);
+        Assert.Equal(1600, stats[0].TapToUncoveredMs!.Value, 3);
+        Assert.Null(stats[1].TapToFirstFrameMs);
+        Assert.Null(stats[1].TapToUncoveredMs);
+        Assert.Equal(200, stats[1].OpenToFirstFrameMs!.Value, 3);
+    }
+
+    [Fact]
+    public void StatsFile_HasTheVideoPictureCountsAndTheFirstVideosWait()
+    {
+        var stats = new FrameStats();
+        stats.AddFrame(16, 4, 500);
+        var run = new VideoRun { Path = "a.mp4", Delivered = 310, Repeats = 10, Shown = 290, Skipped = 10, LostByLibVlc = 5 };
+        Assert.Equal(305, run.Decoded);
+        Assert.Equal(15, run.Dropped);
+        stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped));
+        stats.AddVideo(new VideoStat("b.mp4", null, 90, null, 100, 100, 0));
+
+        using var stream = new MemoryStream();
+        stats.WriteJson(stream);
+        var json = JsonDocument.Parse(stream.ToArray()).RootElement;
+        Assert.Equal(405, json.GetProperty("video_frames_decoded").GetInt64());
+        Assert.Equal(390, json.GetProperty("video_frames_shown").GetInt64());
+        Assert.Equal(15, json.GetProperty("video_frames_dropped").GetInt64());
+        Assert.Equal(180, json.GetProperty("tap_to_first_frame_ms").GetDouble());
+        var second = json.GetProperty("videos")[1];
+        Assert.Equal(JsonValueKind.Null, second.GetProperty("tap_to_first_frame_ms").ValueKind);
+        Assert.Equal(90, second.GetProperty("open_to_first_frame_ms").GetDouble());
+    }
+}
