@@ -166,7 +166,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
         var deleted = Dump.Read(F("deleted.json"));
         Assert.DoesNotContain(deleted.Widgets, w => w.IsPanelCopy);
         Assert.Contains(deleted.Widgets, w => w.Kind == "label" && w.Text.StartsWith("Nothing downloaded yet.", StringComparison.Ordinal));
-        Assert.Equal([], Directory.GetFiles(data, RomeId + "_video.mp4").Concat(Directory.GetFiles(data, "*.part")));
+        Assert.Equal([], Directory.GetFiles(data, RomeId + "_video.mp4").Concat(Directory.GetFiles(data, Path.GetFileName(rome.Video4KPath) + "*")));
         using (var after = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "DownloadedVideosData.txt"))))
         {
             Assert.Equal(0, after.RootElement.GetProperty("Items").GetArrayLength());
