@@ -77,6 +77,7 @@ public static class VrScene
             Face(toggle, i * 90, -38, 1.7f);
             var b = GazeButton(toggle, "Button", Vector2.Zero, new Vector2(130, 130), Color.FromHex("#FFFFFF22"));
             b.gameObject.GetComponent<Image>()!.cornerRadius = 65;
+            b.gameObject.GetComponent<GazeTarget>()!.label = "Menu";
             Icon(b.gameObject, "Icon", "menu", new Vector2(64, 64), Theme.TextPrimary);
             b.AddListener(() => V_3DUIManager.Instance.toggleMenuBaseOnDirection(direction));
             PlaceGazeTargets(toggle);

@@ -23,6 +23,13 @@ public static class CommandLine
         var settings = new Option<string?>("--settings") { Description = "JSON settings file; command-line flags override it", HelpName = "FILE" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Persistent data folder (default $XDG_DATA_HOME/veltaro, ~/.local/share/veltaro)", HelpName = "DIR" };
         var vrHome = new Option<bool>("--vr-home") { Description = "Start as if launched from the VR home" };
+        var vrDistortion = new Option<string>("--vr-distortion")
+        {
+            Description = "Lens distortion for a phone viewer in VR mode: on (default), or off for a plain side-by-side picture",
+            HelpName = "on|off",
+            DefaultValueFactory = _ => "on",
+        };
+        vrDistortion.AcceptOnlyFromAmong("on", "off");
         var exitAfter = new Option<double?>("--exit-after") { Description = "Exit cleanly this many seconds after the first frame", HelpName = "SECONDS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window just before exit", HelpName = "PATH" };
         var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
@@ -42,7 +49,7 @@ public static class CommandLine
 
         var root = new RootCommand("Veltaro 360: a catalogue of 360-degree travel videos and photos.")
         {
-            server, demo, settings, dataDir, vrHome, exitAfter, screenshot, script, stats, showEquirect, showText,
+            server, demo, settings, dataDir, vrHome, vrDistortion, exitAfter, screenshot, script, stats, showEquirect, showText,
         };
         foreach (var option in root.Options)
         {
@@ -60,6 +67,7 @@ public static class CommandLine
             SettingsPath = parse.GetValue(settings),
             DataDir = parse.GetValue(dataDir),
             VrHome = parse.GetValue(vrHome),
+            VrDistortion = parse.GetValue(vrDistortion) != "off",
             ExitAfterSeconds = parse.GetValue(exitAfter),
             ScreenshotPath = parse.GetValue(screenshot),
             ScriptPath = parse.GetValue(script),

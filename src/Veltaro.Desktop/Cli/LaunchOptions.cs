@@ -15,6 +15,9 @@ public sealed record LaunchOptions
 
     public bool VrHome { get; init; }
 
+    /// <summary>Whether VR mode pre-distorts each eye for a phone viewer's lenses; off gives a plain side-by-side picture.</summary>
+    public bool VrDistortion { get; init; } = true;
+
     /// <summary>Seconds after the first frame at which the app ends cleanly.</summary>
     public double? ExitAfterSeconds { get; init; }
 

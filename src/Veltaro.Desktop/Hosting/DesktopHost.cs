@@ -50,6 +50,7 @@ public sealed class DesktopHost : IDisposable
     private FontAtlas? fonts;
     private TextureCache? textures;
     private EquirectShader? equirect;
+    private LensDistortion? lens;
     private SceneRenderer? renderer;
     private World? world;
     private DesktopAppServices? app;
@@ -59,9 +60,11 @@ public sealed class DesktopHost : IDisposable
     private HttpBackgroundDownloads? downloads;
     private SceneObject? splash;
     private ScriptRunner? runner;
+    private Vr.VrStats? vrStats;
     private string? pendingShot;
     private MouseCursor cursor = MouseCursor.Default;
     private bool windowOpen;
+    private bool mouseCaptured;
     private double? firstFrameAt;
     private float dpiScale = 1;
     private ScreenOrientation appliedOrientation = ScreenOrientation.Portrait;
@@ -112,6 +115,8 @@ public sealed class DesktopHost : IDisposable
     {
         textures?.Dispose();
         equirect?.Dispose();
+        lens?.Dispose();
+        renderer?.Panels?.Dispose();
         fonts?.Dispose();
         if (windowOpen)
         {
@@ -197,7 +202,8 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache();
         equirect = new EquirectShader();
         var uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
-        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer) };
+        lens = options.VrDistortion ? new LensDistortion() : null;
+        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer), Lens = lens };
     }
 
     private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);
@@ -306,8 +312,19 @@ public sealed class DesktopHost : IDisposable
         }
 
         var gazeClicks = new Vr.GazeClicks();
-        w.InputPhase += () => gazeClicks.Poll(w);
+        w.InputPhase += () =>
+        {
+            // In stereo the phone's attitude is the head's: the runtime turns the main camera before anything updates.
+            if (vr.DrawsStereo && Camera.main is { } head)
+            {
+                head.transform.localRotation = VirtualGyro.ViewFor(gyro.Attitude);
+            }
+
+            gazeClicks.Poll(w);
+        };
         w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+        vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
+        stats.More = vrStats.Write;
         if (script is not null)
         {
             runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path);
@@ -477,6 +494,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         stats.AddFrame(frameMs, workMs, SinceProcessStartMs);
+        vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }
 
     private bool ExitAfterPassed() =>
@@ -561,6 +579,26 @@ public sealed class DesktopHost : IDisposable
         if (input.LookDrag != Vector2.Zero)
         {
             gyro.Turn(-input.LookDrag.X * DragTurn, input.LookDrag.Y * DragTurn);
+        }
+
+        // M in VR captures the mouse, which then turns the head; M again, or leaving VR, releases it.
+        bool stereo = vr?.DrawsStereo ?? false;
+        if ((stereo && input.WasKeyPressed(Key.M) && EventSystem.current?.FocusedInput is null) || (mouseCaptured && !stereo))
+        {
+            mouseCaptured = !mouseCaptured && stereo;
+            if (mouseCaptured)
+            {
+                Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib.EnableCursor();
+            }
+        }
+        else if (mouseCaptured)
+        {
+            var delta = Raylib.GetMouseDelta();
+            gyro.Turn(delta.X * DragTurn, -delta.Y * DragTurn);
         }
     }
 

@@ -21,6 +21,9 @@ public sealed class FrameStats
     /// <summary>Milliseconds from process start until the app reported its splash screen hidden; null until then.</summary>
     public double? SplashHiddenMs { get; private set; }
 
+    /// <summary>Writes further members of the object (another part's figures) before it is closed.</summary>
+    public Action<Utf8JsonWriter>? More { get; set; }
+
     /// <summary>Seconds of real time covered by the counted frames.</summary>
     public double ElapsedSeconds { get; private set; }
 
@@ -100,6 +103,7 @@ public sealed class FrameStats
         }
 
         w.WriteEndArray();
+        More?.Invoke(w);
         w.WriteEndObject();
     }
 

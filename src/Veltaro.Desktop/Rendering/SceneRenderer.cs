@@ -21,10 +21,27 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
     /// <summary>The VR menu's panels and gaze reticle, drawn into each eye after the spheres; null draws none.</summary>
     public Vr.VrPanelRenderer? Panels { get; set; }
 
+    /// <summary>The lens pass applied to stereo frames; null shows them plainly side by side.</summary>
+    public LensDistortion? Lens { get; set; }
+
+    /// <summary>
+    /// The textured spheres each eye of the last stereo frame sampled, as (picture, revision) in drawing order;
+    /// both lists are the same when both eyes saw the same decoded pictures.
+    /// </summary>
+    public List<(Engine.Graphics.Picture Picture, int Revision)> LeftEyePictures { get; } = [];
+
+    public List<(Engine.Graphics.Picture Picture, int Revision)> RightEyePictures { get; } = [];
+
+    /// <summary>Whether the last frame was drawn once per eye.</summary>
+    public bool LastFrameStereo { get; private set; }
+
     /// <summary>Draws <paramref name="world"/> on a framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Draw(World world, int width, int height, bool stereo)
     {
         Raylib.ClearBackground(Background);
+        LeftEyePictures.Clear();
+        RightEyePictures.Clear();
+        LastFrameStereo = false;
         double now = world.Time;
         var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>())
             .FirstOrDefault(c => c is { isMain: true, enabled: true });
@@ -32,14 +49,24 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
         {
             var spheres = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<SphereRenderer>())
                 .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
-            Panels?.Prepare(world, now);
+            // Panels are sized for a 1080-pixel-high window and follow the window's height.
+            Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height));
             if (stereo)
             {
+                LastFrameStereo = true;
+                // Both eyes see the one texture of each sphere, uploaded once a frame; only the part they sample differs.
+                Lens?.Begin(width, height);
+                if (Lens is not null)
+                {
+                    Raylib.ClearBackground(Background);
+                }
+
                 int half = width / 2;
                 DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
                 Panels?.DrawEye(camera, new Rectangle(0, 0, half, height), width, height, -1);
                 DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
                 Panels?.DrawEye(camera, new Rectangle(half, 0, width - half, height), width, height, 1);
+                Lens?.End();
             }
             else
             {
@@ -79,6 +106,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             var frame = Quaternion.Inverse(Quat.Multiply(sphere.transform.rotation, Quat.Euler(0, sphere.yawOffset, 0)));
             var local = Quat.Multiply(frame, view);
             var texture = textures.Get(sphere.texture, now);
+            (eye == Eye.Left ? LeftEyePictures : eye == Eye.Right ? RightEyePictures : null)?.Add((sphere.texture, sphere.texture.Revision));
             equirect.Draw(texture, viewport, framebufferHeight,
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
                 camera.fieldOfView, UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);

@@ -19,6 +19,9 @@ public sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Pictures sent to the GPU so far, first uploads and re-uploads of a changed picture alike.</summary>
+    public long Uploads { get; private set; }
+
     /// <summary>The texture of <paramref name="picture"/>, uploaded or refreshed as needed; <paramref name="now"/> in seconds.</summary>
     public Texture2D Get(Picture picture, double now)
     {
@@ -28,6 +31,7 @@ public sealed class TextureCache : IDisposable
             {
                 Raylib.UpdateTexture(entry.Texture, picture.Pixels);
                 entry.Revision = picture.Revision;
+                Uploads++;
             }
 
             entry.LastUsed = now;
@@ -35,6 +39,7 @@ public sealed class TextureCache : IDisposable
         }
 
         var texture = Upload(picture);
+        Uploads++;
         entries[picture] = new Entry { Texture = texture, Revision = picture.Revision, LastUsed = now };
         return texture;
     }

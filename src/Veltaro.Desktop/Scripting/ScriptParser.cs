@@ -18,7 +18,7 @@ public static class ScriptParser
     public const double DefaultDragSeconds = 0.3;
 
     /// <summary>The key names <c>key</c> accepts, as written in scripts.</summary>
-    public static readonly IReadOnlyList<string> KeyNames = ["Escape", "Enter", "Backspace", "Tab", "Left", "Right", "Up", "Down", "F11"];
+    public static readonly IReadOnlyList<string> KeyNames = ["Escape", "Enter", "Backspace", "Tab", "Left", "Right", "Up", "Down", "Space", "Q", "W", "E", "M", "F11"];
 
     private static readonly Dictionary<string, ScriptCommand> Commands = new(StringComparer.Ordinal)
     {

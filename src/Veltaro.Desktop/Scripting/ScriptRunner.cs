@@ -3,6 +3,7 @@ using System.Numerics;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine;
 using Veltaro.Engine.Core;
+using Veltaro.Engine.Scene3D;
 using Key = Veltaro.Engine.Platform.Key;
 
 namespace Veltaro.Desktop.Scripting;
@@ -103,17 +104,19 @@ public sealed class ScriptRunner
             case ScriptCommand.Click:
             {
                 VisibleWidget? target = null;
-                foreach (var frame in WaitFor(step, () => (target = Find(step.Text)) is not null))
+                GazeTarget? gazeTarget = null;
+                foreach (var frame in WaitFor(step, () => (target = Find(step.Text)) is not null || (gazeTarget = FindGazeTarget(step.Text)) is not null))
                 {
                     yield return frame;
                 }
 
-                if (target is null)
+                if (target is null && gazeTarget is null)
                 {
                     throw Fail(step, $"nothing visible and clickable reads \"{step.Text}\" after {Seconds(step.Seconds)}; clickable: {Quoted(Clickables())}");
                 }
 
-                foreach (var frame in Tap(target.Centre))
+                var presses = target is not null ? Tap(target.Centre) : GazeClick(step, gazeTarget!);
+                foreach (var frame in presses)
                 {
                     yield return frame;
                 }
@@ -279,6 +282,42 @@ public sealed class ScriptRunner
         yield return true;
     }
 
+    /// <summary>
+    /// In VR a control is pressed as a user does: the head (the virtual phone) turns until the gaze rests on
+    /// it, then Enter clicks what the gaze rests on.
+    /// </summary>
+    private IEnumerable<bool> GazeClick(ScriptStep step, GazeTarget target)
+    {
+        var pointer = Vr.GazeClicks.FindPointer(world);
+        if (pointer is null || Camera.main is not { } camera)
+        {
+            throw Fail(step, $"\"{step.Text}\" is a 3D control but the scene has no gaze pointer");
+        }
+
+        var (yaw, pitch) = GazeTargetFinder.LookAngles(camera.transform.position, target.transform.position);
+        gyro.Set(yaw, pitch);
+        double until = world.Time + 1;
+        do
+        {
+            yield return true;
+        }
+        while (pointer.target != target && world.Time < until);
+
+        if (pointer.target != target)
+        {
+            throw Fail(step, $"the gaze did not come to rest on \"{step.Text}\" (it rests on {(pointer.target is { } other ? "\"" + GazeTargetFinder.Names(other)[0] + "\"" : "nothing")})");
+        }
+
+        input.PressKey(Key.Enter);
+        yield return true;
+        yield return true;
+    }
+
+    private bool FindGazeTargetsShown() => Vr.GazeClicks.FindPointer(world) is { isActiveAndEnabled: true };
+
+    private GazeTarget? FindGazeTarget(string text) =>
+        Vr.GazeClicks.FindPointer(world) is { isActiveAndEnabled: true } ? GazeTargetFinder.Find(world, text) : null;
+
     private VisibleWidget? Find(string text)
     {
         var (w, h) = screen();
@@ -288,14 +327,15 @@ public sealed class ScriptRunner
     private List<string> VisibleTexts()
     {
         var (w, h) = screen();
-        return [.. WidgetFinder.Texts(world, w, h)];
+        return [.. WidgetFinder.Texts(world, w, h), .. GazeTargetFinder.PanelTexts(world)];
     }
 
     private List<string> Clickables()
     {
         var (w, h) = screen();
         return [.. WidgetFinder.List(world, w, h).Where(x => x.Interactable && x.Kind is "button" or "input" or "dropdown" or "option")
-            .Select(x => x.Text.Trim().Length > 0 ? x.Text : x.Object.Tooltip ?? x.Object.Name)];
+            .Select(x => x.Text.Trim().Length > 0 ? x.Text : x.Object.Tooltip ?? x.Object.Name),
+            .. (FindGazeTargetsShown() ? GazeTargetFinder.All(world).Select(t => GazeTargetFinder.Names(t)[0]) : [])];
     }
 
     private static string Quoted(IEnumerable<string> texts)

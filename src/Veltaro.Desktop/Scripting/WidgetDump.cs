@@ -1,12 +1,15 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Veltaro.App.VrMenu;
 using Veltaro.Engine;
+using Veltaro.Engine.Scene3D;
 
 namespace Veltaro.Desktop.Scripting;
 
 /// <summary>
 /// Writes what is on the screen as JSON: the app state, every visible widget (kind, object name, text,
-/// tooltip, window rectangle in pixels from the top-left, interactable) and the visible 3D labels.
+/// tooltip, window rectangle in pixels from the top-left, interactable), the visible 3D labels, the main
+/// camera with the gaze target it rests on, and the shown 3D panels with their corners in the world.
 /// </summary>
 public static class WidgetDump
 {
@@ -67,6 +70,73 @@ public static class WidgetDump
         }
 
         w.WriteEndArray();
+        WriteVr(w, world);
         w.WriteEndObject();
+    }
+
+    /// <summary>The main camera, the shown 3D panels (their corners in the world) and the gaze target under the view centre.</summary>
+    private static void WriteVr(Utf8JsonWriter w, World world)
+    {
+        if (Camera.main is { } camera)
+        {
+            var t = camera.transform;
+            w.WriteStartObject("camera");
+            Vector(w, "position", t.position);
+            Vector(w, "forward", t.forward);
+            Vector(w, "right", t.right);
+            Vector(w, "up", t.up);
+            w.WriteNumber("field_of_view", camera.fieldOfView);
+            w.WriteNumber("interpupillary_distance", camera.interpupillaryDistance);
+            if (camera.gameObject.GetComponent<GazePointer>() is { isActiveAndEnabled: true } pointer)
+            {
+                w.WriteString("gaze_target", pointer.target is { } target ? GazeTargetFinder.Names(target)[0] : null);
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteStartArray("panels3d");
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.activeInHierarchy || o.GetComponent<VrPanelSurface>() is not { enabled: true } surface)
+            {
+                continue;
+            }
+
+            var pt = surface.transform;
+            var half = surface.worldSize / 2;
+            var scale = pt.lossyScale;
+            var right = pt.right * half.X * scale.X;
+            var up = pt.up * half.Y * scale.Y;
+            w.WriteStartObject();
+            w.WriteString("path", o.Path);
+            w.WriteStartArray("corners");
+            foreach (var corner in new[] { pt.position - right + up, pt.position + right + up, pt.position + right - up, pt.position - right - up })
+            {
+                Vector(w, null, corner);
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+    }
+
+    private static void Vector(Utf8JsonWriter w, string? name, System.Numerics.Vector3 v)
+    {
+        if (name is null)
+        {
+            w.WriteStartArray();
+        }
+        else
+        {
+            w.WriteStartArray(name);
+        }
+
+        w.WriteNumberValue(Math.Round(v.X, 4));
+        w.WriteNumberValue(Math.Round(v.Y, 4));
+        w.WriteNumberValue(Math.Round(v.Z, 4));
+        w.WriteEndArray();
     }
 }

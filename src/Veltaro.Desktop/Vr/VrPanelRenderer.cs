@@ -21,17 +21,28 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
 
     private readonly Dictionary<VrPanelSurface, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<VrPanelSurface> visible = [];
+    private readonly Dictionary<VrPanelSurface, int> painted = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<VrPanelSurface> fresh = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Paints the widgets of every visible panel; call once per frame before the eyes are drawn.</summary>
-    public void Prepare(World world, double now)
+    /// <summary>Panels painted so far (a panel whose widgets did not change is not painted again).</summary>
+    public long Repaints { get; private set; }
+
+    /// <summary>
+    /// Paints the widgets of every visible panel; call once per frame before the eyes are drawn.
+    /// <paramref name="resolutionScale"/> scales each panel's <see cref="VrPanelSurface.pixelsPerUnit"/> to the
+    /// window: a panel is not painted with many more pixels than it covers on the screen, which costs painting
+    /// time (all of it in software on a machine without a GPU) and makes small text shimmer when shrunk.
+    /// </summary>
+    public void Prepare(World world, double now, float resolutionScale = 1, Camera? camera = null, float aspect = 1)
     {
         visible.Clear();
         foreach (var o in world.AllObjects())
         {
-            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas)
+            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas
+                && (camera is null || InView(surface, camera, aspect)))
             {
                 visible.Add(surface);
-                var size = surface.canvasSize * surface.pixelsPerUnit;
+                var size = surface.canvasSize * surface.pixelsPerUnit * resolutionScale;
                 int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
                 if (!targets.TryGetValue(surface, out var target) || target.Texture.Width != w || target.Texture.Height != h)
                 {
@@ -41,15 +52,27 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                     }
 
                     target = Raylib.LoadRenderTexture(w, h);
+                    fresh.Remove(surface);
                     Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                     targets[surface] = target;
                 }
 
                 canvas.SetScreen(w, h);
+
+                // A panel whose widgets look as they did when it was last painted keeps its painting.
+                var (signature, animated) = Signature(o);
+                if (!animated && painted.TryGetValue(surface, out int before) && before == signature && fresh.Contains(surface))
+                {
+                    continue;
+                }
+
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
                 ui.Draw([canvas], w, h, now);
                 Raylib.EndTextureMode();
+                painted[surface] = signature;
+                fresh.Add(surface);
+                Repaints++;
             }
         }
 
@@ -57,6 +80,8 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         {
             Raylib.UnloadRenderTexture(targets[gone]);
             targets.Remove(gone);
+            painted.Remove(gone);
+            fresh.Remove(gone);
         }
     }
 
@@ -103,6 +128,117 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         {
             DrawReticle(camera, viewport);
         }
+    }
+
+    /// <summary>
+    /// What a panel's painting depends on, as one number: every shown object in order with its rectangle and
+    /// the drawn state of its widgets (colours, pictures and their revisions, icons, texts and their sizing,
+    /// button tints, progress). Animated is true when something moves by itself (a spinner, an indeterminate
+    /// bar, a text field's caret): such a panel is painted every frame.
+    /// </summary>
+    public static (int Signature, bool Animated) Signature(SceneObject panel)
+    {
+        var hash = new HashCode();
+        bool animated = false;
+        Add(panel);
+        return (hash.ToHashCode(), animated);
+
+        void Add(SceneObject o)
+        {
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o));
+            hash.Add(o.activeSelf);
+            if (!o.activeSelf || o.IsDestroyed)
+            {
+                return;
+            }
+
+            if (o.Rect is { } rect)
+            {
+                var r = rect.WorldRect;
+                hash.Add(r.X);
+                hash.Add(r.Y);
+                hash.Add(r.Width);
+                hash.Add(r.Height);
+            }
+
+            foreach (var c in o.Components)
+            {
+                hash.Add(c.isActiveAndEnabled);
+                switch (c)
+                {
+                    case Engine.UI.Image image:
+                        hash.Add(image.color);
+                        hash.Add(image.cornerRadius);
+                        hash.Add(image.icon);
+                        hash.Add(image.fit);
+                        hash.Add(image.showPlaceholder);
+                        hash.Add(image.sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image.sprite));
+                        hash.Add(image.sprite?.Revision ?? 0);
+                        animated |= image.icon == "spinner" && image.isActiveAndEnabled;
+                        break;
+                    case Label label:
+                        hash.Add(label.text);
+                        hash.Add(label.color);
+                        hash.Add(label.fontSize);
+                        hash.Add(label.enableAutoSizing);
+                        hash.Add(label.fontSizeMin);
+                        hash.Add(label.fontSizeMax);
+                        hash.Add(label.bold);
+                        hash.Add(label.alignment);
+                        hash.Add(label.wordWrapping);
+                        hash.Add(label.maxLines);
+                        hash.Add(label.margin);
+                        hash.Add(label.spriteAsset.Count);
+                        hash.Add(label.spriteIcons.Count);
+                        break;
+                    case Button button:
+                        hash.Add(button.interactable);
+                        hash.Add(button.CurrentTint);
+                        break;
+                    case ProgressBar bar:
+                        hash.Add(bar.color);
+                        hash.Add(bar.fillColor);
+                        hash.Add(bar.value);
+                        animated |= bar.indeterminate && bar.isActiveAndEnabled;
+                        break;
+                    case Graphic graphic:
+                        hash.Add(graphic.color);
+                        hash.Add(graphic.cornerRadius);
+                        break;
+                    case InputField field:
+                        animated |= field.isActiveAndEnabled;
+                        break;
+                }
+            }
+
+            foreach (var child in o.Children)
+            {
+                Add(child);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether any part of <paramref name="surface"/> can lie in the view of <paramref name="camera"/> (either eye,
+    /// a viewport of <paramref name="aspect"/>): its bounding sphere against the cone around the view's corners.
+    /// The grid's second copy stands behind the user; it is neither painted nor drawn while it cannot be seen.
+    /// </summary>
+    public static bool InView(VrPanelSurface surface, Camera camera, float aspect)
+    {
+        var t = camera.transform;
+        var toPanel = surface.transform.position - t.position;
+        float distance = toPanel.Length();
+        var size = surface.worldSize * new Vector2(MathF.Abs(surface.transform.lossyScale.X), MathF.Abs(surface.transform.lossyScale.Y));
+        float radius = (size.Length() / 2) + camera.interpupillaryDistance;
+        if (distance <= radius)
+        {
+            return true;
+        }
+
+        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360);
+        float coneHalf = MathF.Atan(tanHalf * MathF.Sqrt(1 + (aspect * aspect)));
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toPanel), t.forward), -1, 1));
+        return angle - MathF.Asin(radius / distance) < coneHalf;
     }
 
     public void Dispose()

@@ -10,6 +10,7 @@ public class CommandLineTests
     [InlineData("--exit-after soon")] // not a number
     [InlineData("--bogus")] // unknown flag
     [InlineData("--server")] // missing value
+    [InlineData("--vr-distortion maybe")] // neither on nor off
     public void Run_BadCommandLine_ExitsTwoWithoutRunning(string line)
     {
         var (code, ran, _, error) = Run(line.Split(' '));
@@ -21,14 +22,25 @@ public class CommandLineTests
     [Fact]
     public void Run_AllFlags_ReachTheApp()
     {
-        var (code, ran, _, _) = Run(["--server", "http://127.0.0.1:8360", "--settings", "s.json", "--data-dir", "d", "--vr-home",
+        var (code, ran, _, _) = Run(["--server", "http://127.0.0.1:8360", "--settings", "s.json", "--data-dir", "d", "--vr-home", "--vr-distortion", "off",
             "--exit-after", "2.5", "--screenshot", "x.png", "--script", "a.txt", "--stats", "st.json"]);
         Assert.Equal(0, code);
         Assert.Equal(new LaunchOptions
         {
-            Server = "http://127.0.0.1:8360", SettingsPath = "s.json", DataDir = "d", VrHome = true, ExitAfterSeconds = 2.5,
+            Server = "http://127.0.0.1:8360", SettingsPath = "s.json", DataDir = "d", VrHome = true, VrDistortion = false, ExitAfterSeconds = 2.5,
             ScreenshotPath = "x.png", ScriptPath = "a.txt", StatsPath = "st.json",
         }, ran);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--vr-distortion", "on" }, true)]
+    [InlineData(new[] { "--vr-distortion", "off" }, false)]
+    public void Run_VrDistortion_OnUnlessSwitchedOff(string[] args, bool expected)
+    {
+        var (code, ran, _, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Equal(expected, ran!.VrDistortion);
     }
 
     [Fact]

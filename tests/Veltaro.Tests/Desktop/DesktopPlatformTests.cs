@@ -107,7 +107,8 @@ public class DesktopPlatformTests
     public void VrRuntime_LoadsKnownDevicesAfterAFewFrames()
     {
         long frame = 0;
-        var vr = new DesktopVrRuntime(() => frame, launchedFromVrHome: true) { LoadFrames = 2 };
+        bool gamepad = false;
+        var vr = new Veltaro.Desktop.Vr.VrRuntime(() => frame, launchedFromVrHome: true, () => gamepad) { LoadFrames = 2 };
         var wait = vr.LoadDevice("Cardboard");
         frame = 1;
         Assert.True(wait.KeepWaiting);
@@ -123,6 +124,11 @@ public class DesktopPlatformTests
         Assert.Equal("", vr.LoadedDeviceName);
         Assert.False(vr.StereoEnabled);
         Assert.True(vr.LaunchedFromVrHome);
+
+        // A gamepad stands for the hand-held controller, read whenever asked.
+        Assert.False(vr.ControllerConnected);
+        gamepad = true;
+        Assert.True(vr.ControllerConnected);
     }
 
     [Fact]

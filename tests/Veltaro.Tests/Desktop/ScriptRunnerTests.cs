@@ -84,6 +84,58 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal((45f, -10f), (gyro.Yaw, gyro.Pitch));
     }
 
+    [Fact]
+    public void Click_TextOfA3DControl_TurnsTheGazeOntoTheNearestCopyAndClicksIt()
+    {
+        // A VR-like scene: the head follows the virtual phone, the gaze clicks on Enter, two copies of a control.
+        var head = new SceneObject("Main Camera", world);
+        head.AddComponent<Veltaro.Engine.Scene3D.Camera>().isMain = true;
+        head.AddComponent<Veltaro.App.VrMenu.GazePointer>();
+        var gazeClicks = new Veltaro.Desktop.Vr.GazeClicks(() => false);
+        world.InputPhase += () =>
+        {
+            head.Transform.localRotation = VirtualGyro.ViewFor(gyro.Attitude);
+            gazeClicks.Poll(world);
+        };
+        foreach (var (name, yaw) in new[] { ("Right", 90f), ("Left", -90f), ("Ahead", 0f) })
+        {
+            var o = new SceneObject(name, world);
+            var direction = Veltaro.Engine.Mathematics.Quat.Euler(-20, yaw, 0);
+            o.Transform.localRotation = direction;
+            o.Transform.localPosition = Veltaro.Engine.Mathematics.Quat.Rotate(direction, new Vector3(0, 0, 2));
+            var target = o.AddComponent<Veltaro.Engine.Scene3D.GazeTarget>();
+            target.size = new Vector3(0.4f, 0.2f, 0.01f);
+            target.onPointerClick.Add(() => clicks.Add(name));
+            if (name != "Ahead")
+            {
+                o.CreateChild("Caption").AddComponent<Label>().text = "Exit VR";
+            }
+        }
+
+        gyro.Set(60, 0);
+        world.Step(1.0 / 60);
+        Assert.Null(Play("click \"Exit VR\"\nclick Ahead\n"));
+        Assert.Equal(["Right", "Ahead"], clicks);
+        Assert.Equal((0f, 20f), (MathF.Round(gyro.Yaw), MathF.Round(gyro.Pitch)));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 2, 0, 0)]
+    [InlineData(2, 0, 0, 90, 0)]
+    [InlineData(-2, 0, 0, -90, 0)]
+    [InlineData(0, 2, 2, 0, 45)]
+    [InlineData(0, -1, -1, 180, -45)]
+    public void LookAngles_PointTheViewAtTheTarget(float x, float y, float z, float yaw, float pitch)
+    {
+        var (yawDegrees, pitchDegrees) = GazeTargetFinder.LookAngles(Vector3.Zero, new Vector3(x, y, z));
+        Assert.Equal(yaw, yawDegrees, 3);
+        Assert.Equal(pitch, pitchDegrees, 3);
+
+        // The virtual phone turned by these angles looks along the same direction.
+        var forward = Veltaro.Engine.Mathematics.Quat.Rotate(VirtualGyro.ViewFor(VirtualGyro.AttitudeFor(yawDegrees, pitchDegrees)), Vector3.UnitZ);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(x, y, z)), forward) < 1e-4f, $"looks along {forward}");
+    }
+
     private void Button(string name, Vector2 at, SceneObject canvas)
     {
         var o = canvas.CreateChild(name);
