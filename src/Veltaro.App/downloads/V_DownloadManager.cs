@@ -146,7 +146,11 @@ public sealed partial class V_DownloadManager : Component
         var service = world.Services.Downloads;
         if (resumingInterruptedDownload)
         {
-            operation = service.StartOrContinue(options);
+            // The service may have ridden out the loss and finished while the app waited: that file is
+            // filed as it is, not downloaded a second time.
+            operation = service.Find(options.Url) is { Status: BackgroundDownloadStatus.Succeeded } finished && File.Exists(finished.DestinationPath)
+                ? finished
+                : service.StartOrContinue(options);
         }
         else
         {

@@ -74,6 +74,7 @@ public static class AppScene
         refs.gameManager = game;
         PlaybackScene.Build(world, settings, refs);
         refs.vrScene = VrScene.Build(world, refs);
+        DownloadScene.BuildVrBars(refs, refs.vrScene);
 
         managers.SetActive(true);
     }

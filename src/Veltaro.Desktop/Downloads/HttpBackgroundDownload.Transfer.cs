@@ -122,7 +122,33 @@ internal sealed partial class HttpBackgroundDownload
                 retries++;
                 DownloadLog.Retrying(service.Logger, e, Url, reason, delay.TotalSeconds);
                 SetActive(BackgroundDownloadStatus.Paused);
-                await Task.Delay(delay, time, token).ConfigureAwait(false);
+                await PauseAsync(delay, time, token).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Waits out one retry pause, unless <see cref="RetryNow"/> cuts it short.</summary>
+    private async Task PauseAsync(TimeSpan delay, TimeProvider time, CancellationToken token)
+    {
+        using var pause = CancellationTokenSource.CreateLinkedTokenSource(token);
+        lock (gate)
+        {
+            pausing = pause;
+        }
+
+        try
+        {
+            await Task.Delay(delay, time, pause.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            // Woken early: the next attempt starts now.
+        }
+        finally
+        {
+            lock (gate)
+            {
+                pausing = null;
             }
         }
     }

@@ -19,6 +19,9 @@ internal sealed partial class HttpBackgroundDownload : IBackgroundDownload
     private string? error;
     private bool done;
 
+    // The retry pause being waited out, which RetryNow ends early.
+    private CancellationTokenSource? pausing;
+
     internal HttpBackgroundDownload(HttpBackgroundDownloads service, BackgroundDownloadOptions options, DownloadPaths paths, bool resume)
     {
         this.service = service;
@@ -49,6 +52,20 @@ internal sealed partial class HttpBackgroundDownload : IBackgroundDownload
     internal Task Completion { get; private set; } = Task.CompletedTask;
 
     internal void Begin(Task previousWriter) => Completion = Task.Run(() => RunAsync(previousWriter));
+
+    /// <summary>
+    /// Ends a retry pause now, so a transfer waiting out a lost connection tries again at once (the app
+    /// asks when it has seen the connection come back); does nothing while a request is under way.
+    /// </summary>
+    internal void RetryNow()
+    {
+        lock (gate)
+        {
+            // The pause ends on the thread pool, never inside the caller's call; the source is disposed
+            // only after it has been taken out of the field, under this lock.
+            _ = pausing?.CancelAsync();
+        }
+    }
 
     /// <summary>Fails the operation with "Cancelled" at once; the transfer stops soon after and keeps the working file.</summary>
     internal void Cancel()

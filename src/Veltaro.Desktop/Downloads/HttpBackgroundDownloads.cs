@@ -60,6 +60,8 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
         {
             if (held.TryGetValue(options.Url, out HttpBackgroundDownload? existing) && !existing.IsDone)
             {
+                // Asked to continue: a transfer waiting between retries tries again now.
+                existing.RetryNow();
                 return existing;
             }
         }

@@ -277,6 +277,23 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task StartOrContinue_WhileWaitingToRetry_TriesAgainAtOnce()
+    {
+        site.Host.Faults.SetCutAfter(300_000, FilePath, times: 1);
+        var patient = Quick(TimeSpan.FromMinutes(1)) with { RetryDelays = [TimeSpan.FromSeconds(30)] };
+        await using var service = new HttpBackgroundDownloads(http, patient);
+        IBackgroundDownload download = service.Start(Options(Url, Data));
+        await UntilAsync(() => download.Status == BackgroundDownloadStatus.Paused, "the retry pause");
+
+        Assert.Same(download, service.StartOrContinue(Options(Url, Data)));
+        await DoneAsync(download, TimeSpan.FromSeconds(10));
+
+        AssertSucceeded(download);
+        Assert.Equal(source, await File.ReadAllBytesAsync(Destination));
+        Assert.Equal([null, "bytes=300000-"], Gets().Select(r => r.Range));
+    }
+
+    [Fact]
     public async Task Start_DiskFull_FailsWithAClearMessageAndKeepsWhatWasWritten()
     {
         if (!File.Exists("/dev/full"))

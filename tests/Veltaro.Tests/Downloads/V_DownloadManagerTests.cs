@@ -289,6 +289,28 @@ public sealed class V_DownloadManagerTests
     }
 
     [Fact]
+    public void ServiceFinishedWhileTheAppWaited_TheFinishedFileIsFiled_NotDownloadedAgain()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.OpenDetail("rome");
+        app.PressDownload();
+        var operation = app.Fakes.Downloads.Latest!;
+        app.LoseConnection();
+
+        operation.Succeed("the whole video"u8.ToArray());
+        app.PingDown = false;
+        app.Refs.backend.InternetStatusLastCheck = true;
+        app.World.Advance(9); // the first check, 6 s after the loss, then 1 s, then the watcher
+
+        Assert.Single(app.Fakes.Downloads.Started);
+        Assert.DoesNotContain(app.Fakes.Downloads.Calls, c => c.StartsWith("Continue", StringComparison.Ordinal));
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+        Assert.Equal("the whole video", File.ReadAllText(app.PathOf("rome_video.mp4")));
+        Assert.Equal(["rome"], app.DownloadedRecords().Select(r => r.UniqueID));
+        Assert.Equal("Delete", app.DownloadLabel);
+    }
+
+    [Fact]
     public void InternetNeverBack_GivesUpAfterTheFortiethCheck()
     {
         using var app = new DownloadWorld(Catalogue);
@@ -433,16 +455,12 @@ public sealed class V_DownloadManagerTests
 
     private static bool IsPng(byte[] data) => data.AsSpan().StartsWith((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G']);
 
+    /// <summary>The VR menu's bars as the scene made them: one in each grid copy, hidden until a download runs.</summary>
     private static List<ProgressBar> VrBars(DownloadWorld app)
     {
-        var holder = new SceneObject("VrBars", app.World);
-        var bars = Enumerable.Range(0, 4).Select(i =>
-        {
-            var o = holder.CreateChild("Bar" + i);
-            o.SetActive(false);
-            return o.AddComponent<ProgressBar>();
-        }).ToList();
-        app.Manager.downloadProgressBar3Ds = [.. bars];
+        var bars = app.Manager.downloadProgressBar3Ds.Select(b => b!).ToList();
+        Assert.Equal([app.Refs.vrScene.grid1, app.Refs.vrScene.grid2], bars.Select(b => b.gameObject.Parent));
+        Assert.All(bars, b => Assert.False(b.gameObject.activeSelf));
         return bars;
     }
 }
