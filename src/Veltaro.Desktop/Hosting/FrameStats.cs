@@ -96,6 +96,8 @@ public sealed class FrameStats
             w.WriteNumber("frames_decoded", v.Decoded);
             w.WriteNumber("frames_shown", v.Shown);
             w.WriteNumber("frames_dropped", v.Dropped);
+            w.WriteNumber("frames_skipped", v.Skipped);
+            w.WriteNumber("frames_late", v.Late);
             w.WriteEndObject();
         }
 

@@ -58,7 +58,9 @@ public sealed class VideoWaits
                 Ms(tap, uncovered),
                 run.Decoded,
                 run.Shown,
-                run.Dropped);
+                run.Dropped,
+                run.Skipped,
+                run.LostByLibVlc);
         }
     }
 

@@ -43,7 +43,7 @@ public class VideoStatsTests
         var run = new VideoRun { Path = "a.mp4", Delivered = 310, Repeats = 10, Shown = 290, Skipped = 10, LostByLibVlc = 5 };
         Assert.Equal(305, run.Decoded);
         Assert.Equal(15, run.Dropped);
-        stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped));
+        stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped, run.Skipped, run.LostByLibVlc));
         stats.AddVideo(new VideoStat("b.mp4", null, 90, null, 100, 100, 0));
 
         using var stream = new MemoryStream();
@@ -53,6 +53,7 @@ public class VideoStatsTests
         Assert.Equal(390, json.GetProperty("video_frames_shown").GetInt64());
         Assert.Equal(15, json.GetProperty("video_frames_dropped").GetInt64());
         Assert.Equal(180, json.GetProperty("tap_to_first_frame_ms").GetDouble());
+        Assert.Equal(5, json.GetProperty("videos")[0].GetProperty("frames_late").GetInt64());
         var second = json.GetProperty("videos")[1];
         Assert.Equal(JsonValueKind.Null, second.GetProperty("tap_to_first_frame_ms").ValueKind);
         Assert.Equal(90, second.GetProperty("open_to_first_frame_ms").GetDouble());
