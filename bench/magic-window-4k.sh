@@ -46,26 +46,31 @@ script() { # NAME ITEM then the steps after the detail screen opened
 run() { # NAME: the app on its script under GNU time (the app process alone), its threads' CPU sampled from /proc
   xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -v -o "$out/$1.time" \
     dotnet "$app/veltaro.dll" --server "http://127.0.0.1:$port" --data-dir "$out/data" --script "$out/$1.script" --stats "$out/$1.stats.json" >"$out/$1.log" 2>&1 &
-  local wrapper=$! pid=""
+  local wrapper=$! pid="" n=0
+  rm -f "$out/$1".threads.*
   while kill -0 "$wrapper" 2>/dev/null; do
     [ -n "$pid" ] || pid=$(pgrep -n -f "^dotnet $app/veltaro.dll .*$out/$1.script" || true)
-    if [ -n "$pid" ] && cat /proc/"$pid"/task/*/stat >"$out/$1.threads.tmp" 2>/dev/null; then mv "$out/$1.threads.tmp" "$out/$1.threads"; fi
+    if [ -n "$pid" ]; then cat /proc/"$pid"/task/*/stat >"$out/$1.threads.$((n++))" 2>/dev/null || true; fi
     sleep 0.5
   done
   wait "$wrapper"
 }
 
-threads() { # NAME: CPU seconds by thread kind at the last sample (main thread, llvmpipe = Mesa's software GL, the rest)
-  python3 - "$out/$1.threads" <<'PY'
+threads() { # NAME: CPU seconds by thread kind in the sample with the most (threads end one by one at exit)
+  python3 - "$out/$1".threads.* <<'PY'
 import re, sys
+def total(f):
+    return sum(int(l.rsplit(")", 1)[1].split()[11]) + int(l.rsplit(")", 1)[1].split()[12]) for l in open(f) if ")" in l)
+best = max(sys.argv[1:], key=total)
 groups = {}
-main = min(int(l.split()[0]) for l in open(sys.argv[1]))
-for line in open(sys.argv[1]):
+main = min(int(l.split()[0]) for l in open(best))
+for line in open(best):
     m = re.match(r"(\d+) \((.*)\) (.*)", line)
     if not m: continue
     tid, comm, rest = int(m.group(1)), m.group(2), m.group(3).split()
     cpu = (int(rest[11]) + int(rest[12])) / 100
-    kind = "main thread" if tid == main else "llvmpipe" if comm.startswith("llvmpipe") else ".NET runtime" if comm.startswith(".NET") else f"other ({comm})"
+    kind = ("main thread" if tid == main else "llvmpipe (software GL)" if comm.startswith("llvmpipe")
+            else ".NET runtime" if comm.startswith(".NET") else "libvlc" if comm == "dotnet" else comm)
     groups[kind] = groups.get(kind, 0) + cpu
 print("  " + ", ".join(f"{k} {v:.1f} s" for k, v in sorted(groups.items(), key=lambda kv: -kv[1])))
 PY

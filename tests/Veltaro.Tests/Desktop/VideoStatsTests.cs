@@ -18,7 +18,9 @@ public class VideoStatsTests
         waits.Observe(9.2, null, video, pictureUncovered: true); // no picture yet: not uncovered
         video.FirstPictureAt = 9.3;
         waits.Observe(9.4, null, video, pictureUncovered: false);
+        (video.Delivered, video.Shown, video.LostByLibVlc) = (40, 30, 5); // the first second, under the covers
         waits.Observe(10.5, null, video, pictureUncovered: true);
+        (video.Delivered, video.Shown, video.Skipped, video.LostByLibVlc) = (340, 328, 2, 6);
         waits.Observe(11.0, null, video, pictureUncovered: true);
 
         // Opened from elsewhere long after the last tap (a gaze click in VR): no tap to count from.
@@ -30,6 +32,7 @@ public class VideoStatsTests
         Assert.Equal(400, stats[0].TapToFirstFrameMs!.Value, 3);
         Assert.Equal(200, stats[0].OpenToFirstFrameMs!.Value, 3);
         Assert.Equal(1600, stats[0].TapToUncoveredMs!.Value, 3);
+        Assert.Equal(new VideoStat.Counts(301, 298, 3), stats[0].SinceUncovered);
         Assert.Null(stats[1].TapToFirstFrameMs);
         Assert.Null(stats[1].TapToUncoveredMs);
         Assert.Equal(200, stats[1].OpenToFirstFrameMs!.Value, 3);
