@@ -111,9 +111,20 @@ public class V_2DUIManager : Component
 
         // The index is rebuilt with the list: indexes kept from the previous catalogue would name other items.
         V_TagManager.Instance?.clearTable();
-        for (int i = 0; i < game.categoryDataList.Count; i++)
+
+        // Each category looks its items up by identity; one table for the whole list keeps a long
+        // catalogue from scanning the item list once per member.
+        itemIndexById = FirstIndexById(game.videoDataList);
+        try
         {
-            populateMainMenuButton(i, true);
+            for (int i = 0; i < game.categoryDataList.Count; i++)
+            {
+                populateMainMenuButton(i, true);
+            }
+        }
+        finally
+        {
+            itemIndexById = null;
         }
 
         ApplyFlatListRule();
@@ -142,7 +153,17 @@ public class V_2DUIManager : Component
 
         var button = buttonObject.GetComponent<V_ButtonMainMenu>()!;
         button.videoIndexDatabase = index;
+        var media = itemIndexById is not null ? button as V_VideoButtonMainMenu : null;
+        if (media is not null)
+        {
+            media.leaveStoredThumbnailToLoader = true;
+        }
+
         button.populateFields(index);
+        if (media is not null)
+        {
+            media.leaveStoredThumbnailToLoader = false;
+        }
         entry.referenceToButtonMainScreen = buttonObject;
 
         if (!isCategory)
@@ -154,8 +175,24 @@ public class V_2DUIManager : Component
 
         foreach (string id in entry.itemIDs.ToArray())
         {
-            populateMainMenuButton(game.findUniqueIDInDataList(id, false), false);
+            int item = itemIndexById is { } table ? (id is not null && table.TryGetValue(id, out int found) ? found : -1) : game.findUniqueIDInDataList(id!, false);
+            populateMainMenuButton(item, false);
         }
+    }
+
+    /// <summary>The index of the first entry with each identity, as <c>findUniqueIDInDataList</c> gives it.</summary>
+    private static Dictionary<string, int> FirstIndexById(List<V_VideoData> entries)
+    {
+        var table = new Dictionary<string, int>(entries.Count, StringComparer.Ordinal);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].uniqueID is { } id)
+            {
+                table.TryAdd(id, i);
+            }
+        }
+
+        return table;
     }
 
     /// <summary>Builds the main list and its entries from the cache when the app started without a server.</summary>
@@ -522,6 +559,9 @@ public class V_2DUIManager : Component
     private ScrollView? DownloadScroll => DownloadPanel?.downloadedMediaScroll;
 
     private void RebuildDownloadLayout() => DownloadPanel?.downloadedMediaPanelParent?.GetComponent<VerticalLayout>()?.Rebuild();
+
+    /// <summary>Item indexes by identity while the list is being built from the online catalogue; null otherwise.</summary>
+    private Dictionary<string, int>? itemIndexById;
 
     private SceneObject NewButton(SceneObject template)
     {

@@ -38,6 +38,14 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>Progress of a download, on a download-panel copy.</summary>
     public ProgressBar? downloadBar;
 
+    /// <summary>
+    /// Set by the main list only while it fills its buttons from the online catalogue: the stored
+    /// thumbnail file is then not read here, because the thumbnail loader that runs with every such
+    /// build reads it one entry a frame and hands the picture to this button. Decoding every stored
+    /// file here would stall that one frame for as long as the catalogue is long.
+    /// </summary>
+    internal bool leaveStoredThumbnailToLoader;
+
     // The callbacks last handed to the check before opening the detail screen.
     public V_GameManager.databaseChangeDelegate? noInternet;
     public V_GameManager.databaseChangeDelegate? serverDown;
@@ -63,7 +71,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         {
             assignImageToThumbnail(entry.shortThumbailSprite);
         }
-        else if (!string.IsNullOrEmpty(entry.encodedVideoName))
+        else if (!leaveStoredThumbnailToLoader && !string.IsNullOrEmpty(entry.encodedVideoName))
         {
             string name = entry.encodedVideoName + FileNames.ThumbnailSuffix;
             if (SafeDataPath.TryResolve(V_2DUIManager.DataFolder(world), name, out string path) && LoadPicture(path) is { } picture)

@@ -42,6 +42,30 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Rebuild_WithStoredThumbnails_EveryButtonShowsItsStoredPicture_LoadedOneAFrame()
+    {
+        using var app = new MenuWorld(MenuWorld.MasterText(
+            [("", [.. Enumerable.Range(0, 30).Select(i => "v" + i)])],
+            [.. Enumerable.Range(0, 30).Select(i => ("v" + i, "Video " + i, "tag"))]));
+        var stored = new Veltaro.Engine.Graphics.Picture(4, 2);
+        stored.Pixels.AsSpan().Fill(200);
+        foreach (var entry in app.Game.videoDataList)
+        {
+            File.WriteAllBytes(Path.Join(app.Fakes.App.PersistentDataPath, entry.encodedVideoName + "ShortThumbnail.jpg"), app.Fakes.Images.EncodePng(stored));
+        }
+
+        // A changed text rebuilds every entry and button; the pictures come from the stored files.
+        app.Game.VeltaroDataJson = app.Master + " ";
+        app.Game.responseFromS3Received(true);
+        app.World.StepFrames(2);
+        var buttons = app.Game.videoDataList.Select(e => e.referenceToButtonMainScreen!.GetComponent<V_VideoButtonMainMenu>()!).ToList();
+        Assert.True(buttons.Count(b => b.thumbnail!.sprite is not null) < 30, "the stored files were all decoded in the build's frame");
+
+        app.World.StepFrames(40);
+        Assert.All(buttons, b => Assert.Equal(stored.Pixels, b.thumbnail!.sprite!.Pixels));
+    }
+
+    [Fact]
     public void FlatList_OneUnnamedCategory_ShowsEveryItemAndNoCategory()
     {
         using var app = new MenuWorld(MenuWorld.MasterText(
