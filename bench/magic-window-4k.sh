@@ -50,7 +50,7 @@ run() { # NAME: the app on its script under GNU time (the app process alone), it
   rm -f "$out/$1".threads.*
   while kill -0 "$wrapper" 2>/dev/null; do
     [ -n "$pid" ] || pid=$(pgrep -n -f "^dotnet $app/veltaro.dll .*$out/$1.script" || true)
-    if [ -n "$pid" ]; then cat /proc/"$pid"/task/*/stat >"$out/$1.threads.$((n++))" 2>/dev/null || true; fi
+    if [ -n "$pid" ]; then n=$((n + 1)); cat /proc/"$pid"/task/*/stat >"$out/$1.threads.$n" 2>/dev/null || true; fi
     sleep 0.5
   done
   wait "$wrapper"
@@ -61,7 +61,9 @@ threads() { # NAME: CPU seconds by thread kind in the sample with the most (thre
 import re, sys
 def total(f):
     return sum(int(l.rsplit(")", 1)[1].split()[11]) + int(l.rsplit(")", 1)[1].split()[12]) for l in open(f) if ")" in l)
-best = max(sys.argv[1:], key=total)
+samples = [f for f in sys.argv[1:] if any(")" in l for l in open(f))]
+if not samples: sys.exit(0)
+best = max(samples, key=total)
 groups = {}
 main = min(int(l.split()[0]) for l in open(best))
 for line in open(best):
