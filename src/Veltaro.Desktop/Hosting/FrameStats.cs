@@ -99,6 +99,16 @@ public sealed class FrameStats
             w.WriteNumber("frames_decoded", v.Decoded);
             w.WriteNumber("frames_shown", v.Shown);
             w.WriteNumber("frames_dropped", v.Dropped);
+            w.WriteNumber("frames_skipped", v.Skipped);
+            w.WriteNumber("frames_late", v.Late);
+            if (v.SinceUncovered is { } since)
+            {
+                w.WriteStartObject("since_uncovered");
+                w.WriteNumber("frames_decoded", since.Decoded);
+                w.WriteNumber("frames_shown", since.Shown);
+                w.WriteNumber("frames_dropped", since.Dropped);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
 

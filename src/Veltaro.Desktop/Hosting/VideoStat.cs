@@ -9,7 +9,10 @@ namespace Veltaro.Desktop.Hosting;
 /// <param name="TapToUncoveredMs">From the tap until the covers came off with its picture showing.</param>
 /// <param name="Decoded">Pictures decoded (libvlc's count).</param>
 /// <param name="Shown">New pictures put on the texture.</param>
-/// <param name="Dropped">Decoded pictures that never reached the texture.</param>
+/// <param name="Dropped">Decoded pictures that never reached the texture: <paramref name="Skipped"/> and <paramref name="Late"/>.</param>
+/// <param name="Skipped">Pictures overwritten before the main thread took them.</param>
+/// <param name="Late">Pictures libvlc threw away itself as too late to display.</param>
+/// <param name="SinceUncovered">The counts from the moment the covers came off (what the user saw), when they did.</param>
 public sealed record VideoStat(
     string Path,
     double? TapToFirstFrameMs,
@@ -17,4 +20,11 @@ public sealed record VideoStat(
     double? TapToUncoveredMs,
     long Decoded,
     long Shown,
-    long Dropped);
+    long Dropped,
+    long Skipped = 0,
+    long Late = 0,
+    VideoStat.Counts? SinceUncovered = null)
+{
+    /// <summary>Pictures decoded, shown and dropped over a span of the run.</summary>
+    public readonly record struct Counts(long Decoded, long Shown, long Dropped);
+}

@@ -41,6 +41,7 @@ public sealed class VideoWaits
         if (waits.UncoveredAt is null && pictureUncovered && current.FirstPictureAt is not null)
         {
             waits.UncoveredAt = now;
+            waits.AtUncovered = (current.Decoded, current.Shown);
         }
     }
 
@@ -51,6 +52,9 @@ public sealed class VideoWaits
         {
             double? tap = seen.TryGetValue(run, out var w) ? w.TapAt : null;
             double? uncovered = w?.UncoveredAt;
+            VideoStat.Counts? since = w?.AtUncovered is var (decoded, shown)
+                ? new VideoStat.Counts(run.Decoded - decoded, run.Shown - shown, Math.Max(0, run.Decoded - decoded - (run.Shown - shown)))
+                : null;
             yield return new VideoStat(
                 run.Path,
                 Ms(tap, run.FirstPictureAt),
@@ -58,7 +62,10 @@ public sealed class VideoWaits
                 Ms(tap, uncovered),
                 run.Decoded,
                 run.Shown,
-                run.Dropped);
+                run.Dropped,
+                run.Skipped,
+                run.LostByLibVlc,
+                since);
         }
     }
 
@@ -69,5 +76,7 @@ public sealed class VideoWaits
         public double? TapAt { get; } = tapAt;
 
         public double? UncoveredAt { get; set; }
+
+        public (long Decoded, long Shown)? AtUncovered { get; set; }
     }
 }

@@ -127,8 +127,15 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     /// <summary>The player's clock, in seconds; the times of <see cref="Runs"/> are on it.</summary>
     public double ClockSeconds => Now;
 
-    /// <summary>The open media's run (its counts as of the last update), or null.</summary>
-    public VideoRun? CurrentRun => run;
+    /// <summary>The open media's run with its counts brought up to date, or null.</summary>
+    public VideoRun? CurrentRun
+    {
+        get
+        {
+            UpdateRun();
+            return run;
+        }
+    }
 
     /// <summary>Every media opened so far, oldest first, with its picture counts; the open one's are brought up to date first.</summary>
     public IReadOnlyList<VideoRun> Runs

@@ -18,7 +18,9 @@ public class VideoStatsTests
         waits.Observe(9.2, null, video, pictureUncovered: true); // no picture yet: not uncovered
         video.FirstPictureAt = 9.3;
         waits.Observe(9.4, null, video, pictureUncovered: false);
+        (video.Delivered, video.Shown, video.LostByLibVlc) = (40, 30, 5); // the first second, under the covers
         waits.Observe(10.5, null, video, pictureUncovered: true);
+        (video.Delivered, video.Shown, video.Skipped, video.LostByLibVlc) = (340, 328, 2, 6);
         waits.Observe(11.0, null, video, pictureUncovered: true);
 
         // Opened from elsewhere long after the last tap (a gaze click in VR): no tap to count from.
@@ -30,6 +32,7 @@ public class VideoStatsTests
         Assert.Equal(400, stats[0].TapToFirstFrameMs!.Value, 3);
         Assert.Equal(200, stats[0].OpenToFirstFrameMs!.Value, 3);
         Assert.Equal(1600, stats[0].TapToUncoveredMs!.Value, 3);
+        Assert.Equal(new VideoStat.Counts(301, 298, 3), stats[0].SinceUncovered);
         Assert.Null(stats[1].TapToFirstFrameMs);
         Assert.Null(stats[1].TapToUncoveredMs);
         Assert.Equal(200, stats[1].OpenToFirstFrameMs!.Value, 3);
@@ -43,7 +46,7 @@ public class VideoStatsTests
         var run = new VideoRun { Path = "a.mp4", Delivered = 310, Repeats = 10, Shown = 290, Skipped = 10, LostByLibVlc = 5 };
         Assert.Equal(305, run.Decoded);
         Assert.Equal(15, run.Dropped);
-        stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped));
+        stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped, run.Skipped, run.LostByLibVlc));
         stats.AddVideo(new VideoStat("b.mp4", null, 90, null, 100, 100, 0));
 
         using var stream = new MemoryStream();
@@ -53,6 +56,7 @@ public class VideoStatsTests
         Assert.Equal(390, json.GetProperty("video_frames_shown").GetInt64());
         Assert.Equal(15, json.GetProperty("video_frames_dropped").GetInt64());
         Assert.Equal(180, json.GetProperty("tap_to_first_frame_ms").GetDouble());
+        Assert.Equal(5, json.GetProperty("videos")[0].GetProperty("frames_late").GetInt64());
         var second = json.GetProperty("videos")[1];
         Assert.Equal(JsonValueKind.Null, second.GetProperty("tap_to_first_frame_ms").ValueKind);
         Assert.Equal(90, second.GetProperty("open_to_first_frame_ms").GetDouble());
