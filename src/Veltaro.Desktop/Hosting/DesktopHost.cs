@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private readonly FrameStats stats = new();
+    private readonly FramePacer pacer = new(60);
     private readonly VideoWaits videoWaits = new();
     private readonly DesktopLogHub log;
     private readonly DesktopInput input = new();
@@ -174,7 +175,9 @@ public sealed class DesktopHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: it doubles the pixels a software rasteriser makes on every frame, and the
+        // renderer draws its own smooth edges (see Shapes.Smooth).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(PortraitWidth, PortraitHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -184,7 +187,8 @@ public sealed class DesktopHost : IDisposable
 
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // No cap of Raylib's: the loop is paced by the host's own pacer (see FramePacer).
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(270, 270);
 
         // A screen with more pixels per inch gets a bigger window, in its pixels, with the same layout.
@@ -327,7 +331,7 @@ public sealed class DesktopHost : IDisposable
         stats.More = vrStats.Write;
         if (script is not null)
         {
-            runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path);
+            runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path, stats.StartMeasuring);
         }
 
         UpdateScreen();
@@ -491,9 +495,13 @@ public sealed class DesktopHost : IDisposable
 
     private void FrameDone(double frameMs, double workMs)
     {
+        long presentStart = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        pacer.FramePresented();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-        stats.AddFrame(frameMs, workMs, SinceProcessStartMs);
+        stats.Pacing = pacer.Probing ? null : pacer.DisplayPaces ? "display" : "pacer";
+        stats.AddFrame(frameMs, workMs, SinceProcessStartMs, presentMs);
         vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }
 

@@ -10,7 +10,11 @@ public sealed class FrameStats
 {
     private readonly List<double> frameMs = new(4096);
     private readonly List<double> workMs = new(4096);
+    private readonly List<double> presentMs = new(4096);
     private readonly List<VideoStat> videos = [];
+
+    // Index of the first frame of the measured part (a script's measure step); null measures nothing apart.
+    private int? measuredFrom;
 
     /// <summary>Frames counted so far.</summary>
     public int Frames => frameMs.Count;
@@ -27,14 +31,29 @@ public sealed class FrameStats
     /// <summary>Seconds of real time covered by the counted frames.</summary>
     public double ElapsedSeconds { get; private set; }
 
-    /// <summary>Adds one frame: <paramref name="frameMilliseconds"/> since the previous one, <paramref name="workMilliseconds"/> of it spent before presenting.</summary>
-    public void AddFrame(double frameMilliseconds, double workMilliseconds, double sinceProcessStartMs)
+    /// <summary>How the loop was paced ("pacer", or "display" where vertical sync holds the swap); written when set.</summary>
+    public string? Pacing { get; set; }
+
+    /// <summary>
+    /// Adds one frame: <paramref name="frameMilliseconds"/> since the previous one, <paramref name="workMilliseconds"/>
+    /// of it spent before presenting and <paramref name="presentMilliseconds"/> in presenting (where the
+    /// software renderer rasterises; NaN when not measured).
+    /// </summary>
+    public void AddFrame(double frameMilliseconds, double workMilliseconds, double sinceProcessStartMs, double presentMilliseconds = double.NaN)
     {
         frameMs.Add(frameMilliseconds);
         workMs.Add(workMilliseconds);
+        if (double.IsFinite(presentMilliseconds))
+        {
+            presentMs.Add(presentMilliseconds);
+        }
+
         ElapsedSeconds += frameMilliseconds / 1000.0;
         FirstFrameMs ??= sinceProcessStartMs;
     }
+
+    /// <summary>Starts the measured part of the run at the next frame; figures for it go in "measured".</summary>
+    public void StartMeasuring() => measuredFrom = frameMs.Count;
 
     /// <summary>The catalogue videos played, in order.</summary>
     public IReadOnlyList<VideoStat> Videos => videos;
@@ -83,6 +102,12 @@ public sealed class FrameStats
         // Time spent before handing the frame to the display, without the wait for vertical sync.
         Number(w, "work_ms_p50", Percentile(workMs, 50));
         Number(w, "work_ms_p99", Percentile(workMs, 99));
+        Number(w, "present_ms_p50", Percentile(presentMs, 50));
+        Number(w, "present_ms_p99", Percentile(presentMs, 99));
+        if (Pacing is not null)
+        {
+            w.WriteString("paced_by", Pacing);
+        }
 
         w.WriteNumber("video_frames_decoded", videos.Sum(v => v.Decoded));
         w.WriteNumber("video_frames_shown", videos.Sum(v => v.Shown));
@@ -113,6 +138,31 @@ public sealed class FrameStats
         }
 
         w.WriteEndArray();
+        if (measuredFrom is { } from)
+        {
+            // The same figures for the frames from the measure step on, without the start-up before it.
+            var frames = frameMs.Skip(from).ToList();
+            w.WriteStartObject("measured");
+            w.WriteNumber("frames", frames.Count);
+            Number(w, "seconds", frames.Sum() / 1000.0);
+            Number(w, "fps", frames.Count > 0 ? frames.Count / (frames.Sum() / 1000.0) : double.NaN);
+            Number(w, "frame_ms_p50", Percentile(frames, 50));
+            Number(w, "frame_ms_p99", Percentile(frames, 99));
+            Number(w, "frame_ms_max", frames.Count > 0 ? frames.Max() : double.NaN);
+            w.WriteNumber("frames_over_16_7_ms", frames.Count(f => f > 16.7));
+            var work = workMs.Skip(from).ToList();
+            Number(w, "work_ms_p50", Percentile(work, 50));
+            Number(w, "work_ms_p99", Percentile(work, 99));
+            if (presentMs.Count == frameMs.Count)
+            {
+                var present = presentMs.Skip(from).ToList();
+                Number(w, "present_ms_p50", Percentile(present, 50));
+                Number(w, "present_ms_p99", Percentile(present, 99));
+            }
+
+            w.WriteEndObject();
+        }
+
         More?.Invoke(w);
         w.WriteEndObject();
     }

@@ -150,9 +150,7 @@ public static class IconPainter
             var a = P(x0, y0);
             var b = P(x1, y1);
             float w = Stroke * weight;
-            Raylib.DrawLineEx(a, b, w, color);
-            Raylib.DrawCircleV(a, w / 2, color);
-            Raylib.DrawCircleV(b, w / 2, color);
+            Shapes.Capsule(a, b, w, color);
         }
 
         public void Polyline(params (float X, float Y)[] points)
@@ -164,19 +162,19 @@ public static class IconPainter
         }
 
         public void Ring(float cx, float cy, float r) =>
-            Raylib.DrawRing(P(cx, cy), (r * size) - (Stroke / 2), (r * size) + (Stroke / 2), 0, 360, 40, color);
+            Shapes.Band(P(cx, cy), (r * size) - (Stroke / 2), (r * size) + (Stroke / 2), 0, 360, color);
 
         public void Arc(float cx, float cy, float r, float fromDegrees, float toDegrees)
         {
-            Raylib.DrawRing(P(cx, cy), (r * size) - (Stroke / 2), (r * size) + (Stroke / 2), fromDegrees, toDegrees, 32, color);
+            Shapes.Band(P(cx, cy), (r * size) - (Stroke / 2), (r * size) + (Stroke / 2), fromDegrees, toDegrees, color);
             foreach (var deg in (ReadOnlySpan<float>)[fromDegrees, toDegrees])
             {
                 float a = deg * MathF.PI / 180f;
-                Raylib.DrawCircleV(P(cx, cy) + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * size), Stroke / 2, color);
+                Shapes.Disc(P(cx, cy) + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * size), Stroke / 2, color);
             }
         }
 
-        public void Disc(float cx, float cy, float r) => Raylib.DrawCircleV(P(cx, cy), r * size, color);
+        public void Disc(float cx, float cy, float r) => Shapes.Disc(P(cx, cy), r * size, color);
 
         public void Bar(float x0, float y0, float x1, float y1)
         {
@@ -197,15 +195,7 @@ public static class IconPainter
             var pa = P(a.X, a.Y);
             var pb = P(b.X, b.Y);
             var pc = P(c.X, c.Y);
-
-            // raylib fills only triangles that run anticlockwise on screen (a negative cross product with y down).
-            float cross = ((pb.X - pa.X) * (pc.Y - pa.Y)) - ((pb.Y - pa.Y) * (pc.X - pa.X));
-            if (cross > 0)
-            {
-                (pb, pc) = (pc, pb);
-            }
-
-            Raylib.DrawTriangle(pa, pb, pc, color);
+            Shapes.Polygon([pa, pb, pc], color);
         }
 
         public void Sparkle(float cx, float cy, float r)
@@ -220,7 +210,7 @@ public static class IconPainter
         {
             var a = P(0.14f, 0.38f);
             var b = P(0.3f, 0.62f);
-            Raylib.DrawRectangleRec(new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y), color);
+            Shapes.Polygon([a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y)], color);
             Triangle((0.29f, 0.38f), (0.5f, 0.18f), (0.5f, 0.82f));
             Triangle((0.29f, 0.38f), (0.5f, 0.82f), (0.29f, 0.62f));
         }

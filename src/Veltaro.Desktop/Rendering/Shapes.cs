@@ -8,7 +8,7 @@ namespace Veltaro.Desktop.Rendering;
 /// colours and pictures (a colour uses raylib's white shapes texture), so rounded thumbnails are cut
 /// exactly like rounded panels.
 /// </summary>
-public static class Shapes
+public static partial class Shapes
 {
     /// <summary>Fills <paramref name="dest"/> with <paramref name="color"/>.</summary>
     public static void Fill(Rectangle dest, float radius, Color color)
@@ -32,7 +32,7 @@ public static class Shapes
 
         radius = MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2);
         int segments = radius < 1 ? 0 : Math.Clamp((int)(radius / 2), 3, 16);
-        Rlgl.CheckRenderBatchLimit(((segments + 1) * 4 * 3) + 6);
+        Rlgl.CheckRenderBatchLimit(((segments + 2) * 4 * 3) + 6 + ((segments + 1) * 4 * 6));
         // Texture, mode, texture again: a texture change opens a new draw whose mode is stale, and a
         // mode change resets the draw's texture to the default (white) one.
         Rlgl.SetTexture(textureId);
@@ -40,26 +40,55 @@ public static class Shapes
         Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
 
-        var centre = new Vector2(dest.X + (dest.Width / 2), dest.Y + (dest.Height / 2));
-        Vector2 prev = default;
-        bool first = true;
-        Vector2 start = default;
-        foreach (var p in Outline(dest, radius, segments))
+        // A fan from the centre would cut the shape into long slivers, which a software rasteriser shades
+        // block by block many times over. Instead: the rectangle between the corner centres, the four
+        // sides, and a small fan in each corner; nearly every pixel lies in one large triangle.
+        var outline = Outline(dest, radius, segments).ToArray();
+        int perCorner = segments + 1;
+        Span<Vector2> centres =
+        [
+            new(dest.X + radius, dest.Y + radius),
+            new(dest.X + radius, dest.Y + dest.Height - radius),
+            new(dest.X + dest.Width - radius, dest.Y + dest.Height - radius),
+            new(dest.X + dest.Width - radius, dest.Y + radius),
+        ];
+        Triangle(centres[0], centres[1], centres[2], dest, uv);
+        Triangle(centres[0], centres[2], centres[3], dest, uv);
+        for (int k = 0; k < 4; k++)
         {
-            if (first)
+            var c = centres[k];
+            int first = k * perCorner;
+            for (int i = 0; i < segments; i++)
             {
-                start = p;
-                first = false;
-            }
-            else
-            {
-                Triangle(centre, prev, p, dest, uv);
+                Triangle(c, outline[first + i], outline[first + i + 1], dest, uv);
             }
 
-            prev = p;
+            // The side from this corner's last point to the next corner's first.
+            var next = centres[(k + 1) % 4];
+            var end = outline[first + segments];
+            var start = outline[((k + 1) % 4) * perCorner];
+            Triangle(c, end, start, dest, uv);
+            Triangle(c, start, next, dest, uv);
         }
 
-        Triangle(centre, prev, start, dest, uv);
+        // The smooth edge: a ring just outside the outline fading to nothing (see Shapes.Smooth).
+        if (segments > 0)
+        {
+            var clear = WithAlpha(color, 0);
+            for (int i = 0; i < outline.Length; i++)
+            {
+                int j = (i + 1) % outline.Length;
+                var pi = outline[i];
+                var pj = outline[j];
+                var qi = pi + (Vector2.Normalize(pi - centres[i / perCorner]) * EdgeWidth);
+                var qj = pj + (Vector2.Normalize(pj - centres[j / perCorner]) * EdgeWidth);
+                MappedShaded(pi, color, pj, color, qj, clear, dest, uv);
+                MappedShaded(pi, color, qj, clear, qi, clear, dest, uv);
+            }
+
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        }
+
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -81,7 +110,7 @@ public static class Shapes
         var r = Raylib.GetShapesTextureRectangle();
         float u = (r.X + (r.Width / 2)) / shapes.Width, v = (r.Y + (r.Height / 2)) / shapes.Height;
 
-        Rlgl.CheckRenderBatchLimit(outer.Length * 6);
+        Rlgl.CheckRenderBatchLimit(outer.Length * 18);
         Rlgl.SetTexture(shapes.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -92,9 +121,29 @@ public static class Shapes
             Wound(outer[j], inner[i], inner[j], u, v);
         }
 
+        // Smooth edges on both sides of a rounded outline (see Shapes.Smooth).
+        if (segments > 0)
+        {
+            var clear = WithAlpha(color, 0);
+            var rect = new Rectangle(0, 0, 1, 1);
+            var white = new Rectangle(u, v, 0, 0);
+            for (int i = 0; i < outer.Length; i++)
+            {
+                int j = (i + 1) % outer.Length;
+                var ni = SafeNormal(outer[i] - inner[i]) * EdgeWidth;
+                var nj = SafeNormal(outer[j] - inner[j]) * EdgeWidth;
+                MappedShaded(outer[i], color, outer[j], color, outer[j] + nj, clear, rect, white);
+                MappedShaded(outer[i], color, outer[j] + nj, clear, outer[i] + ni, clear, rect, white);
+                MappedShaded(inner[i], color, inner[j], color, inner[j] - nj, clear, rect, white);
+                MappedShaded(inner[i], color, inner[j] - nj, clear, inner[i] - ni, clear, rect, white);
+            }
+        }
+
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static Vector2 SafeNormal(Vector2 v) => v.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(v);
 
     /// <summary>
     /// The corner points, anticlockwise on screen from the top-left corner's top end; every corner has the
@@ -133,10 +182,45 @@ public static class Shapes
         Vertex(c, u, v);
     }
 
+    // Anticlockwise on screen like Wound; a triangle without area (a corner of radius 0, the middle of a
+    // pill) is left out.
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rectangle dest, Rectangle uv)
     {
+        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (MathF.Abs(cross) < 1e-4f)
+        {
+            return;
+        }
+
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+
         Mapped(a, dest, uv);
         Mapped(b, dest, uv);
+        Mapped(c, dest, uv);
+    }
+
+    private static void MappedShaded(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Rectangle dest, Rectangle uv)
+    {
+        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (MathF.Abs(cross) < 1e-6f)
+        {
+            return;
+        }
+
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+            (cb, cc) = (cc, cb);
+        }
+
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Mapped(a, dest, uv);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Mapped(b, dest, uv);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
         Mapped(c, dest, uv);
     }
 

@@ -307,9 +307,8 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         var a = new Vector2(box.X + (box.Width * 0.15f), up ? yBottom : yTop);
         var tip = new Vector2(box.X + (box.Width * 0.5f), up ? yTop : yBottom);
         var b = new Vector2(box.X + (box.Width * 0.85f), up ? yBottom : yTop);
-        Raylib.DrawLineEx(a, tip, w, color);
-        Raylib.DrawLineEx(tip, b, w, color);
-        Raylib.DrawCircleV(tip, w / 2, color);
+        Shapes.Capsule(a, tip, w, color);
+        Shapes.Capsule(tip, b, w, color);
     }
 
     private void DrawOptionList(Dropdown dropdown, ScreenSpace space)

@@ -17,5 +17,6 @@ public enum ScriptCommand
     ExpectState,
     Shot,
     Dump,
+    Measure,
     Quit,
 }

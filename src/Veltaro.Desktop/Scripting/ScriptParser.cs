@@ -36,6 +36,7 @@ public static class ScriptParser
         ["expect-state"] = ScriptCommand.ExpectState,
         ["shot"] = ScriptCommand.Shot,
         ["dump"] = ScriptCommand.Dump,
+        ["measure"] = ScriptCommand.Measure,
         ["quit"] = ScriptCommand.Quit,
     };
 

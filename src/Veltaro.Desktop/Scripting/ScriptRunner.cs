@@ -22,11 +22,13 @@ public sealed class ScriptRunner
     private readonly VirtualGyro gyro;
     private readonly Func<(int Width, int Height)> screen;
     private readonly Action<string> requestShot;
+    private readonly Action? startMeasuring;
     private readonly IEnumerator<bool> run;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopInput input, VirtualGyro gyro,
-        Func<(int Width, int Height)> screen, Action<string> requestShot)
+        Func<(int Width, int Height)> screen, Action<string> requestShot, Action? startMeasuring = null)
     {
+        this.startMeasuring = startMeasuring;
         this.steps = steps;
         this.world = world;
         this.input = input;
@@ -258,6 +260,10 @@ public sealed class ScriptRunner
 
                 break;
             }
+
+            case ScriptCommand.Measure:
+                startMeasuring?.Invoke();
+                break;
 
             case ScriptCommand.Quit:
                 QuitRequested = true;

@@ -293,11 +293,11 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         float unit = viewport.Height / 540f;
         if (pointer.target is null)
         {
-            Raylib.DrawCircleV(centre, 3.5f * unit, ReticleColor);
+            Rendering.Shapes.Disc(centre, 3.5f * unit, ReticleColor);
         }
         else
         {
-            Raylib.DrawRing(centre, 9 * unit, 13 * unit, 0, 360, 40, ReticleColor);
+            Rendering.Shapes.Band(centre, 9 * unit, 13 * unit, 0, 360, ReticleColor);
         }
     }
 }

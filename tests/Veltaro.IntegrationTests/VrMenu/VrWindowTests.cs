@@ -66,7 +66,7 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
             dump {F("page2.json")}
             click "{Lapland}"
             expect-no-text "{Lapland}"
-            wait 1.5
+            wait 3
             shot {F("photo.png")}
             click Menu
             click "Exit VR"

@@ -29,6 +29,7 @@ public class ScriptParserTests
         { "dump d.json   # after a comment", new ScriptStep(1, ScriptCommand.Dump) { Text = "d.json" } },
         { "expect-text \"#1 # not a comment\"", new ScriptStep(1, ScriptCommand.ExpectText) { Text = "#1 # not a comment", Seconds = 10 } },
         { "quit", new ScriptStep(1, ScriptCommand.Quit) },
+        { "measure", new ScriptStep(1, ScriptCommand.Measure) },
     };
 
     [Theory]

@@ -61,4 +61,31 @@ public class VideoStatsTests
         Assert.Equal(JsonValueKind.Null, second.GetProperty("tap_to_first_frame_ms").ValueKind);
         Assert.Equal(90, second.GetProperty("open_to_first_frame_ms").GetDouble());
     }
+
+    [Fact]
+    public void StatsFile_MeasuresTheFramesAfterTheMeasureStepApart()
+    {
+        var stats = new FrameStats();
+        stats.AddFrame(900, 400, 900, 30);   // start-up
+        stats.AddFrame(250, 100, 1150, 20);
+        stats.StartMeasuring();
+        for (int i = 0; i < 98; i++)
+        {
+            stats.AddFrame(16.667, 3, 1200 + (i * 16.667), 8);
+        }
+
+        stats.AddFrame(20, 9, 3000, 10);
+        stats.AddFrame(40, 5, 3040, 30);
+
+        using var stream = new MemoryStream();
+        stats.WriteJson(stream);
+        var json = JsonDocument.Parse(stream.ToArray()).RootElement;
+        Assert.Equal(900, json.GetProperty("frame_ms_p99").GetDouble());
+        var measured = json.GetProperty("measured");
+        Assert.Equal(100, measured.GetProperty("frames").GetInt32());
+        Assert.Equal(20, measured.GetProperty("frame_ms_p99").GetDouble());
+        Assert.Equal(40, measured.GetProperty("frame_ms_max").GetDouble());
+        Assert.Equal(2, measured.GetProperty("frames_over_16_7_ms").GetInt32());
+        Assert.Equal(10, measured.GetProperty("present_ms_p99").GetDouble());
+    }
 }
