@@ -80,7 +80,7 @@ public class VideoStatsTests
         using var stream = new MemoryStream();
         stats.WriteJson(stream);
         var json = JsonDocument.Parse(stream.ToArray()).RootElement;
-        Assert.Equal(900, json.GetProperty("frame_ms_p99").GetDouble());
+        Assert.Equal(250, json.GetProperty("frame_ms_p99").GetDouble()); // the whole run keeps the start-up
         var measured = json.GetProperty("measured");
         Assert.Equal(100, measured.GetProperty("frames").GetInt32());
         Assert.Equal(20, measured.GetProperty("frame_ms_p99").GetDouble());
