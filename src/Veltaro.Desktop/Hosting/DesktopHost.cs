@@ -63,6 +63,12 @@ public sealed class DesktopHost : IDisposable
     private ScriptRunner? runner;
     private Vr.VrStats? vrStats;
     private string? pendingShot;
+
+    // Whether this frame was drawn (a frame whose picture would not change is not; see RedrawPolicy), and
+    // whether it must be (a screenshot is taken of it).
+    private readonly RedrawPolicy redraw = new();
+    private bool frameDrawn = true;
+    private bool mustDraw;
     private MouseCursor cursor = MouseCursor.Default;
     private bool windowOpen;
     private bool mouseCaptured;
@@ -326,7 +332,15 @@ public sealed class DesktopHost : IDisposable
 
             gazeClicks.Poll(w);
         };
-        w.RenderPhase += () => renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+        w.RenderPhase += () =>
+        {
+            var (signature, animated) = RedrawPolicy.Signature(w, input.ScreenWidth, input.ScreenHeight);
+            frameDrawn = redraw.ShouldDraw(signature, animated || vr.DrawsStereo || mustDraw, w.Time);
+            if (frameDrawn)
+            {
+                renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
+            }
+        };
         vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
         stats.More = vrStats.Write;
         if (script is not null)
@@ -443,6 +457,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             double workStart = clock.Elapsed.TotalMilliseconds;
             double? frameStart = player?.ClockSeconds;
+            frameDrawn = true;
+            mustDraw = pendingShot is not null || (final && options.ScreenshotPath is not null) || options.ShowEquirectPath is not null;
             w.Step(dt);
             WatchVideo(frameStart);
             if (options.ShowEquirectPath is not null && Camera.main is { } cam)
@@ -496,11 +512,21 @@ public sealed class DesktopHost : IDisposable
     private void FrameDone(double frameMs, double workMs)
     {
         long presentStart = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
+        if (frameDrawn)
+        {
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            // The window keeps its last picture; only the input is read.
+            Raylib.PollInputEvents();
+        }
+
         double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         pacer.FramePresented();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         stats.Pacing = pacer.Probing ? null : pacer.DisplayPaces ? "display" : "pacer";
+        stats.FramesDrawn = redraw.Drawn;
         stats.AddFrame(frameMs, workMs, SinceProcessStartMs, presentMs);
         vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }

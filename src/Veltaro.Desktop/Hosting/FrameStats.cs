@@ -34,6 +34,9 @@ public sealed class FrameStats
     /// <summary>How the loop was paced ("pacer", or "display" where vertical sync holds the swap); written when set.</summary>
     public string? Pacing { get; set; }
 
+    /// <summary>Frames actually drawn (the others showed no change and kept the last picture); written when set.</summary>
+    public long? FramesDrawn { get; set; }
+
     /// <summary>
     /// Adds one frame: <paramref name="frameMilliseconds"/> since the previous one, <paramref name="workMilliseconds"/>
     /// of it spent before presenting and <paramref name="presentMilliseconds"/> in presenting (where the
@@ -107,6 +110,11 @@ public sealed class FrameStats
         if (Pacing is not null)
         {
             w.WriteString("paced_by", Pacing);
+        }
+
+        if (FramesDrawn is { } drawn)
+        {
+            w.WriteNumber("frames_drawn", drawn);
         }
 
         w.WriteNumber("video_frames_decoded", videos.Sum(v => v.Decoded));

@@ -134,7 +134,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     /// What a panel's painting depends on, as one number: every shown object in order with its rectangle and
     /// the drawn state of its widgets (colours, pictures and their revisions, icons, texts and their sizing,
     /// button tints, progress). Animated is true when something moves by itself (a spinner, an indeterminate
-    /// bar, a text field's caret): such a panel is painted every frame.
+    /// bar, a focused text field's caret): such a panel is painted every frame.
     /// </summary>
     public static (int Signature, bool Animated) Signature(SceneObject panel)
     {
@@ -194,6 +194,17 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                     case Button button:
                         hash.Add(button.interactable);
                         hash.Add(button.CurrentTint);
+                        hash.Add(button.hasFocus);
+                        break;
+                    case Dropdown dropdown:
+                        hash.Add(dropdown.interactable);
+                        hash.Add(dropdown.isExpanded);
+                        hash.Add(dropdown.value);
+                        foreach (var option in dropdown.options)
+                        {
+                            hash.Add(option);
+                        }
+
                         break;
                     case ProgressBar bar:
                         hash.Add(bar.color);
@@ -206,7 +217,12 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                         hash.Add(graphic.cornerRadius);
                         break;
                     case InputField field:
-                        animated |= field.isActiveAndEnabled;
+                        hash.Add(field.text);
+                        hash.Add(field.placeholder);
+                        hash.Add(field.isFocused);
+                        hash.Add(field.caretPosition);
+                        // A focused field's caret blinks.
+                        animated |= field.isActiveAndEnabled && field.isFocused;
                         break;
                 }
             }

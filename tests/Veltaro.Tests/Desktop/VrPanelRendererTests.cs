@@ -50,6 +50,9 @@ public class VrPanelRendererTests
         var button = slot.AddComponent<Button>();
         var label = slot.CreateChild("Name").AddComponent<Label>();
         label.text = "Rome";
+        var dropdown = slot.CreateChild("Quality").AddComponent<Dropdown>();
+        dropdown.options = ["4K", "2K"];
+        var field = slot.CreateChild("Search").AddComponent<InputField>();
 
         var (first, animated) = VrPanelRenderer.Signature(panel);
         Assert.False(animated);
@@ -64,6 +67,9 @@ public class VrPanelRendererTests
             ("place", () => slot.Rect!.anchoredPosition = new Vector2(10, 0), () => slot.Rect!.anchoredPosition = Vector2.Zero),
             ("button state", () => button.interactable = false, () => button.interactable = true),
             ("picture", () => image.sprite = Veltaro.Engine.Graphics.Picture.Solid(2, 2, Veltaro.Engine.Graphics.Color.Black), () => image.sprite = null),
+            ("keyboard focus", () => button.hasFocus = true, () => button.hasFocus = false),
+            ("open list", dropdown.Show, dropdown.Hide),
+            ("typed text", () => field.SetTextWithoutNotify("lap"), () => field.SetTextWithoutNotify(string.Empty)),
         };
         foreach (var (what, change, undo) in changes)
         {
@@ -72,6 +78,12 @@ public class VrPanelRendererTests
             undo();
             Assert.True(VrPanelRenderer.Signature(panel).Signature == first, $"the {what} back as it was");
         }
+
+        // A field's caret blinks only while it has the focus.
+        field.Focus();
+        Assert.True(VrPanelRenderer.Signature(panel).Animated);
+        field.Blur();
+        Assert.False(VrPanelRenderer.Signature(panel).Animated);
 
         image.icon = "spinner";
         Assert.True(VrPanelRenderer.Signature(panel).Animated);
