@@ -227,6 +227,7 @@ public sealed class DesktopHost : IDisposable
         double last = 0;
         while (!preparation.Task.IsCompleted)
         {
+            pacer.WaitForDeadline();
             bool final = Raylib.WindowShouldClose() || ExitAfterPassed();
             double now = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
@@ -439,6 +440,7 @@ public sealed class DesktopHost : IDisposable
                 final = true;
             }
 
+            pacer.WaitForDeadline();
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Clamp(now - last, 0, 0.25);
             last = now;

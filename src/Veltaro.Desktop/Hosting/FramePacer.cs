@@ -33,6 +33,7 @@ public sealed class FramePacer
     private double frameStart = double.NaN;
     private int framesSeen;
     private int fastFrames;
+    private bool pendingWait;
 
     /// <param name="framesPerSecond">The rate to hold.</param>
     /// <param name="now">Seconds on a monotonic clock; the real one when null.</param>
@@ -58,9 +59,14 @@ public sealed class FramePacer
     /// <summary>True while the first frames run unpaced to see whether the display paces them.</summary>
     public bool Probing => !DisplayPaces && framesSeen < SkippedFrames + ProbeFrames;
 
-    /// <summary>Call right after the frame was presented: waits until the frame's deadline.</summary>
+    /// <summary>
+    /// Call right after the frame was presented: sets when the next frame starts. The wait itself is
+    /// <see cref="WaitForDeadline"/>, called right before the next frame reads the clock, so nothing that
+    /// runs between the two (bookkeeping, a garbage collection) moves the start of the next frame.
+    /// </summary>
     public void FramePresented()
     {
+        pendingWait = false;
         double t = now();
         if (Probing)
         {
@@ -82,7 +88,19 @@ public sealed class FramePacer
             deadline = t + Period;
         }
 
-        double wait = deadline - t;
+        pendingWait = true;
+    }
+
+    /// <summary>Waits until the deadline <see cref="FramePresented"/> set, if it set one and it is still ahead.</summary>
+    public void WaitForDeadline()
+    {
+        if (!pendingWait)
+        {
+            return;
+        }
+
+        pendingWait = false;
+        double wait = deadline - now();
         if (wait > 0)
         {
             sleep(wait);

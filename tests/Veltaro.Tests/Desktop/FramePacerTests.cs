@@ -31,6 +31,7 @@ public class FramePacerTests
             starts.Add(clock());
             advance(0.004);
             pacer.FramePresented();
+            pacer.WaitForDeadline();
         }
 
         Assert.False(pacer.DisplayPaces);
@@ -49,24 +50,29 @@ public class FramePacerTests
         {
             advance(0.004);
             pacer.FramePresented();
+            pacer.WaitForDeadline();
         }
 
         // A frame 5 ms over its period: the next one is short, and the schedule is kept.
         double before = clock();
         advance(Period + 0.005);
         pacer.FramePresented();
+        pacer.WaitForDeadline();
         double afterLate = clock();
         advance(0.004);
         pacer.FramePresented();
+        pacer.WaitForDeadline();
         Assert.Equal(before + 2 * Period, clock(), 9);
         Assert.True(afterLate > before + Period);
 
         // A stall of half a second: frames do not rush to catch up, the next waits a whole period.
         advance(0.5);
         pacer.FramePresented();
+        pacer.WaitForDeadline();
         double resumed = clock();
         advance(0.004);
         pacer.FramePresented();
+        pacer.WaitForDeadline();
         Assert.Equal(resumed + Period, clock(), 9);
     }
 
@@ -82,6 +88,7 @@ public class FramePacerTests
         {
             advance(Period);
             pacer.FramePresented();
+            pacer.WaitForDeadline();
         }
 
         Assert.True(pacer.DisplayPaces);
@@ -90,6 +97,7 @@ public class FramePacerTests
         {
             advance(Period);
             pacer.FramePresented();
+            pacer.WaitForDeadline();
         }
 
         Assert.Empty(sleeps);
@@ -99,6 +107,7 @@ public class FramePacerTests
         {
             advance(0.002);
             pacer.FramePresented();
+            pacer.WaitForDeadline();
         }
 
         Assert.False(pacer.DisplayPaces);
