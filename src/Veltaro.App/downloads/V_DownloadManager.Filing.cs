@@ -109,7 +109,8 @@ public sealed partial class V_DownloadManager
         {
             try
             {
-                File.Delete(storedPath);
+                // Gone under its name at once; a big file's space is freed in the background.
+                _ = FileRemoval.Remove(storedPath, Logger);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
