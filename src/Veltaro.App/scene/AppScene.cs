@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Backend;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.App.Playback;
@@ -62,6 +63,10 @@ public static class AppScene
         refs.backend = backend;
 
         refs.downloadManager = managers.CreateChild("DownloadManager").AddComponent<V_DownloadManager>();
+
+        // Log forwarding, on while the settings name a collector (off by default).
+        refs.logOutput = managers.CreateChild("LogOutput").AddComponent<LogOutputHandler>();
+        refs.logOutput.logCollectorHost = settings.logCollectorHost;
 
         refs.menus = MenuScene.AddMenuManager(managers, refs, menuUi);
         DownloadScene.Build(refs, menuUi);

@@ -44,6 +44,8 @@ public sealed class SceneRefs
 
     public V_DownloadManager downloadManager = null!;
 
+    public Diagnostics.LogOutputHandler logOutput = null!;
+
     public V_2DUIManager menus = null!;
 
     public V_3DUIManager vrMenu = null!;

@@ -332,6 +332,23 @@ public sealed class V_GameManagerStartupTests : IDisposable
     private static List<string> Describe(IEnumerable<V_VideoData> entries) =>
         [.. entries.Select(e => string.Join("|", e.uniqueID, e.videoName, e.encodedVideoName, e.versionNumber, e.isItAVideo, e.s_type, e.link?.url, e.link?.text, string.Join(",", e.itemIDs)))];
 
+    [Theory]
+    [InlineData("", 0)]                            // no collector: nothing leaves the app
+    [InlineData("http://127.0.0.1:9/collector", 1)]
+    public void TheAppsLog_GoesToTheCollectorTheSettingsName(string collector, int expectedPosts)
+    {
+        AppHarness app = New();
+        app.Settings = app.Settings with { logCollectorHost = collector };
+        app.Offline().Start();
+        app.World.StepFrames(2);
+
+        app.Fakes.Log.Log(LogKind.Warning, "the disk is full");
+
+        var posts = app.Fakes.Http.Requests.Where(r => r.Method == "POST" && r.FormValue("Message") == "the disk is full").ToList();
+        Assert.Equal(expectedPosts, posts.Count);
+        Assert.All(posts, p => Assert.Equal("http://127.0.0.1:9/collector/zunqdev/log.php", p.Url));
+    }
+
     private AppHarness New(string? copyDataFrom = null)
     {
         var app = new AppHarness(copyDataFrom);
