@@ -6,15 +6,16 @@ namespace Veltaro.Engine.Platform;
 /// What to download and where to: an http(s) address and a destination folder. The file lands in
 /// that folder under the last segment of the address's path, reduced to a plain file name: the
 /// segment is percent-decoded, backslashes count as separators, and only the part after the last
-/// separator is kept, so an address can never place the file outside the folder. An address with
-/// no usable name (no segment, ".", "..", control or reserved characters) is refused like an
-/// invalid one.
+/// separator is kept, so an address can never place the file outside the folder. An address whose
+/// last segment is no usable name (none, ".", "..", control or reserved characters) is stored under a
+/// name derived from the whole address instead ("download-" and 16 hex digits of its SHA-256).
+/// Only an address that is not http or https is refused.
 /// </summary>
 public sealed class BackgroundDownloadOptions
 {
     private static readonly char[] Reserved = [':', '*', '?', '"', '<', '>', '|'];
 
-    /// <summary>Throws <see cref="ArgumentException"/> for an empty or invalid address; see <see cref="TryCreate"/>.</summary>
+    /// <summary>Throws <see cref="ArgumentException"/> for an empty address or one that is not http(s); see <see cref="TryCreate"/>.</summary>
     public BackgroundDownloadOptions(string url)
     {
         if (!TryParse(url, out Uri? address, out string? fileName))
@@ -49,6 +50,10 @@ public sealed class BackgroundDownloadOptions
         return options is not null;
     }
 
+    /// <summary>The file name of an address whose own last segment cannot be one.</summary>
+    public static string NameFor(string url) =>
+        "download-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)))[..16];
+
     private static bool TryParse([NotNullWhen(true)] string? url, [NotNullWhen(true)] out Uri? address, [NotNullWhen(true)] out string? fileName)
     {
         fileName = null;
@@ -59,12 +64,9 @@ public sealed class BackgroundDownloadOptions
 
         string path = Uri.UnescapeDataString(address.AbsolutePath).Replace('\\', '/');
         string name = path[(path.LastIndexOf('/') + 1)..].Trim();
-        if (name.Length == 0 || name is "." or ".." || name.Any(char.IsControl) || name.IndexOfAny(Reserved) >= 0)
-        {
-            return false;
-        }
-
-        fileName = name;
+        fileName = name.Length == 0 || name is "." or ".." || name.Any(char.IsControl) || name.IndexOfAny(Reserved) >= 0
+            ? NameFor(url)
+            : name;
         return true;
     }
 }

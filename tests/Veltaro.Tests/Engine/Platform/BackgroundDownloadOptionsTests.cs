@@ -27,13 +27,26 @@ public class BackgroundDownloadOptionsTests
     [InlineData("clip.mp4")] // relative
     [InlineData("file:///etc/passwd")] // local file
     [InlineData("ftp://127.0.0.1/clip.mp4")]
-    [InlineData("http://127.0.0.1/media/")] // no file name
-    [InlineData("http://127.0.0.1/media/%2E%2E")] // ".." once decoded
-    [InlineData("http://127.0.0.1/media/a%00b.mp4")] // control character
     public void TryCreate_UnusableAddress_Refused(string? url)
     {
         Assert.False(BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options));
         Assert.Null(options);
         Assert.ThrowsAny<ArgumentException>(() => new BackgroundDownloadOptions(url!));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1/media/")] // no file name
+    [InlineData("http://127.0.0.1/media/.")]
+    [InlineData("http://127.0.0.1/media/%2E%2E")] // ".." once decoded
+    [InlineData("http://127.0.0.1/media/a%00b.mp4")] // control character
+    [InlineData("http://127.0.0.1/media/a%3Ab.mp4")] // reserved character
+    public void TryCreate_AddressWithoutAUsableName_StoresUnderANameFromTheAddress(string url)
+    {
+        Assert.True(BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options));
+        options.DestinationFolder = "data";
+
+        Assert.Matches("^download-[0-9a-f]{16}$", options.FileName);
+        Assert.Equal("data/" + options.FileName, options.DestinationPath);
+        Assert.NotEqual(options.FileName, new BackgroundDownloadOptions(url + "x").FileName);
     }
 }
