@@ -16,10 +16,10 @@ namespace Veltaro.Bench;
 /// Frames of the main list drawn by the desktop renderer in a real window, which BenchmarkDotNet cannot
 /// open: the real scene with fakes, a flat catalogue of 200 items (one category without a name, so every
 /// media button is shown) with their 320×160 thumbnails loaded, in the app's 540×960 window with its
-/// 4× multisampling but no frame cap. Each frame: <c>World.Step</c>, the renderer's drawing calls, and
+/// framebuffer (no multisampling, as the app; <c>--msaa</c> asks for 4×) but no frame cap. Each frame: <c>World.Step</c>, the renderer's drawing calls, and
 /// <c>EndDrawing</c>, which under Xvfb's software GL is where the pixels are made and presented. The
 /// list stands still at its top for the first half of the frames and scrolls through its length in the
-/// second. Run: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release -- menu-frame [FRAMES] [--no-msaa] [--shot PNG]</c>.
+/// second. Run: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release -- menu-frame [FRAMES] [--msaa] [--shot PNG]</c>.
 /// </summary>
 public static class MeasureMenuFrame
 {
@@ -31,7 +31,7 @@ public static class MeasureMenuFrame
     public static int Run(string[] args)
     {
         int frames = args.FirstOrDefault(a => a.All(char.IsAsciiDigit)) is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1200;
-        bool multisampling = !args.Contains("--no-msaa");
+        bool multisampling = args.Contains("--msaa");
         string? shot = args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(multisampling ? ConfigFlags.Msaa4xHint : 0);

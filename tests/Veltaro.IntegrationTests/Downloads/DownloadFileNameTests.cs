@@ -40,25 +40,19 @@ public sealed class DownloadFileNameTests : IAsyncLifetime
     [InlineData("/files/..%2F..%2F..%2Fescape.bin", "escape.bin")]
     [InlineData("/files/%2Fetc%2Fpasswd", "passwd")]
     [InlineData("/files/C:%5cWindows%5cevil.dll", "evil.dll")]
-    [InlineData("/files/%2e%2e", null)] // nothing but a dot segment: refused
-    [InlineData("/files/%2e%2e%2f", null)]
-    [InlineData("/files/..%5c", null)]
-    [InlineData("/files/", null)]
-    [InlineData("/files/a%00b.bin", null)] // control character
+    [InlineData("/files/%2e%2e", "download-*")] // nothing but a dot segment: a name from the address
+    [InlineData("/files/%2e%2e%2f", "download-*")]
+    [InlineData("/files/..%5c", "download-*")]
+    [InlineData("/files/", "download-*")]
+    [InlineData("/files/a%00b.bin", "download-*")] // control character
     [InlineData("/files/DownloadedVideosData.txt", "download-*.txt")] // one of the data folder's own files
     [InlineData("/files/UserPreferences.txt", "download-*.txt")]
     [InlineData("/files/other_video.mp4", "download-*.mp4")] // another entry's stored media
     [InlineData("/files/clip.mp4.part", "download-*")] // a working file of this service
     [InlineData("/files/clip.mp4.part.json", "download-*.json")]
-    public async Task Start_AddressShapedToEscape_WritesOnlyInsideTheDestination(string target, string? expected)
+    public async Task Start_AddressShapedToEscape_WritesOnlyInsideTheDestination(string target, string expected)
     {
         string url = server.BaseAddress + target;
-        if (expected is null)
-        {
-            Assert.False(BackgroundDownloadOptions.TryCreate(url, out _));
-            return;
-        }
-
         await using var service = new HttpBackgroundDownloads(http, Quick(TimeSpan.Zero));
         IBackgroundDownload download = await DoneAsync(service.Start(Options(url, Data)));
 
