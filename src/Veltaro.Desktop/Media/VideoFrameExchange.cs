@@ -4,12 +4,12 @@ using System.Text;
 namespace Veltaro.Desktop.Media;
 
 /// <summary>
-/// Hands decoded pictures from libvlc's video thread to the main thread. libvlc converts each
-/// picture into one pinned RV32 buffer (bytes B, G, R, A) between the lock and display callbacks;
-/// the main thread copies the latest complete picture out with <see cref="TryCopyLatest"/>.
-/// The two never touch the buffer at once: the lock callback waits while a copy runs (a few
-/// milliseconds), and a copy is refused while libvlc writes. A picture that libvlc overwrites
-/// before the main thread took it is counted as skipped.
+/// Hands decoded pictures from libvlc's video thread to the main thread through two pinned RV32 buffers
+/// (bytes B, G, R, A): libvlc converts each picture into the buffer that does not hold the latest
+/// complete picture, so the main thread can copy that one out with <see cref="TryCopyLatest"/> while the
+/// next is being made. A picture is lost only when the next one is complete before the main thread took
+/// it (counted as skipped), not whenever a copy and the next conversion overlap. The buffer being copied
+/// is never written: should libvlc need it, its lock callback waits for the copy (a few milliseconds).
 /// </summary>
 internal sealed class VideoFrameExchange
 {
@@ -17,13 +17,16 @@ internal sealed class VideoFrameExchange
     private static readonly byte[] Rv32 = Encoding.ASCII.GetBytes("RV32");
 
     private readonly object gate = new();
-    private byte[]? buffer;
-    private IntPtr bufferAddress;
+    private readonly byte[]?[] buffers = new byte[]?[2];
+    private readonly IntPtr[] addresses = new IntPtr[2];
     private int width;
     private int height;
-    private bool writing;
-    private bool ready;
-    private bool reading;
+
+    // Buffer indexes, -1 for none: the latest complete picture, the one libvlc fills (from its lock until
+    // its display), and the one the main thread copies.
+    private int readyIndex = -1;
+    private int writingIndex = -1;
+    private int readingIndex = -1;
     private long displayed;
     private long taken;
     private long skipped;
@@ -41,7 +44,7 @@ internal sealed class VideoFrameExchange
     /// <summary>Display callbacks so far, repeats included (libvlc shows the last picture again about every 80 ms while paused).</summary>
     public long Displayed => Interlocked.Read(ref displayed);
 
-    /// <summary>Pictures overwritten by libvlc before the main thread copied them.</summary>
+    /// <summary>Pictures replaced by a newer complete one before the main thread copied them.</summary>
     public long Skipped => Interlocked.Read(ref skipped);
 
     /// <summary>Pictures copied out by the main thread.</summary>
@@ -52,11 +55,11 @@ internal sealed class VideoFrameExchange
     {
         lock (gate)
         {
-            ready = false;
+            readyIndex = -1;
         }
     }
 
-    /// <summary>libvlc's format callback (video thread): asks for RV32 at the decoded size, one buffer.</summary>
+    /// <summary>libvlc's format callback (video thread): asks for RV32 at the decoded size, two buffers of it.</summary>
     public uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint videoWidth, ref uint videoHeight, ref uint pitches, ref uint lines)
     {
         if (videoWidth == 0 || videoHeight == 0 || videoWidth > 16384 || videoHeight > 16384)
@@ -70,19 +73,24 @@ internal sealed class VideoFrameExchange
         long size = (long)videoWidth * videoHeight * BytesPerPixel;
         lock (gate)
         {
-            while (reading)
+            while (readingIndex >= 0)
             {
                 Monitor.Wait(gate);
             }
 
-            if (buffer is null || buffer.LongLength != size)
+            for (int i = 0; i < buffers.Length; i++)
             {
-                // Pinned for libvlc's whole use of it; released only when libvlc says it is done (cleanup).
-                buffer = GC.AllocateUninitializedArray<byte>(checked((int)size), pinned: true);
-                bufferAddress = Marshal.UnsafeAddrOfPinnedArrayElement(buffer, 0);
+                if (buffers[i] is not { } b || b.LongLength != size)
+                {
+                    // Pinned for libvlc's whole use of it; released only when libvlc says it is done (cleanup).
+                    var fresh = GC.AllocateUninitializedArray<byte>(checked((int)size), pinned: true);
+                    buffers[i] = fresh;
+                    addresses[i] = Marshal.UnsafeAddrOfPinnedArrayElement(fresh, 0);
+                }
             }
 
-            ready = false;
+            readyIndex = -1;
+            writingIndex = -1;
             Volatile.Write(ref height, (int)videoHeight);
             Volatile.Write(ref width, (int)videoWidth);
             formatSerial++;
@@ -91,20 +99,20 @@ internal sealed class VideoFrameExchange
         return 1;
     }
 
-    /// <summary>libvlc's cleanup callback: the video output is gone and the buffer no longer used.</summary>
+    /// <summary>libvlc's cleanup callback: the video output is gone and the buffers no longer used.</summary>
     public void OnCleanup(ref IntPtr opaque)
     {
         lock (gate)
         {
-            while (reading)
+            while (readingIndex >= 0)
             {
                 Monitor.Wait(gate);
             }
 
-            buffer = null;
-            bufferAddress = IntPtr.Zero;
-            ready = false;
-            writing = false;
+            Array.Clear(buffers);
+            Array.Clear(addresses);
+            readyIndex = -1;
+            writingIndex = -1;
             Volatile.Write(ref width, 0);
             Volatile.Write(ref height, 0);
         }
@@ -114,38 +122,55 @@ internal sealed class VideoFrameExchange
     {
         lock (gate)
         {
-            while (reading)
+            // A buffer that holds neither the latest picture nor the one being copied; when the copy
+            // holds the other, wait for it to end.
+            int target;
+            while ((target = Free()) < 0)
             {
                 Monitor.Wait(gate);
             }
 
-            if (ready)
-            {
-                skipped++;
-                ready = false;
-            }
-
-            writing = true;
-            Marshal.WriteIntPtr(planes, bufferAddress);
+            writingIndex = target;
+            Marshal.WriteIntPtr(planes, addresses[target]);
         }
 
         return IntPtr.Zero;
     }
 
+    private int Free()
+    {
+        for (int i = 0; i < buffers.Length; i++)
+        {
+            if (i != readyIndex && i != readingIndex)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     public void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
     {
-        lock (gate)
-        {
-            writing = false;
-        }
+        // The picture waits in its buffer for its display time; nothing changes hands yet.
     }
 
     public void OnDisplay(IntPtr opaque, IntPtr picture)
     {
         lock (gate)
         {
-            writing = false;
-            ready = buffer is not null;
+            if (writingIndex < 0 || buffers[writingIndex] is null)
+            {
+                return;
+            }
+
+            if (readyIndex >= 0)
+            {
+                skipped++;
+            }
+
+            readyIndex = writingIndex;
+            writingIndex = -1;
             displayed++;
         }
     }
@@ -163,15 +188,15 @@ internal sealed class VideoFrameExchange
         int pitch;
         lock (gate)
         {
-            if (!ready || writing || buffer is null || visibleWidth > width || visibleHeight > height
+            if (readyIndex < 0 || buffers[readyIndex] is not { } ready || visibleWidth > width || visibleHeight > height
                 || target.LongLength != (long)visibleWidth * visibleHeight * BytesPerPixel)
             {
                 return false;
             }
 
-            ready = false;
-            reading = true;
-            source = buffer;
+            readingIndex = readyIndex;
+            readyIndex = -1;
+            source = ready;
             pitch = width * BytesPerPixel;
         }
 
@@ -183,7 +208,7 @@ internal sealed class VideoFrameExchange
         {
             lock (gate)
             {
-                reading = false;
+                readingIndex = -1;
                 taken++;
                 Monitor.PulseAll(gate);
             }

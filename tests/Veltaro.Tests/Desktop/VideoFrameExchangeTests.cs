@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+using Veltaro.Desktop.Media;
+
+namespace Veltaro.Tests.Desktop;
+
+public class VideoFrameExchangeTests
+{
+    // libvlc's side of the hand-over, driven by hand: a 2×1 picture whose first pixel's blue byte is `shade`.
+    private sealed class Decoder : IDisposable
+    {
+        private readonly IntPtr planes = Marshal.AllocHGlobal(IntPtr.Size);
+        private readonly IntPtr chroma = Marshal.AllocHGlobal(4);
+
+        public Decoder(VideoFrameExchange exchange)
+        {
+            Exchange = exchange;
+            IntPtr opaque = IntPtr.Zero;
+            uint w = 2, h = 1, pitch = 0, lines = 0;
+            Assert.Equal(1u, exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref pitch, ref lines));
+        }
+
+        public VideoFrameExchange Exchange { get; }
+
+        public void Write(byte shade)
+        {
+            Exchange.OnLock(IntPtr.Zero, planes);
+            IntPtr buffer = Marshal.ReadIntPtr(planes);
+            Marshal.Copy(new byte[] { shade, 0, 0, 255, 0, 0, 0, 255 }, 0, buffer, 8);
+            Exchange.OnUnlock(IntPtr.Zero, IntPtr.Zero, planes);
+        }
+
+        public void Show(byte shade)
+        {
+            Write(shade);
+            Exchange.OnDisplay(IntPtr.Zero, IntPtr.Zero);
+        }
+
+        public void Dispose()
+        {
+            Marshal.FreeHGlobal(planes);
+            Marshal.FreeHGlobal(chroma);
+        }
+    }
+
+    private static byte? Take(VideoFrameExchange exchange)
+    {
+        var rgba = new byte[8];
+        return exchange.TryCopyLatest(rgba, 2, 1, out _) ? rgba[2] : null; // blue lands third in RGBA
+    }
+
+    [Fact]
+    public void The_latest_picture_can_be_taken_while_the_next_is_being_made_and_only_a_superseded_one_counts_as_skipped()
+    {
+        var exchange = new VideoFrameExchange();
+        using var decoder = new Decoder(exchange);
+
+        Assert.Null(Take(exchange)); // nothing shown yet
+        decoder.Show(10);
+        decoder.Write(20);           // the next picture is being made…
+        Assert.Equal((byte)10, Take(exchange)); // …and the shown one is still whole
+        exchange.OnDisplay(IntPtr.Zero, IntPtr.Zero);
+        Assert.Equal((byte)20, Take(exchange));
+        Assert.Null(Take(exchange)); // taken once
+
+        decoder.Show(30);
+        decoder.Show(40);            // 30 was never taken
+        Assert.Equal((byte)40, Take(exchange));
+        Assert.Equal((4, 3, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
+    }
+}
