@@ -78,11 +78,12 @@ print("  " + ", ".join(f"{k} {v:.1f} s" for k, v in sorted(groups.items(), key=l
 PY
 }
 
-script stream "Rome 4K" 'click "Magic window"' 'expect-state MagicWindow' 'wait 10' "shot $out/stream.png" 'wait 11'
-script baseline "Rome 4K" 'wait 21'
+# `measure`: the "measured" figures of --stats start once the covers are off (about 1.5 s after the tap).
+script stream "Rome 4K" 'click "Magic window"' 'expect-state MagicWindow' 'wait 1.5' 'measure' 'wait 8.5' "shot $out/stream.png" 'wait 11'
+script baseline "Rome 4K" 'measure' 'wait 21'
 script stream2k "Rome 2K" 'click "Magic window"' 'expect-state MagicWindow' 'wait 3'
 script download "Rome 4K" 'click Download' 'wait 1' "dump $out/downloading.json" 'expect-text Delete 120' 'wait 1'
-script local "Rome 4K" 'click "Magic window"' 'expect-state MagicWindow' 'wait 21'
+script local "Rome 4K" 'click "Magic window"' 'expect-state MagicWindow' 'wait 1.5' 'measure' 'wait 19.5'
 for name in baseline stream stream2k download local; do run "$name"; done
 /usr/bin/time -v -o "$out/ffmpeg.time" ffmpeg -nostdin -v error -i "$site/media/rome-4k-20s.mp4" -pix_fmt rgba -f null - 
 

@@ -335,8 +335,10 @@ public sealed class DesktopHost : IDisposable
         };
         w.RenderPhase += () =>
         {
-            var (signature, animated) = RedrawPolicy.Signature(w, input.ScreenWidth, input.ScreenHeight);
-            frameDrawn = redraw.ShouldDraw(signature, animated || vr.DrawsStereo || mustDraw, w.Time);
+            // Stereo frames follow the head and are always drawn; only a mono frame is summed up.
+            bool always = vr.DrawsStereo || mustDraw;
+            var (signature, animated) = always ? (0, true) : RedrawPolicy.Signature(w, input.ScreenWidth, input.ScreenHeight);
+            frameDrawn = redraw.ShouldDraw(signature, always || animated, w.Time);
             if (frameDrawn)
             {
                 renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);

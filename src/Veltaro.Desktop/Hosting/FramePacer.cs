@@ -84,8 +84,9 @@ public sealed class FramePacer
         deadline += Period;
         if (double.IsNaN(deadline) || t - deadline > Period)
         {
-            // First paced frame, or a frame so late (a stall, a long load) that its schedule is gone.
-            deadline = t + Period;
+            // First paced frame, or a frame so late (a stall, a long load, frames that take longer than a
+            // period) that its schedule is gone: the next frame starts now and the schedule from there.
+            deadline = t;
         }
 
         pendingWait = true;

@@ -77,6 +77,31 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void Frames_longer_than_a_period_follow_each_other_without_waits()
+    {
+        var sleeps = new List<double>();
+        var (pacer, clock, advance) = Fake(0, sleeps);
+        for (int i = 0; i < FramePacer.SkippedFrames + FramePacer.ProbeFrames; i++)
+        {
+            advance(0.004);
+            pacer.FramePresented();
+            pacer.WaitForDeadline();
+        }
+
+        sleeps.Clear();
+        double start = clock();
+        for (int i = 0; i < 30; i++)
+        {
+            advance(0.025); // a heavy frame: 25 ms, every time
+            pacer.FramePresented();
+            pacer.WaitForDeadline();
+        }
+
+        Assert.Empty(sleeps);
+        Assert.Equal(start + (30 * 0.025), clock(), 9);
+    }
+
+    [Fact]
     public void Stops_waiting_where_the_display_paces_the_swap_and_resumes_when_it_does_not()
     {
         var sleeps = new List<double>();
