@@ -27,6 +27,10 @@ internal sealed class VideoFrameExchange
     private int readyIndex = -1;
     private int writingIndex = -1;
     private int readingIndex = -1;
+
+    // The buffer libvlc displayed last: it shows it again without a new lock (while paused, at the end),
+    // so a new picture goes into the other buffer whenever it can.
+    private int shownIndex = -1;
     private long displayed;
     private long taken;
     private long skipped;
@@ -91,6 +95,7 @@ internal sealed class VideoFrameExchange
 
             readyIndex = -1;
             writingIndex = -1;
+            shownIndex = -1;
             Volatile.Write(ref height, (int)videoHeight);
             Volatile.Write(ref width, (int)videoWidth);
             formatSerial++;
@@ -113,6 +118,7 @@ internal sealed class VideoFrameExchange
             Array.Clear(addresses);
             readyIndex = -1;
             writingIndex = -1;
+            shownIndex = -1;
             Volatile.Write(ref width, 0);
             Volatile.Write(ref height, 0);
         }
@@ -139,15 +145,16 @@ internal sealed class VideoFrameExchange
 
     private int Free()
     {
+        int free = -1;
         for (int i = 0; i < buffers.Length; i++)
         {
-            if (i != readyIndex && i != readingIndex)
+            if (i != readyIndex && i != readingIndex && (free < 0 || free == shownIndex))
             {
-                return i;
+                free = i;
             }
         }
 
-        return -1;
+        return free;
     }
 
     public void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
@@ -159,7 +166,19 @@ internal sealed class VideoFrameExchange
     {
         lock (gate)
         {
-            if (writingIndex < 0 || buffers[writingIndex] is null)
+            if (writingIndex < 0)
+            {
+                // The last picture shown again: handed over once more, as a repeat.
+                if (shownIndex >= 0 && buffers[shownIndex] is not null)
+                {
+                    readyIndex = readyIndex >= 0 ? readyIndex : shownIndex;
+                    displayed++;
+                }
+
+                return;
+            }
+
+            if (buffers[writingIndex] is null)
             {
                 return;
             }
@@ -170,6 +189,7 @@ internal sealed class VideoFrameExchange
             }
 
             readyIndex = writingIndex;
+            shownIndex = writingIndex;
             writingIndex = -1;
             displayed++;
         }

@@ -65,6 +65,12 @@ public class VideoFrameExchangeTests
         decoder.Show(30);
         decoder.Show(40);            // 30 was never taken
         Assert.Equal((byte)40, Take(exchange));
-        Assert.Equal((4, 3, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
+
+        // libvlc shows its last picture again without a new one (paused, at the end): a repeat, whole,
+        // though the next picture is being made meanwhile.
+        exchange.OnDisplay(IntPtr.Zero, IntPtr.Zero);
+        decoder.Write(50);
+        Assert.Equal((byte)40, Take(exchange));
+        Assert.Equal((5, 4, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
     }
 }
