@@ -202,30 +202,7 @@ public static partial class Shapes
         Shaded(a, near, c, far, d, far);
     }
 
-    // One triangle, turned anticlockwise on screen (raylib culls the other way round); none without area.
-    private static void Shaded(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
-    {
-        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
-        if (MathF.Abs(cross) < 1e-6f)
-        {
-            return;
-        }
-
-        if (cross > 0)
-        {
-            (b, c) = (c, b);
-            (cb, cc) = (cc, cb);
-        }
-
-        Colored(a, ca);
-        Colored(b, cb);
-        Colored(c, cc);
-    }
-
-    private static void Colored(Vector2 p, Color color)
-    {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(whiteU, whiteV);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    // One triangle of plain colour, through the white texel; turned and culled as MappedShaded does.
+    private static void Shaded(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc) =>
+        MappedShaded(a, ca, b, cb, c, cc, new Rectangle(0, 0, 1, 1), new Rectangle(whiteU, whiteV, 0, 0));
 }

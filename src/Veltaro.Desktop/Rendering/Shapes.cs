@@ -202,6 +202,8 @@ public static partial class Shapes
         Mapped(c, dest, uv);
     }
 
+    // One triangle with a colour at each corner, turned anticlockwise on screen (raylib culls the other
+    // way round); none without area.
     private static void MappedShaded(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Rectangle dest, Rectangle uv)
     {
         float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
