@@ -601,8 +601,12 @@ public static class MenuScene
         return l;
     }
 
-    /// <summary>A square button showing one icon; its name is its tooltip and what scripts click.</summary>
-    private static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position)
+    /// <summary>
+    /// A square button showing one icon; its name is its tooltip and what scripts click. Without a
+    /// <paramref name="backdrop"/> it shows only on hover (the menus' toolbars); with one it sits on that
+    /// colour (over a picture).
+    /// </summary>
+    internal static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position, Color? backdrop = null)
     {
         var o = parent.CreateChild(name);
         o.Rect!.Pin(anchor, position, new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
@@ -610,7 +614,16 @@ public static class MenuScene
         var bg = o.AddComponent<Image>();
         bg.cornerRadius = Theme.IconButtonSize / 2;
         var b = o.AddComponent<Button>();
-        Tint(b, bg, Theme.SurfaceRaised.WithAlpha(0), Theme.SurfaceRaised, Theme.Outline);
+        if (backdrop is { } fill)
+        {
+            bg.color = fill;
+            b.targetGraphic = bg;
+        }
+        else
+        {
+            Tint(b, bg, Theme.SurfaceRaised.WithAlpha(0), Theme.SurfaceRaised, Theme.Outline);
+        }
+
         var glyph = o.CreateChild("Icon");
         glyph.Rect!.Stretch(10, 10, 10, 10);
         var gi = glyph.AddComponent<Image>();

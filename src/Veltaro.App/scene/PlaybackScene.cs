@@ -162,23 +162,6 @@ public static class PlaybackScene
         return c;
     }
 
-    // Pinned by its left edge at position (the pivot is the anchor).
-    private static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position)
-    {
-        var o = parent.CreateChild(name);
-        o.Rect!.Pin(anchor, position, new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
-        o.Tooltip = name;
-        var bg = o.AddComponent<Image>();
-        bg.cornerRadius = Theme.IconButtonSize / 2;
-        bg.color = Theme.SurfaceRaised.WithAlpha(200);
-        var b = o.AddComponent<Button>();
-        b.targetGraphic = bg;
-        var glyph = o.CreateChild("Icon");
-        glyph.Rect!.Stretch(10, 10, 10, 10);
-        var gi = glyph.AddComponent<Image>();
-        gi.icon = icon;
-        gi.color = Theme.TextPrimary;
-        gi.raycastTarget = false;
-        return b;
-    }
+    private static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position) =>
+        MenuScene.IconButton(parent, name, icon, anchor, position, Theme.SurfaceRaised.WithAlpha(200));
 }

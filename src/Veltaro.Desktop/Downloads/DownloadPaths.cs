@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Veltaro.Engine.Platform;
 
@@ -55,10 +54,9 @@ internal sealed record DownloadPaths(string Folder, string FilePath, string Work
     /// <summary>"download-" and 16 hex digits of the address's SHA-256, plus the name's extension when that is plain.</summary>
     internal static string SafeName(string url, string name)
     {
-        string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..16];
         string extension = Path.GetExtension(name);
         bool plain = extension.Length is > 1 and <= 10 && extension[1..].All(char.IsAsciiLetterOrDigit)
             && !ReservedEndings.Any(e => e.EndsWith(extension, StringComparison.OrdinalIgnoreCase) && e.Length == extension.Length);
-        return "download-" + hash + (plain ? extension : "");
+        return BackgroundDownloadOptions.NameFor(url) + (plain ? extension : "");
     }
 }

@@ -529,8 +529,6 @@ public sealed class DesktopHost : IDisposable
         double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         pacer.FramePresented();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-        stats.Pacing = pacer.Probing ? null : pacer.DisplayPaces ? "display" : "pacer";
-        stats.FramesDrawn = redraw.Drawn;
         stats.AddFrame(frameMs, workMs, SinceProcessStartMs, presentMs);
         vrStats?.AddFrame(frameMs, SinceProcessStartMs);
     }
@@ -543,6 +541,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (options.StatsPath is { } statsPath)
         {
+            stats.Pacing = pacer.Probing ? null : pacer.DisplayPaces ? "display" : "pacer";
+            stats.FramesDrawn = redraw.Drawn;
             if (player is not null)
             {
                 foreach (var video in videoWaits.Stats(player.Runs))

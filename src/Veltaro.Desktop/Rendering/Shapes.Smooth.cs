@@ -187,10 +187,8 @@ public static partial class Shapes
         Rlgl.SetTexture(0);
     }
 
-    [ThreadStatic]
+    // Where Begin found the white texel; the renderer draws on the main thread only.
     private static float whiteU;
-
-    [ThreadStatic]
     private static float whiteV;
 
     private static void Solid(Vector2 a, Vector2 b, Vector2 c, Color color) => Shaded(a, color, b, color, c, color);
