@@ -171,9 +171,9 @@ public sealed partial class LibVlcMediaPlayer
             ? current
             : state.NextPicture is { } next && next.Width == state.VisibleWidth && next.Height == state.VisibleHeight
                 ? next
-                : state.NextPicture = new Picture(state.VisibleWidth, state.VisibleHeight) { Name = state.Name };
+                : state.NextPicture = new Picture(state.VisibleWidth, state.VisibleHeight, PictureFormat.Yuv420) { Name = state.Name };
 
-        if (!exchange.TryCopyLatest(target.Pixels, state.VisibleWidth, state.VisibleHeight, out bool changed))
+        if (!exchange.TryCopyLatest(target, out bool changed))
         {
             return false;
         }

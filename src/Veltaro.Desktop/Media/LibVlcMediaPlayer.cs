@@ -114,7 +114,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     public float LengthMs => media is null ? 0 : Math.Max(0, Interlocked.Read(ref lengthMs));
 
     /// <summary>
-    /// The latest picture, RGBA, cropped to the visible size; null before the first picture of the
+    /// The latest picture, <see cref="PictureFormat.Yuv420"/> as decoded, cropped to the visible size; null before the first picture of the
     /// open media and after <see cref="Close"/>. <see cref="Pump"/> rewrites it in place and calls
     /// <see cref="Picture.MarkChanged"/> only when a different picture arrived, so the renderer
     /// re-uploads exactly the new ones. A new size gives a new instance.

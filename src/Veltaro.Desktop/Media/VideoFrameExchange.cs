@@ -1,26 +1,35 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Veltaro.Engine.Graphics;
 
 namespace Veltaro.Desktop.Media;
 
 /// <summary>
-/// Hands decoded pictures from libvlc's video thread to the main thread through two pinned RV32 buffers
-/// (bytes B, G, R, A): libvlc converts each picture into the buffer that does not hold the latest
-/// complete picture, so the main thread can copy that one out with <see cref="TryCopyLatest"/> while the
-/// next is being made. A picture is lost only when the next one is complete before the main thread took
-/// it (counted as skipped), not whenever a copy and the next conversion overlap. The buffer being copied
-/// is never written: should libvlc need it, its lock callback waits for the copy (a few milliseconds).
+/// Hands decoded pictures from libvlc's video thread to the main thread through two pinned I420 buffers
+/// (the luma plane, then the blue and red difference planes at half size): the decoder's own planar form,
+/// so libvlc copies planes instead of converting colours, and the colours are worked out by the 360
+/// view's shader. libvlc writes each picture into the buffer that does not hold the latest complete
+/// picture, so the main thread can copy that one out with <see cref="TryCopyLatest"/> while the next is
+/// being made. A picture is lost only when the next one is complete before the main thread took it
+/// (counted as skipped), not whenever a copy and the next decode overlap. The buffer being copied is never
+/// written: should libvlc need it, its lock callback waits for the copy (a few milliseconds).
 /// </summary>
 internal sealed class VideoFrameExchange
 {
-    private const int BytesPerPixel = 4;
-    private static readonly byte[] Rv32 = Encoding.ASCII.GetBytes("RV32");
+    private static readonly byte[] I420 = Encoding.ASCII.GetBytes("I420");
 
     private readonly object gate = new();
     private readonly byte[]?[] buffers = new byte[]?[2];
     private readonly IntPtr[] addresses = new IntPtr[2];
     private int width;
     private int height;
+
+    // Plane layout inside each buffer: pitches (bytes a row) and where the U and V planes begin.
+    private int lumaPitch;
+    private int chromaPitch;
+    private int uOffset;
+    private int vOffset;
 
     // Buffer indexes, -1 for none: the latest complete picture, the one libvlc fills (from its lock until
     // its display), and the one the main thread copies.
@@ -63,7 +72,7 @@ internal sealed class VideoFrameExchange
         }
     }
 
-    /// <summary>libvlc's format callback (video thread): asks for RV32 at the decoded size, two buffers of it.</summary>
+    /// <summary>libvlc's format callback (video thread): asks for I420 at the decoded size, two buffers of it.</summary>
     public uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint videoWidth, ref uint videoHeight, ref uint pitches, ref uint lines)
     {
         if (videoWidth == 0 || videoHeight == 0 || videoWidth > 16384 || videoHeight > 16384)
@@ -71,10 +80,20 @@ internal sealed class VideoFrameExchange
             return 0;
         }
 
-        Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
-        pitches = videoWidth * BytesPerPixel;
-        lines = videoHeight;
-        long size = (long)videoWidth * videoHeight * BytesPerPixel;
+        Marshal.Copy(I420, 0, chroma, I420.Length);
+        int w = (int)videoWidth;
+        int h = (int)videoHeight;
+        int cw = (w + 1) / 2;
+        int ch = (h + 1) / 2;
+
+        // libvlc hands over one table entry per plane.
+        pitches = (uint)w;
+        Unsafe.Add(ref pitches, 1) = (uint)cw;
+        Unsafe.Add(ref pitches, 2) = (uint)cw;
+        lines = (uint)h;
+        Unsafe.Add(ref lines, 1) = (uint)ch;
+        Unsafe.Add(ref lines, 2) = (uint)ch;
+        int size = checked((w * h) + (2 * cw * ch));
         lock (gate)
         {
             while (readingIndex >= 0)
@@ -84,20 +103,24 @@ internal sealed class VideoFrameExchange
 
             for (int i = 0; i < buffers.Length; i++)
             {
-                if (buffers[i] is not { } b || b.LongLength != size)
+                if (buffers[i] is not { } b || b.Length != size)
                 {
                     // Pinned for libvlc's whole use of it; released only when libvlc says it is done (cleanup).
-                    var fresh = GC.AllocateUninitializedArray<byte>(checked((int)size), pinned: true);
+                    var fresh = GC.AllocateUninitializedArray<byte>(size, pinned: true);
                     buffers[i] = fresh;
                     addresses[i] = Marshal.UnsafeAddrOfPinnedArrayElement(fresh, 0);
                 }
             }
 
+            lumaPitch = w;
+            chromaPitch = cw;
+            uOffset = w * h;
+            vOffset = uOffset + (cw * ch);
             readyIndex = -1;
             writingIndex = -1;
             shownIndex = -1;
-            Volatile.Write(ref height, (int)videoHeight);
-            Volatile.Write(ref width, (int)videoWidth);
+            Volatile.Write(ref height, h);
+            Volatile.Write(ref width, w);
             formatSerial++;
         }
 
@@ -137,7 +160,10 @@ internal sealed class VideoFrameExchange
             }
 
             writingIndex = target;
-            Marshal.WriteIntPtr(planes, addresses[target]);
+            IntPtr start = addresses[target];
+            Marshal.WriteIntPtr(planes, start);
+            Marshal.WriteIntPtr(planes, IntPtr.Size, start + uOffset);
+            Marshal.WriteIntPtr(planes, 2 * IntPtr.Size, start + vOffset);
         }
 
         return IntPtr.Zero;
@@ -196,20 +222,24 @@ internal sealed class VideoFrameExchange
     }
 
     /// <summary>
-    /// Main thread: copies the latest complete picture into <paramref name="target"/> as RGBA
-    /// (opaque), cropped to <paramref name="visibleWidth"/> × <paramref name="visibleHeight"/>.
-    /// False when no new picture is waiting or its size does not fit. <paramref name="changed"/> says
-    /// whether any pixel differs from what <paramref name="target"/> held (a paused repeat does not).
+    /// Main thread: copies the latest complete picture into <paramref name="target"/>, a
+    /// <see cref="PictureFormat.Yuv420"/> picture no larger than the decoded size (the picture is cropped
+    /// to it). False when no new picture is waiting or its size does not fit. <paramref name="changed"/>
+    /// says whether any sample differs from what <paramref name="target"/> held (a paused repeat does not).
     /// </summary>
-    public bool TryCopyLatest(byte[] target, int visibleWidth, int visibleHeight, out bool changed)
+    public bool TryCopyLatest(Picture target, out bool changed)
     {
         changed = false;
+        if (target.Format != PictureFormat.Yuv420)
+        {
+            throw new ArgumentException("Video pictures are handed over as YUV 4:2:0.", nameof(target));
+        }
+
         byte[] source;
-        int pitch;
+        int yPitch, cPitch, u, v;
         lock (gate)
         {
-            if (readyIndex < 0 || buffers[readyIndex] is not { } ready || visibleWidth > width || visibleHeight > height
-                || target.LongLength != (long)visibleWidth * visibleHeight * BytesPerPixel)
+            if (readyIndex < 0 || buffers[readyIndex] is not { } ready || target.Width > width || target.Height > height)
             {
                 return false;
             }
@@ -217,12 +247,17 @@ internal sealed class VideoFrameExchange
             readingIndex = readyIndex;
             readyIndex = -1;
             source = ready;
-            pitch = width * BytesPerPixel;
+            (yPitch, cPitch, u, v) = (lumaPitch, chromaPitch, uOffset, vOffset);
         }
 
         try
         {
-            changed = PixelSwizzle.BgraToRgba(source, pitch, target, visibleWidth, visibleHeight);
+            var into = target.Pixels.AsSpan();
+            int cw = target.ChromaWidth;
+            int ch = target.ChromaHeight;
+            changed = PlaneCopy.CopyRows(source, yPitch, into[..target.UOffset], target.Width, target.Height);
+            changed |= PlaneCopy.CopyRows(source.AsSpan(u), cPitch, into[target.UOffset..target.VOffset], cw, ch);
+            changed |= PlaneCopy.CopyRows(source.AsSpan(v), cPitch, into[target.VOffset..], cw, ch);
         }
         finally
         {

@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Veltaro.Engine.Graphics;
+using Color = Raylib_cs.Color;
 
 namespace Veltaro.Desktop.Rendering;
 
@@ -7,7 +10,9 @@ namespace Veltaro.Desktop.Rendering;
 /// The 360 view: a quad over the viewport whose fragment shader turns each pixel into a view direction
 /// and that into equirectangular (u, v), so the picture is seen from inside with no seam or pole
 /// artefacts. Directions stay in the engine's left-handed space: u = 0.5 looks along +z, u = 0.75 along
-/// +x (to the right), v = 0 straight up. <c>uvRect</c> picks one eye's part of a stereo frame.
+/// +x (to the right), v = 0 straight up. <c>uvRect</c> picks one eye's part of a stereo frame. A video
+/// picture comes as three planes (luma and the two half-size colour differences) and is turned into
+/// colour here, per pixel drawn, by a second build of the same shader.
 /// </summary>
 public sealed class EquirectShader : IDisposable
 {
@@ -32,6 +37,22 @@ public sealed class EquirectShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        #ifdef VIDEO
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        vec4 picture(vec2 uv)
+        {
+            float y = (texture(texture0, uv).r - 16.0 / 255.0) * LUMA_SCALE;
+            float cb = texture(texture1, uv).r - 128.0 / 255.0;
+            float cr = texture(texture2, uv).r - 128.0 / 255.0;
+            return vec4(clamp(vec3(y + RED_FROM_V * cr, y - GREEN_FROM_U * cb - GREEN_FROM_V * cr, y + BLUE_FROM_U * cb), 0.0, 1.0), 1.0);
+        }
+        #else
+        vec4 picture(vec2 uv)
+        {
+            return texture(texture0, uv);
+        }
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 viewForward;
         uniform vec3 viewRight;
@@ -58,65 +79,137 @@ public sealed class EquirectShader : IDisposable
             {
                 uv.x = clamp(uv.x, uvRect.x + 0.5 * texelSize.x, uvRect.x + uvRect.z - 0.5 * texelSize.x);
             }
-            finalColor = texture(texture0, uv) * colDiffuse * fragColor;
+            finalColor = picture(uv) * colDiffuse * fragColor;
         }
         """;
 
-    private readonly Shader shader;
-    private readonly int forwardLoc, rightLoc, upLoc, tanLoc, aspectLoc, uvRectLoc, texelLoc, clampLoc, viewportLoc;
+    private readonly Program rgba;
+    private readonly Program video;
 
     public EquirectShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        rgba = new Program(Fragment, video: false);
+        try
         {
-            throw new InvalidOperationException("The 360 view shader did not compile or link (raylib fell back to its default shader); see the GL log above.");
+            video = new Program(Fragment.Replace("#version 330\n", "#version 330\n" + VideoDefines, StringComparison.Ordinal), video: true);
         }
-
-        forwardLoc = Location("viewForward");
-        rightLoc = Location("viewRight");
-        upLoc = Location("viewUp");
-        tanLoc = Location("tanHalfFov");
-        aspectLoc = Location("aspect");
-        uvRectLoc = Location("uvRect");
-        texelLoc = Location("texelSize");
-        clampLoc = Location("clampU");
-        viewportLoc = Location("viewport");
+        catch
+        {
+            rgba.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
-    /// Draws <paramref name="texture"/> as a sphere seen from inside into <paramref name="viewport"/> (pixels from
+    /// Draws <paramref name="textures"/> as a sphere seen from inside into <paramref name="viewport"/> (pixels from
     /// the top-left of a framebuffer <paramref name="framebufferHeight"/> pixels high). The view axes are in
     /// the sphere's own frame; <paramref name="verticalFovDegrees"/> is the camera's.
     /// </summary>
-    public void Draw(Texture2D texture, Rectangle viewport, int framebufferHeight, Vector3 forward, Vector3 right, Vector3 up,
+    public void Draw(PictureTextures textures, Rectangle viewport, int framebufferHeight, Vector3 forward, Vector3 right, Vector3 up,
         float verticalFovDegrees, Vector4 uvRect, bool clampHorizontally, Color tint)
     {
+        var program = textures.IsVideo ? video : rgba;
+        var shader = program.Shader;
+        var texture = textures.Main;
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, forwardLoc, forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, rightLoc, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, upLoc, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, tanLoc, MathF.Tan(verticalFovDegrees * MathF.PI / 360f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, aspectLoc, viewport.Width / MathF.Max(1, viewport.Height), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, uvRectLoc, uvRect, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, clampLoc, clampHorizontally ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.Forward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Right, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Up, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.TanHalfFov, MathF.Tan(verticalFovDegrees * MathF.PI / 360f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.Aspect, viewport.Width / MathF.Max(1, viewport.Height), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.UvRect, uvRect, ShaderUniformDataType.Vec4);
+
+        // Kept half a texel of the coarsest plane inside the eye's part, so no plane mixes in the other eye.
+        var coarsest = textures.IsVideo ? textures.U : texture;
+        Raylib.SetShaderValue(shader, program.TexelSize, new Vector2(1f / coarsest.Width, 1f / coarsest.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, program.ClampU, clampHorizontally ? 1f : 0f, ShaderUniformDataType.Float);
         var glViewport = new Vector4(viewport.X, framebufferHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
-        Raylib.SetShaderValue(shader, viewportLoc, glViewport, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, program.Viewport, glViewport, ShaderUniformDataType.Vec4);
+        if (textures.IsVideo)
+        {
+            Raylib.SetShaderValueTexture(shader, program.U, textures.U);
+            Raylib.SetShaderValueTexture(shader, program.V, textures.V);
+        }
+
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), viewport, Vector2.Zero, 0, tint);
         Raylib.EndShaderMode();
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
-
-    private int Location(string name)
+    public void Dispose()
     {
-        int loc = Raylib.GetShaderLocation(shader, name);
-        if (loc < 0)
+        rgba.Dispose();
+        video.Dispose();
+    }
+
+    private static string VideoDefines => string.Create(CultureInfo.InvariantCulture, $"""
+        #define VIDEO
+        #define LUMA_SCALE {VideoColor.LumaScale:F6}
+        #define RED_FROM_V {VideoColor.RedFromV:F6}
+        #define GREEN_FROM_U {VideoColor.GreenFromU:F6}
+        #define GREEN_FROM_V {VideoColor.GreenFromV:F6}
+        #define BLUE_FROM_U {VideoColor.BlueFromU:F6}
+
+        """);
+
+    // One compiled build of the shader and where its uniforms are.
+    private sealed class Program : IDisposable
+    {
+        public Program(string fragment, bool video)
         {
-            throw new InvalidOperationException($"The 360 view shader has no uniform '{name}'.");
+            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                throw new InvalidOperationException("The 360 view shader did not compile or link (raylib fell back to its default shader); see the GL log above.");
+            }
+
+            Forward = Location("viewForward");
+            Right = Location("viewRight");
+            Up = Location("viewUp");
+            TanHalfFov = Location("tanHalfFov");
+            Aspect = Location("aspect");
+            UvRect = Location("uvRect");
+            TexelSize = Location("texelSize");
+            ClampU = Location("clampU");
+            Viewport = Location("viewport");
+            U = video ? Location("texture1") : -1;
+            V = video ? Location("texture2") : -1;
         }
 
-        return loc;
+        public Shader Shader { get; }
+
+        public int Forward { get; }
+
+        public int Right { get; }
+
+        public int Up { get; }
+
+        public int TanHalfFov { get; }
+
+        public int Aspect { get; }
+
+        public int UvRect { get; }
+
+        public int TexelSize { get; }
+
+        public int ClampU { get; }
+
+        public int Viewport { get; }
+
+        public int U { get; }
+
+        public int V { get; }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+
+        private int Location(string name)
+        {
+            int loc = Raylib.GetShaderLocation(Shader, name);
+            if (loc < 0)
+            {
+                throw new InvalidOperationException($"The 360 view shader has no uniform '{name}'.");
+            }
+
+            return loc;
+        }
     }
 }

@@ -105,7 +105,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             // The camera's axes in the sphere's own frame (its rotation and the picture's yaw offset undone).
             var frame = Quaternion.Inverse(Quat.Multiply(sphere.transform.rotation, Quat.Euler(0, sphere.yawOffset, 0)));
             var local = Quat.Multiply(frame, view);
-            var texture = textures.Get(sphere.texture, now);
+            var texture = textures.GetPlanes(sphere.texture, now);
             (eye == Eye.Left ? LeftEyePictures : eye == Eye.Right ? RightEyePictures : null)?.Add((sphere.texture, sphere.texture.Revision));
             equirect.Draw(texture, viewport, framebufferHeight,
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),

@@ -30,10 +30,10 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         Assert.Equal((MediaClips.Width, MediaClips.Height), (frame.Width, frame.Height));
         Assert.Equal(player.FrameCounts.Shown, frame.Revision);
 
-        // The red square in the top-left corner: red first, opaque.
-        int at = ((10 * frame.Width) + 10) * 4;
-        Assert.True(frame.Pixels[at] > 200 && frame.Pixels[at + 1] < 60 && frame.Pixels[at + 2] < 60, $"RGBA {frame.Pixels[at]} {frame.Pixels[at + 1]} {frame.Pixels[at + 2]}");
-        Assert.Equal(255, frame.Pixels[at + 3]);
+        // The red square in the top-left corner, in the decoder's planes, comes out red.
+        Assert.Equal(Engine.Graphics.PictureFormat.Yuv420, frame.Format);
+        var red = frame.ColorAt(10, 10);
+        Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"{red}");
         Assert.InRange(player.CurrentTimeMs, 1000, 1600); // frozen at the end
         Assert.InRange(player.LengthMs, 1400, 1600); // the clip's own 1.5 s
         var run = Assert.Single(player.Runs);

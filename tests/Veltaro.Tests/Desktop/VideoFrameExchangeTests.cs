@@ -1,31 +1,39 @@
 using System.Runtime.InteropServices;
 using Veltaro.Desktop.Media;
+using Veltaro.Engine.Graphics;
 
 namespace Veltaro.Tests.Desktop;
 
 public class VideoFrameExchangeTests
 {
-    // libvlc's side of the hand-over, driven by hand: a 2×1 picture whose first pixel's blue byte is `shade`.
+    // libvlc's side of the hand-over, driven by hand: a 2×1 I420 picture whose first luma sample is `shade`.
     private sealed class Decoder : IDisposable
     {
-        private readonly IntPtr planes = Marshal.AllocHGlobal(IntPtr.Size);
+        private readonly IntPtr planes = Marshal.AllocHGlobal(3 * IntPtr.Size);
         private readonly IntPtr chroma = Marshal.AllocHGlobal(4);
 
         public Decoder(VideoFrameExchange exchange)
         {
             Exchange = exchange;
             IntPtr opaque = IntPtr.Zero;
-            uint w = 2, h = 1, pitch = 0, lines = 0;
-            Assert.Equal(1u, exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref pitch, ref lines));
+            uint w = 2, h = 1;
+            Assert.Equal(1u, exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref Pitches[0], ref Lines[0]));
+            Assert.Equal("I420", Marshal.PtrToStringAnsi(chroma, 4));
         }
+
+        // libvlc's tables, one entry per plane.
+        public uint[] Pitches { get; } = new uint[3];
+
+        public uint[] Lines { get; } = new uint[3];
 
         public VideoFrameExchange Exchange { get; }
 
         public void Write(byte shade)
         {
             Exchange.OnLock(IntPtr.Zero, planes);
-            IntPtr buffer = Marshal.ReadIntPtr(planes);
-            Marshal.Copy(new byte[] { shade, 0, 0, 255, 0, 0, 0, 255 }, 0, buffer, 8);
+            Marshal.Copy(new byte[] { shade, 16 }, 0, Marshal.ReadIntPtr(planes), 2);
+            Marshal.WriteByte(Marshal.ReadIntPtr(planes, IntPtr.Size), 128);
+            Marshal.WriteByte(Marshal.ReadIntPtr(planes, 2 * IntPtr.Size), 128);
             Exchange.OnUnlock(IntPtr.Zero, IntPtr.Zero, planes);
         }
 
@@ -44,8 +52,8 @@ public class VideoFrameExchangeTests
 
     private static byte? Take(VideoFrameExchange exchange)
     {
-        var rgba = new byte[8];
-        return exchange.TryCopyLatest(rgba, 2, 1, out _) ? rgba[2] : null; // blue lands third in RGBA
+        var picture = new Picture(2, 1, PictureFormat.Yuv420);
+        return exchange.TryCopyLatest(picture, out _) ? picture.Pixels[0] : null;
     }
 
     [Fact]
@@ -53,6 +61,8 @@ public class VideoFrameExchangeTests
     {
         var exchange = new VideoFrameExchange();
         using var decoder = new Decoder(exchange);
+        Assert.Equal([2u, 1, 1], decoder.Pitches);
+        Assert.Equal([1u, 1, 1], decoder.Lines);
 
         Assert.Null(Take(exchange)); // nothing shown yet
         decoder.Show(10);
