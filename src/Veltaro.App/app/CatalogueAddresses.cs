@@ -26,20 +26,27 @@ public static class CatalogueAddresses
         }
 
         string text = address.Trim();
-        if (WebAddress.TryParse(text, out _))
-        {
-            return address;
-        }
-
         if (HasWrittenScheme(text))
         {
+            if (WebAddress.TryParse(text, out _))
+            {
+                return address;
+            }
+
             logger.LogWarning("Entry {Id}: the address {Address} is not an http or https address; treating it as no address", entryId, Shorten(text));
             return null;
         }
 
+        if (masterAddress is not null && IsPlainRelativePath(text) && Folder(masterAddress) is { } folder)
+        {
+            return folder + text;
+        }
+
         if (masterAddress is not null
             && Uri.TryCreate(masterAddress, text, out Uri? resolved)
-            && WebAddress.TryParse(resolved.AbsoluteUri, out _))
+            && resolved.IsAbsoluteUri
+            && (resolved.Scheme == Uri.UriSchemeHttp || resolved.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(resolved.Host))
         {
             return resolved.AbsoluteUri;
         }
@@ -53,11 +60,80 @@ public static class CatalogueAddresses
     {
         ArgumentNullException.ThrowIfNull(entry);
         string id = entry.uniqueID ?? "";
-        entry.mp4Url = Resolve(entry.mp4Url, masterAddress, id, logger);
-        entry.mp4Url2K = Resolve(entry.mp4Url2K, masterAddress, id, logger);
-        entry.streamUrl = Resolve(entry.streamUrl, masterAddress, id, logger);
-        entry.shortThumbnailUrl = Resolve(entry.shortThumbnailUrl, masterAddress, id, logger);
-        entry.urlFor360Image = Resolve(entry.urlFor360Image, masterAddress, id, logger);
+
+        // An entry often names one file twice (its 2K file is also its stream); that is resolved once.
+        (string? Written, string? Resolved) last = (null, null);
+        string? Once(string? address)
+        {
+            if (address is null || !string.Equals(address, last.Written, StringComparison.Ordinal))
+            {
+                last = (address, Resolve(address, masterAddress, id, logger));
+            }
+
+            return last.Resolved;
+        }
+
+        entry.mp4Url = Once(entry.mp4Url);
+        entry.mp4Url2K = Once(entry.mp4Url2K);
+        entry.streamUrl = Once(entry.streamUrl);
+        entry.shortThumbnailUrl = Once(entry.shortThumbnailUrl);
+        entry.urlFor360Image = Once(entry.urlFor360Image);
+    }
+
+    // The folder of the last master address, as its absolute text up to and including the last "/" of its
+    // path: every relative address of one catalogue resolves against the same master address.
+    [ThreadStatic]
+    private static (Uri Master, string? Folder) lastFolder;
+
+    private static string? Folder(Uri master)
+    {
+        if (!ReferenceEquals(lastFolder.Master, master))
+        {
+            string? folder = null;
+            if (master.IsAbsoluteUri && (master.Scheme == Uri.UriSchemeHttp || master.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(master.Host))
+            {
+                string path = master.GetLeftPart(UriPartial.Path);
+                folder = path[..(path.LastIndexOf('/') + 1)];
+            }
+
+            lastFolder = (master, folder);
+        }
+
+        return lastFolder.Folder;
+    }
+
+    /// <summary>
+    /// A relative path that joins its master file's folder as it is written: unreserved characters and
+    /// "/" only, not rooted, no empty, "." or ".." segment. Anything else goes through the full rules of
+    /// <see cref="Uri"/>; this only spares a large catalogue that parse for its ordinary addresses.
+    /// </summary>
+    private static bool IsPlainRelativePath(string text)
+    {
+        if (text.Length == 0 || text[0] == '/' || text[^1] == '/')
+        {
+            return false;
+        }
+
+        int segmentStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '/')
+            {
+                var segment = text.AsSpan(segmentStart, i - segmentStart);
+                if (segment.Length == 0 || segment is "." or "..")
+                {
+                    return false;
+                }
+
+                segmentStart = i + 1;
+            }
+            else if (!(char.IsAsciiLetterOrDigit(text[i]) || text[i] is '-' or '.' or '_' or '~'))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>A scheme as RFC 3986 writes it: a letter, then letters, digits, "+", "-" or ".", then ":".</summary>

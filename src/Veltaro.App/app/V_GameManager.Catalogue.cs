@@ -152,7 +152,7 @@ public sealed partial class V_GameManager
             checkForExpireEntriesInCacheListDuringMigration();
         }
 
-        Store.WriteCacheFile(cache);
+        Store.WriteCacheFileInBackground(cache);
         listOfCacheData = itemRecords;
     }
 

@@ -10,7 +10,8 @@ namespace Veltaro.App.Catalogue;
 /// preferences. A missing file is created in its empty form. A file that does not read as its record
 /// (cut short by a crash, edited by hand) is moved aside as <c>NAME.damaged-yyyyMMddTHHmmssZ</c>, never
 /// deleted, and the empty form takes its place. Every write replaces the file atomically, so a crash
-/// leaves either the old or the new content. Main thread only; failures are logged, not thrown.
+/// leaves either the old or the new content. Main thread only, except that the catalogue cache can be
+/// written by a worker thread (<see cref="WriteCacheFileInBackground"/>); failures are logged, not thrown.
 /// </summary>
 public sealed class LocalStore
 {
@@ -22,6 +23,11 @@ public sealed class LocalStore
 
     private readonly ILogger logger;
     private readonly TimeProvider time;
+
+    // The cache waiting for the writer thread (only the newest is kept), and whether the writer runs.
+    private readonly object cacheGate = new();
+    private V_CacheVideoDataList? queuedCache;
+    private bool cacheWriterRunning;
 
     /// <param name="dataFolder">The app's persistent data folder; created on the first write if missing.</param>
     /// <param name="logger">Receives a warning for every damaged file, refused name and failed write.</param>
@@ -42,14 +48,85 @@ public sealed class LocalStore
     /// Reads the catalogue cache. False when the file was missing or damaged; it then holds
     /// <c>{"Items": []}</c> and <paramref name="cache"/> is what that reads as (no categories, no items).
     /// </summary>
-    public bool TryReadCacheFile(out V_CacheVideoDataList cache) =>
-        TryRead(CacheFileName, EmptyArrayForm, ReadCache, out cache);
+    public bool TryReadCacheFile(out V_CacheVideoDataList cache)
+    {
+        FlushCacheWrites();
+        return TryRead(CacheFileName, EmptyArrayForm, ReadCache, out cache);
+    }
 
     /// <summary>Replaces the catalogue cache, pretty-printed.</summary>
     public bool WriteCacheFile(V_CacheVideoDataList cache)
     {
         ArgumentNullException.ThrowIfNull(cache);
+        FlushCacheWrites();
         return Write(CacheFileName, CatalogueJson.WriteUtf8(cache, indented: true));
+    }
+
+    /// <summary>
+    /// Replaces the catalogue cache like <see cref="WriteCacheFile"/>, on a writer thread: the text, the
+    /// flushed write and the rename (together tens of milliseconds for a large catalogue on a slow disk)
+    /// stay out of the frame that rebuilds the catalogue. <paramref name="cache"/> and its records are read
+    /// there, so they must not change afterwards (the catalogue's cache records never do once built).
+    /// Writes land in the order they were asked for; one asked for while another waits replaces it. The
+    /// writer is a foreground thread, so the process does not end before the file is in place;
+    /// <see cref="FlushCacheWrites"/> waits for it.
+    /// </summary>
+    public void WriteCacheFileInBackground(V_CacheVideoDataList cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        lock (cacheGate)
+        {
+            queuedCache = cache;
+            if (cacheWriterRunning)
+            {
+                return;
+            }
+
+            cacheWriterRunning = true;
+        }
+
+        new Thread(WriteQueuedCache) { Name = "Catalogue cache writer", IsBackground = false }.Start();
+    }
+
+    /// <summary>Waits until every cache write asked for so far is on the disk (or has failed and been logged).</summary>
+    public void FlushCacheWrites()
+    {
+        lock (cacheGate)
+        {
+            while (cacheWriterRunning)
+            {
+                Monitor.Wait(cacheGate);
+            }
+        }
+    }
+
+    private void WriteQueuedCache()
+    {
+        while (true)
+        {
+            V_CacheVideoDataList? content;
+            lock (cacheGate)
+            {
+                content = queuedCache;
+                queuedCache = null;
+                if (content is null)
+                {
+                    cacheWriterRunning = false;
+                    Monitor.PulseAll(cacheGate);
+                    return;
+                }
+            }
+
+            try
+            {
+                Write(CacheFileName, CatalogueJson.WriteUtf8(content, indented: true));
+            }
+            catch (Exception ex)
+            {
+                // Nothing may escape a thread of its own; Write already turns disk errors into a log line.
+                logger.LogError(ex, "Writing {File} failed", CacheFileName);
+            }
+        }
     }
 
     /// <summary>

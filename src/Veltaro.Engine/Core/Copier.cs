@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 using Veltaro.Engine.UI;
 
@@ -11,7 +12,7 @@ namespace Veltaro.Engine;
 /// </summary>
 internal static class Copier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Dictionary<Type, FieldAccess[]> FieldCache = [];
     private static readonly Lock CacheLock = new();
 
     public static SceneObject Copy(World world, SceneObject template, SceneObject? parent)
@@ -86,16 +87,16 @@ internal static class Copier
     {
         foreach (var f in FieldsOf(copy.GetType()))
         {
-            var value = f.GetValue(copy);
+            var value = f.Get(copy);
             if (value is null)
             {
                 continue;
             }
 
-            var mapped = MapValue(value, f.FieldType, objects, components);
+            var mapped = MapValue(value, f.Field.FieldType, objects, components);
             if (!ReferenceEquals(mapped, value))
             {
-                f.SetValue(copy, mapped);
+                f.Set(copy, mapped);
             }
         }
     }
@@ -146,7 +147,7 @@ internal static class Copier
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldAccess[] FieldsOf(Type t)
     {
         lock (CacheLock)
         {
@@ -156,11 +157,11 @@ internal static class Copier
             }
         }
 
-        var fields = new List<FieldInfo>();
+        var fields = new List<FieldAccess>();
         for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
         {
             fields.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.FieldType.IsValueType));
+                .Where(f => !f.FieldType.IsValueType).Select(FieldAccess.For));
         }
 
         var result = fields.ToArray();
@@ -170,5 +171,26 @@ internal static class Copier
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// One reference field read through a compiled delegate: every copy of a template reads every such field
+    /// of its components, and reflection's own read costs a hundred times more. Writes are rare (only where a
+    /// value is remapped) and a read-only field can only be written through reflection, so writes use it.
+    /// </summary>
+    private sealed class FieldAccess(FieldInfo field, Func<object, object?> get)
+    {
+        public FieldInfo Field { get; } = field;
+
+        public object? Get(object owner) => get(owner);
+
+        public void Set(object owner, object? value) => Field.SetValue(owner, value);
+
+        public static FieldAccess For(FieldInfo field)
+        {
+            var owner = Expression.Parameter(typeof(object), "owner");
+            var read = Expression.Convert(Expression.Field(Expression.Convert(owner, field.DeclaringType!), field), typeof(object));
+            return new FieldAccess(field, Expression.Lambda<Func<object, object?>>(read, owner).Compile());
+        }
     }
 }

@@ -16,13 +16,15 @@ internal sealed class AppHarness : IDisposable
     public const string VersionUrl = Server + "/version.json?platform=desktop&version=1.0.0";
     public const string PingUrl = Server + "/ping";
 
-    public AppHarness(string? copyDataFrom = null)
+    /// <summary>A fresh app; with <paramref name="copyDataFrom"/>, on a copy of that app's data folder as it stands once its writes landed.</summary>
+    public AppHarness(AppHarness? copyDataFrom = null)
     {
         Fakes = FakePlatform.Create(() => World.Time, () => World.FrameCount);
         World.Platform = Fakes.Services;
         if (copyDataFrom is not null)
         {
-            foreach (string file in Directory.GetFiles(copyDataFrom))
+            copyDataFrom.FlushWrites();
+            foreach (string file in Directory.GetFiles(copyDataFrom.DataFolder))
             {
                 File.Copy(file, Path.Join(DataFolder, Path.GetFileName(file)));
             }
@@ -71,9 +73,28 @@ internal sealed class AppHarness : IDisposable
         return this;
     }
 
-    public string ReadFile(string name) => File.ReadAllText(Path.Join(DataFolder, name));
+    /// <summary>Waits for the catalogue cache's writes in the background, if the app was started.</summary>
+    public void FlushWrites()
+    {
+        if (Refs is not null)
+        {
+            World.MakeCurrent();
+            Game.Store.FlushCacheWrites();
+        }
+    }
 
-    public void WriteFile(string name, string text) => File.WriteAllText(Path.Join(DataFolder, name), text);
+    /// <summary>A file of the data folder as it is once the catalogue cache's pending writes have landed.</summary>
+    public string ReadFile(string name)
+    {
+        FlushWrites();
+        return File.ReadAllText(Path.Join(DataFolder, name));
+    }
+
+    public void WriteFile(string name, string text)
+    {
+        FlushWrites();
+        File.WriteAllText(Path.Join(DataFolder, name), text);
+    }
 
     public bool FileExists(string name) => File.Exists(Path.Join(DataFolder, name));
 

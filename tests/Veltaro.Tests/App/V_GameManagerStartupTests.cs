@@ -149,7 +149,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
             online.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
         }
 
-        AppHarness offline = New(online.DataFolder).Offline().StartAndSettle();
+        AppHarness offline = New(online).Offline().StartAndSettle();
 
         // A category rebuilt from the cache also gets its file-name key, which the online one never needs.
         Assert.Equal(Describe(online.Game.categoryDataList), Describe(offline.Game.categoryDataList).Select(d => RemoveEncodedName(d)));
@@ -237,7 +237,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
 
         string cacheBefore = first.ReadFile(LocalStore.CacheFileName);
 
-        AppHarness app = New(first.DataFolder).Online(bad).StartAndSettle();
+        AppHarness app = New(first).Online(bad).StartAndSettle();
 
         Assert.False(app.Game.ConnectionTBackEndMade);
         Assert.Equal(2, app.Game.videoDataList.Count);
@@ -349,7 +349,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
         Assert.All(posts, p => Assert.Equal("http://127.0.0.1:9/collector/zunqdev/log.php", p.Url));
     }
 
-    private AppHarness New(string? copyDataFrom = null)
+    private AppHarness New(AppHarness? copyDataFrom = null)
     {
         var app = new AppHarness(copyDataFrom);
         apps.Add(app);

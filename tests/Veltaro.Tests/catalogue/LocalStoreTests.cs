@@ -203,4 +203,29 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(folder.File("ok_360Image.png"), photo);
         Assert.Single(logger.Warnings);
     }
+
+    [Fact]
+    public void CacheWrittenInBackground_LandsInOrder_AndEveryReadOrWriteOfTheCacheWaitsForIt()
+    {
+        static V_CacheVideoDataList Cache(string id) => new() { Items = [new V_CacheVideoData { UniqueID = id }] };
+
+        for (int round = 0; round < 20; round++)
+        {
+            store.WriteCacheFileInBackground(Cache("a"));
+            store.WriteCacheFileInBackground(Cache("b"));
+            Assert.True(store.TryReadCacheFile(out V_CacheVideoDataList read));
+            Assert.Equal("b", Assert.Single(read.Items!).UniqueID);
+
+            // A plain write after a background one is the one that stays.
+            store.WriteCacheFileInBackground(Cache("c"));
+            Assert.True(store.WriteCacheFile(Cache("d")));
+            Assert.Contains("\"d\"", File.ReadAllText(folder.File(LocalStore.CacheFileName)), StringComparison.Ordinal);
+        }
+
+        store.WriteCacheFileInBackground(Cache("e"));
+        store.FlushCacheWrites();
+        Assert.Contains("\"e\"", File.ReadAllText(folder.File(LocalStore.CacheFileName)), StringComparison.Ordinal);
+        Assert.Equal([LocalStore.CacheFileName], folder.Names()); // no temporary file left behind
+        Assert.Empty(logger.Warnings);
+    }
 }
