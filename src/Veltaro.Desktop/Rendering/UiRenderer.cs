@@ -137,12 +137,19 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
     }
 
+    private static bool Covers(Rectangle a, Rectangle b) => a.X <= b.X && a.Y <= b.Y && a.X + a.Width >= b.X + b.Width && a.Y + a.Height >= b.Y + b.Height;
+
     private Color Tinted(Graphic g) =>
         tints.TryGetValue(g, out var button) ? Paint.Multiply(g.color, button.CurrentTint) : Paint.ToRay(g.color);
 
     private void DrawImage(Image image, Rectangle px, ScreenSpace space)
     {
         var color = Tinted(image);
+        if (color.A == 0)
+        {
+            return;
+        }
+
         float radius = space.Length(image.cornerRadius);
         if (image.icon is not null)
         {
@@ -157,6 +164,14 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                 Shapes.Fill(px, radius, Paint.WithAlpha(PlaceholderFill, color.A / 255f));
                 float mark = MathF.Min(px.Width, px.Height) * 0.4f;
                 IconPainter.Draw("picture", new Rectangle(px.X + ((px.Width - mark) / 2), px.Y + ((px.Height - mark) / 2), mark, mark), Paint.WithAlpha(PlaceholderMark, color.A / 255f), time);
+            }
+            else if (color.A == 255 && radius <= 0 && activeScissor is null && Covers(px, screen))
+            {
+                // An opaque panel over the whole window hides all drawn before it. A software rasteriser
+                // clears the window for a fraction of what shading every pixel of it costs (a third of a
+                // menu frame's work here), so it is cleared to the panel's colour instead.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(color);
             }
             else
             {
