@@ -59,7 +59,8 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         this.options = options ?? new LibVlcPlayerOptions();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. this.options.LibVlcArguments]);
+        string[] decoder = this.options.DecoderThreads > 0 ? [$"--avcodec-threads={this.options.DecoderThreads}"] : [];
+        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. decoder, .. this.options.LibVlcArguments]);
         player = new MediaPlayer(libVlc);
 
         formatCallback = exchange.OnFormat;
