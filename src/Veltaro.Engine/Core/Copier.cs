@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Veltaro.Engine.UI;
@@ -12,8 +13,8 @@ namespace Veltaro.Engine;
 /// </summary>
 internal static class Copier
 {
-    private static readonly Dictionary<Type, FieldAccess[]> FieldCache = [];
-    private static readonly Lock CacheLock = new();
+    private static readonly ConcurrentDictionary<Type, FieldAccess[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, ListCopy?> ListCopies = new();
 
     public static SceneObject Copy(World world, SceneObject template, SceneObject? parent)
     {
@@ -118,6 +119,11 @@ internal static class Copier
             case Array arr:
             {
                 var elem = arr.GetType().GetElementType()!;
+                if (!MayReferToCopied(elem))
+                {
+                    return arr.Clone();
+                }
+
                 var copyArr = Array.CreateInstance(elem, arr.Length);
                 for (int i = 0; i < arr.Length; i++)
                 {
@@ -128,13 +134,17 @@ internal static class Copier
                 return copyArr;
             }
 
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when ListCopies.GetOrAdd(value.GetType(), ListCopy.For) is { } listCopy:
             {
-                var elem = value.GetType().GetGenericArguments()[0];
-                var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                if (!listCopy.MayReferToCopied)
+                {
+                    return listCopy.Shallow(value);
+                }
+
+                var copyList = listCopy.Create(list.Count);
                 foreach (var v in list)
                 {
-                    copyList.Add(v is null ? null : MapValue(v, elem, objects, components));
+                    copyList.Add(v is null ? null : MapValue(v, listCopy.Element, objects, components));
                 }
 
                 return copyList;
@@ -147,31 +157,22 @@ internal static class Copier
         }
     }
 
-    private static FieldAccess[] FieldsOf(Type t)
+    private static FieldAccess[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
     {
-        lock (CacheLock)
-        {
-            if (FieldCache.TryGetValue(t, out var cached))
-            {
-                return cached;
-            }
-        }
-
         var fields = new List<FieldAccess>();
-        for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
+        for (var level = type; level is not null && level != typeof(Component); level = level.BaseType)
         {
-            fields.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            fields.AddRange(level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => !f.FieldType.IsValueType).Select(FieldAccess.For));
         }
 
-        var result = fields.ToArray();
-        lock (CacheLock)
-        {
-            FieldCache[t] = result;
-        }
+        return fields.ToArray();
+    });
 
-        return result;
-    }
+    // Whether a value of this declared type can lead to an object or component of the copied hierarchy;
+    // collections of anything else are copied as they are.
+    private static bool MayReferToCopied(Type type) =>
+        !(type.IsValueType || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type) || type == typeof(Graphics.Picture));
 
     /// <summary>
     /// One reference field read through a compiled delegate: every copy of a template reads every such field
@@ -191,6 +192,45 @@ internal static class Copier
             var owner = Expression.Parameter(typeof(object), "owner");
             var read = Expression.Convert(Expression.Field(Expression.Convert(owner, field.DeclaringType!), field), typeof(object));
             return new FieldAccess(field, Expression.Lambda<Func<object, object?>>(read, owner).Compile());
+        }
+    }
+
+    /// <summary>How a <c>List&lt;T&gt;</c> of one element type is copied, with the list made by compiled code rather than reflection.</summary>
+    private sealed class ListCopy
+    {
+        private ListCopy(Type element, Func<int, IList> create, Func<object, object> shallow)
+        {
+            Element = element;
+            Create = create;
+            Shallow = shallow;
+            MayReferToCopied = Copier.MayReferToCopied(element);
+        }
+
+        public Type Element { get; }
+
+        public bool MayReferToCopied { get; }
+
+        /// <summary>An empty list of the same type with room for the given count.</summary>
+        public Func<int, IList> Create { get; }
+
+        /// <summary>A new list holding the same elements.</summary>
+        public Func<object, object> Shallow { get; }
+
+        public static ListCopy? For(Type type)
+        {
+            if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>))
+            {
+                return null;
+            }
+
+            var element = type.GetGenericArguments()[0];
+            var count = Expression.Parameter(typeof(int), "count");
+            var create = Expression.Lambda<Func<int, IList>>(Expression.New(type.GetConstructor([typeof(int)])!, count), count).Compile();
+            var source = Expression.Parameter(typeof(object), "source");
+            var enumerable = typeof(IEnumerable<>).MakeGenericType(element);
+            var shallow = Expression.Lambda<Func<object, object>>(
+                Expression.New(type.GetConstructor([enumerable])!, Expression.Convert(source, enumerable)), source).Compile();
+            return new ListCopy(element, create, shallow);
         }
     }
 }
