@@ -8,6 +8,9 @@ public sealed class InstantiateTests
     private sealed class Holder : Component
     {
         public List<string> names = ["a"];
+        public string[] tags = ["t"];
+        public List<SceneObject> targets = [];
+        public Label[] labels = [];
         public SceneObject? inner;
         public SceneObject? outside;
         public Label? label;
@@ -31,6 +34,8 @@ public sealed class InstantiateTests
         holder.inner = child;
         holder.outside = elsewhere;
         holder.label = label;
+        holder.targets = [child, elsewhere];
+        holder.labels = [label];
         var button = template.AddComponent<Button>();
         int clicks = 0;
         button.AddListener(() => clicks++);
@@ -46,6 +51,13 @@ public sealed class InstantiateTests
         Assert.Same(copy.Find("child"), copyHolder.inner);
         Assert.Same(elsewhere, copyHolder.outside);
         Assert.Same(copyLabel, copyHolder.label);
+
+        // Collections are the copy's own; those that can name parts of the hierarchy name the copy's parts.
+        Assert.NotSame(holder.tags, copyHolder.tags);
+        Assert.Equal(["t"], copyHolder.tags);
+        Assert.Equal([copy.Find("child")!, elsewhere], copyHolder.targets);
+        Assert.NotSame(holder.targets, copyHolder.targets);
+        Assert.Same(copyLabel, Assert.Single(copyHolder.labels));
         Assert.Equal(1, copyHolder.awakeCount);
         Assert.Equal(0, holder.awakeCount);
 
