@@ -37,7 +37,11 @@ public sealed class RectTransform
     /// <summary>The rectangle's own width and height.</summary>
     public Vector2 size
     {
-        get => SizeIn(ParentSize);
+        get
+        {
+            var p = ParentSize;
+            return new Vector2(((anchorMax.X - anchorMin.X) * p.X) + sizeDelta.X, ((anchorMax.Y - anchorMin.Y) * p.Y) + sizeDelta.Y);
+        }
 
         set
         {
@@ -118,15 +122,34 @@ public sealed class RectTransform
     }
 
     /// <summary>Position of the pivot in the parent's pivot space.</summary>
-    public Vector2 LocalPivotPosition => PivotIn(ParentSize, parent?.pivot ?? Vector2.Zero);
+    public Vector2 LocalPivotPosition
+    {
+        get
+        {
+            var p = ParentSize;
+            var parentPivot = parent?.pivot ?? Vector2.Zero;
+            var lowerLeft = -parentPivot * p;
+            var refPoint = lowerLeft + new Vector2(
+                p.X * (anchorMin.X + ((anchorMax.X - anchorMin.X) * pivot.X)),
+                p.Y * (anchorMin.Y + ((anchorMax.Y - anchorMin.Y) * pivot.Y)));
+            return refPoint + anchoredPosition;
+        }
+    }
 
     /// <summary>Pivot position and accumulated scale in canvas space (root lower-left = origin).</summary>
     public (Vector2 Pivot, Vector2 Scale) WorldPivot
     {
         get
         {
-            var (pivotAt, scale, _) = Layout();
-            return (pivotAt, scale);
+            if (parent is null)
+            {
+                // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
+                var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
+                return (refPoint + anchoredPosition, localScale);
+            }
+
+            var (pp, ps) = parent.WorldPivot;
+            return (pp + (ps * LocalPivotPosition), ps * localScale);
         }
     }
 
@@ -135,37 +158,10 @@ public sealed class RectTransform
     {
         get
         {
-            var (p, s, own) = Layout();
-            var sz = own * s;
+            var (p, s) = WorldPivot;
+            var sz = size * s;
             return new Rect(p.X - (pivot.X * sz.X), p.Y - (pivot.Y * sz.Y), sz.X, sz.Y);
         }
-    }
-
-    // The pivot in canvas space, the accumulated scale and the own size, worked out once per level from the
-    // root down (the parent's size is needed both for the place and for the size).
-    private (Vector2 Pivot, Vector2 Scale, Vector2 Size) Layout()
-    {
-        if (parent is not { } up)
-        {
-            // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
-            var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
-            return (refPoint + anchoredPosition, localScale, SizeIn(RootSize));
-        }
-
-        var (parentPivot, parentScale, parentSize) = up.Layout();
-        return (parentPivot + (parentScale * PivotIn(parentSize, up.pivot)), parentScale * localScale, SizeIn(parentSize));
-    }
-
-    private Vector2 SizeIn(Vector2 parentSize) =>
-        new(((anchorMax.X - anchorMin.X) * parentSize.X) + sizeDelta.X, ((anchorMax.Y - anchorMin.Y) * parentSize.Y) + sizeDelta.Y);
-
-    private Vector2 PivotIn(Vector2 parentSize, Vector2 parentPivot)
-    {
-        var lowerLeft = -parentPivot * parentSize;
-        var refPoint = lowerLeft + new Vector2(
-            parentSize.X * (anchorMin.X + ((anchorMax.X - anchorMin.X) * pivot.X)),
-            parentSize.Y * (anchorMin.Y + ((anchorMax.Y - anchorMin.Y) * pivot.Y)));
-        return refPoint + anchoredPosition;
     }
 
     internal RectTransform CloneFor(SceneObject owner) => new(owner)
