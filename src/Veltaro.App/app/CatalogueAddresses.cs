@@ -60,24 +60,11 @@ public static class CatalogueAddresses
     {
         ArgumentNullException.ThrowIfNull(entry);
         string id = entry.uniqueID ?? "";
-
-        // An entry often names one file twice (its 2K file is also its stream); that is resolved once.
-        (string? Written, string? Resolved) last = (null, null);
-        string? Once(string? address)
-        {
-            if (address is null || !string.Equals(address, last.Written, StringComparison.Ordinal))
-            {
-                last = (address, Resolve(address, masterAddress, id, logger));
-            }
-
-            return last.Resolved;
-        }
-
-        entry.mp4Url = Once(entry.mp4Url);
-        entry.mp4Url2K = Once(entry.mp4Url2K);
-        entry.streamUrl = Once(entry.streamUrl);
-        entry.shortThumbnailUrl = Once(entry.shortThumbnailUrl);
-        entry.urlFor360Image = Once(entry.urlFor360Image);
+        entry.mp4Url = Resolve(entry.mp4Url, masterAddress, id, logger);
+        entry.mp4Url2K = Resolve(entry.mp4Url2K, masterAddress, id, logger);
+        entry.streamUrl = Resolve(entry.streamUrl, masterAddress, id, logger);
+        entry.shortThumbnailUrl = Resolve(entry.shortThumbnailUrl, masterAddress, id, logger);
+        entry.urlFor360Image = Resolve(entry.urlFor360Image, masterAddress, id, logger);
     }
 
     // The folder of the last master address, as its absolute text up to and including the last "/" of its

@@ -28,6 +28,10 @@ public readonly record struct ScreenSpace(float Scale, float ScreenHeight)
 
     public static bool IsEmpty(Rectangle r) => r.Width <= 0 || r.Height <= 0;
 
+    /// <summary>Whether <paramref name="a"/> covers all of <paramref name="b"/>.</summary>
+    public static bool Covers(Rectangle a, Rectangle b) =>
+        a.X <= b.X && a.Y <= b.Y && a.X + a.Width >= b.X + b.Width && a.Y + a.Height >= b.Y + b.Height;
+
     public static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }

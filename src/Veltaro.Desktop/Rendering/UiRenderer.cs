@@ -137,8 +137,6 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
     }
 
-    private static bool Covers(Rectangle a, Rectangle b) => a.X <= b.X && a.Y <= b.Y && a.X + a.Width >= b.X + b.Width && a.Y + a.Height >= b.Y + b.Height;
-
     private Color Tinted(Graphic g) =>
         tints.TryGetValue(g, out var button) ? Paint.Multiply(g.color, button.CurrentTint) : Paint.ToRay(g.color);
 
@@ -165,7 +163,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                 float mark = MathF.Min(px.Width, px.Height) * 0.4f;
                 IconPainter.Draw("picture", new Rectangle(px.X + ((px.Width - mark) / 2), px.Y + ((px.Height - mark) / 2), mark, mark), Paint.WithAlpha(PlaceholderMark, color.A / 255f), time);
             }
-            else if (color.A == 255 && radius <= 0 && activeScissor is null && Covers(px, screen))
+            else if (color.A == 255 && radius <= 0 && activeScissor is null && ScreenSpace.Covers(px, screen))
             {
                 // An opaque panel over the whole window hides all drawn before it. A software rasteriser
                 // clears the window for a fraction of what shading every pixel of it costs (a third of a
