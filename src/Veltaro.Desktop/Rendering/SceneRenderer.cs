@@ -43,6 +43,15 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
         RightEyePictures.Clear();
         LastFrameStereo = false;
         double now = world.Time;
+        var canvases = WidgetFinder.Canvases(world);
+        if (UiRenderer.CoversWindow(canvases, width, height))
+        {
+            // A menu hides the whole window: the 360 view behind it would be shaded for nothing.
+            ui.Draw(canvases, width, height, now);
+            textures.Sweep(now);
+            return;
+        }
+
         var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>())
             .FirstOrDefault(c => c is { isMain: true, enabled: true });
         if (camera is not null && camera.stereoTargetEye != StereoTargetEye.None)
@@ -75,7 +84,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             }
         }
 
-        ui.Draw(WidgetFinder.Canvases(world), width, height, now);
+        ui.Draw(canvases, width, height, now);
         textures.Sweep(now);
     }
 

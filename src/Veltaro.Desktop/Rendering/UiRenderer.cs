@@ -48,6 +48,60 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
     }
 
+    /// <summary>
+    /// Whether one of <paramref name="canvases"/> shows an opaque, square-cornered panel over the whole
+    /// framebuffer, so that nothing drawn before the menus can be seen. Only objects that themselves cover
+    /// the window are looked into (a panel smaller than the window, or inside a scroll view's clip, cannot
+    /// hold one that covers it in this app's layouts), so this costs a few objects, not the whole tree; a
+    /// cover it misses is only drawn over, never lost.
+    /// </summary>
+    public static bool CoversWindow(IReadOnlyList<Canvas> canvases, int width, int height)
+    {
+        var window = new Rectangle(0, 0, width, height);
+        foreach (var canvas in canvases)
+        {
+            if (HasCover(canvas.gameObject, ScreenSpace.Of(canvas), window))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HasCover(SceneObject o, ScreenSpace space, Rectangle window)
+    {
+        if (!o.activeSelf || o.IsDestroyed || o.Rect is not { } rect || !ScreenSpace.Covers(space.ToPixels(rect.WorldRect), window))
+        {
+            return false;
+        }
+
+        foreach (var c in o.Components)
+        {
+            // A button's picture changes with its state (hovered, pressed, disabled), so it is never taken as a cover.
+            if (c is Image { isActiveAndEnabled: true, sprite: null, icon: null, showPlaceholder: false } image
+                && image.color.A == 255 && image.cornerRadius <= 0 && o.GetComponent<Button>() is null)
+            {
+                return true;
+            }
+        }
+
+        if (o.GetComponent<ScrollView>() is { isActiveAndEnabled: true })
+        {
+            return false;
+        }
+
+        foreach (var child in o.Children)
+        {
+            if (HasCover(child, space, window))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // Raylib's Rectangle has no equality of its own, and the runtime's default for a struct of floats
     // compares boxed fields through reflection: on this walk of every object that cost more than the drawing.
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
