@@ -48,13 +48,8 @@ public sealed class GazePointer : Component
     {
         GazeTarget? best = null;
         float bestDistance = maxDistance;
-        foreach (var o in world.AllObjects())
+        foreach (var candidate in GazeTarget.Enabled(world))
         {
-            if (!o.activeInHierarchy || o.GetComponent<GazeTarget>() is not { enabled: true } candidate)
-            {
-                continue;
-            }
-
             if (candidate.Raycast(origin, direction) is { } d && d <= bestDistance)
             {
                 best = candidate;

@@ -27,6 +27,26 @@ public sealed class GazeTarget : Component
     /// <summary>Name the script runner and the dump use for this target.</summary>
     public string? label;
 
+    /// <summary>
+    /// The world's targets that are shown and enabled, in the order they became so. A ray cast every frame
+    /// looks at these few instead of every object of the world (the menus alone hold thousands).
+    /// </summary>
+    public static IReadOnlyList<GazeTarget> Enabled(World world) => world.GetSingleton<EnabledList>()?.Targets ?? [];
+
+    protected override void OnEnable()
+    {
+        var list = world.GetSingleton<EnabledList>();
+        if (list is null)
+        {
+            list = new EnabledList();
+            world.SetSingleton(list);
+        }
+
+        list.Targets.Add(this);
+    }
+
+    protected override void OnDisable() => world.GetSingleton<EnabledList>()?.Targets.Remove(this);
+
     /// <summary>Distance along the ray to the shape, or null when the ray misses.</summary>
     public float? Raycast(Vector3 origin, Vector3 direction)
     {
@@ -116,4 +136,9 @@ public sealed class GazeTarget : Component
     }
 
     public void PointerClick() => Raise(onPointerClick);
+
+    private sealed class EnabledList
+    {
+        public List<GazeTarget> Targets { get; } = [];
+    }
 }

@@ -48,4 +48,31 @@ public class GazeTargetRaycastTests
             Assert.Equal(expected.Value, hit.Value, 3);
         }
     }
+
+    [Fact]
+    public void Only_shown_enabled_targets_are_listed_for_the_ray()
+    {
+        var world = new World();
+        var panel = new SceneObject("Panel", world);
+        var a = new SceneObject("A", world);
+        a.SetParent(panel);
+        var b = new SceneObject("B", world);
+        var ta = a.AddComponent<GazeTarget>();
+        var tb = b.AddComponent<GazeTarget>();
+        Assert.Equal([ta, tb], GazeTarget.Enabled(world));
+
+        tb.enabled = false;
+        panel.SetActive(false);
+        Assert.Empty(GazeTarget.Enabled(world));
+
+        panel.SetActive(true);
+        tb.enabled = true;
+        world.DestroyImmediate(a);
+        Assert.Equal([tb], GazeTarget.Enabled(world));
+
+        // A copy of a shown target is listed on its own; the template stays listed.
+        var copy = world.Instantiate(b);
+        Assert.Equal([tb, copy.GetComponent<GazeTarget>()!], GazeTarget.Enabled(world));
+        Assert.Empty(GazeTarget.Enabled(new World()));
+    }
 }
