@@ -37,11 +37,7 @@ public sealed class RectTransform
     /// <summary>The rectangle's own width and height.</summary>
     public Vector2 size
     {
-        get
-        {
-            var p = ParentSize;
-            return new Vector2(((anchorMax.X - anchorMin.X) * p.X) + sizeDelta.X, ((anchorMax.Y - anchorMin.Y) * p.Y) + sizeDelta.Y);
-        }
+        get => SizeIn(ParentSize);
 
         set
         {
@@ -122,34 +118,15 @@ public sealed class RectTransform
     }
 
     /// <summary>Position of the pivot in the parent's pivot space.</summary>
-    public Vector2 LocalPivotPosition
-    {
-        get
-        {
-            var p = ParentSize;
-            var parentPivot = parent?.pivot ?? Vector2.Zero;
-            var lowerLeft = -parentPivot * p;
-            var refPoint = lowerLeft + new Vector2(
-                p.X * (anchorMin.X + ((anchorMax.X - anchorMin.X) * pivot.X)),
-                p.Y * (anchorMin.Y + ((anchorMax.Y - anchorMin.Y) * pivot.Y)));
-            return refPoint + anchoredPosition;
-        }
-    }
+    public Vector2 LocalPivotPosition => PivotIn(ParentSize, parent?.pivot ?? Vector2.Zero);
 
-    /// <summary>Pivot position and accumulated scale in canvas space (root lower-left = origin).</summary>
+    /// <summary>The pivot in canvas space and the scale that applies to this rectangle.</summary>
     public (Vector2 Pivot, Vector2 Scale) WorldPivot
     {
         get
         {
-            if (parent is null)
-            {
-                // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
-                var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
-                return (refPoint + anchoredPosition, localScale);
-            }
-
-            var (pp, ps) = parent.WorldPivot;
-            return (pp + (ps * LocalPivotPosition), ps * localScale);
+            var (p, s, _) = World();
+            return (p, s);
         }
     }
 
@@ -158,10 +135,38 @@ public sealed class RectTransform
     {
         get
         {
-            var (p, s) = WorldPivot;
-            var sz = size * s;
+            var (p, s, own) = World();
+            var sz = own * s;
             return new Rect(p.X - (pivot.X * sz.X), p.Y - (pivot.Y * sz.Y), sz.X, sz.Y);
         }
+    }
+
+    // Pivot, scale and own size in canvas space, found in one walk up the parents: each level works out
+    // its size and place from its parent's once (asking a parent for its size and its place separately
+    // would walk the chain again for each, at every level).
+    private (Vector2 Pivot, Vector2 Scale, Vector2 Size) World()
+    {
+        if (parent is not { } up)
+        {
+            // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
+            var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
+            return (refPoint + anchoredPosition, localScale, SizeIn(RootSize));
+        }
+
+        var (pp, ps, parentSize) = up.World();
+        return (pp + (ps * PivotIn(parentSize, up.pivot)), ps * localScale, SizeIn(parentSize));
+    }
+
+    private Vector2 SizeIn(Vector2 p) =>
+        new(((anchorMax.X - anchorMin.X) * p.X) + sizeDelta.X, ((anchorMax.Y - anchorMin.Y) * p.Y) + sizeDelta.Y);
+
+    private Vector2 PivotIn(Vector2 p, Vector2 parentPivot)
+    {
+        var lowerLeft = -parentPivot * p;
+        var refPoint = lowerLeft + new Vector2(
+            p.X * (anchorMin.X + ((anchorMax.X - anchorMin.X) * pivot.X)),
+            p.Y * (anchorMin.Y + ((anchorMax.Y - anchorMin.Y) * pivot.Y)));
+        return refPoint + anchoredPosition;
     }
 
     internal RectTransform CloneFor(SceneObject owner) => new(owner)
