@@ -43,7 +43,7 @@ public static partial class Shapes
         // A fan from the centre would cut the shape into long slivers, which a software rasteriser shades
         // block by block many times over. Instead: the rectangle between the corner centres, the four
         // sides, and a small fan in each corner; nearly every pixel lies in one large triangle.
-        var outline = Outline(dest, radius, segments).ToArray();
+        Span<Vector2> outline = Outline(dest, radius, segments, stackalloc Vector2[MaxOutline]);
         int perCorner = segments + 1;
         Span<Vector2> centres =
         [
@@ -103,9 +103,9 @@ public static partial class Shapes
 
         radius = MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2);
         int segments = radius < 1 ? 0 : Math.Clamp((int)(radius / 2), 3, 16);
-        var outer = Outline(dest, radius, segments).ToArray();
+        Span<Vector2> outer = Outline(dest, radius, segments, stackalloc Vector2[MaxOutline]);
         var innerRect = new Rectangle(dest.X + thickness, dest.Y + thickness, dest.Width - (2 * thickness), dest.Height - (2 * thickness));
-        var inner = Outline(innerRect, MathF.Max(0, radius - thickness), segments).ToArray();
+        Span<Vector2> inner = Outline(innerRect, MathF.Max(0, radius - thickness), segments, stackalloc Vector2[MaxOutline]);
         var shapes = Raylib.GetShapesTexture();
         var r = Raylib.GetShapesTextureRectangle();
         float u = (r.X + (r.Width / 2)) / shapes.Width, v = (r.Y + (r.Height / 2)) / shapes.Height;
@@ -145,28 +145,36 @@ public static partial class Shapes
 
     private static Vector2 SafeNormal(Vector2 v) => v.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(v);
 
+    /// <summary>The most points an outline has: four corners of at most 16 segments.</summary>
+    private const int MaxOutline = 4 * 17;
+
     /// <summary>
     /// The corner points, anticlockwise on screen from the top-left corner's top end; every corner has the
-    /// same number of points, so two outlines of one segment count pair up point by point.
+    /// same number of points, so two outlines of one segment count pair up point by point. Fills
+    /// <paramref name="into"/> and returns the part filled.
     /// </summary>
-    private static IEnumerable<Vector2> Outline(Rectangle d, float radius, int segments)
+    private static Span<Vector2> Outline(Rectangle d, float radius, int segments, Span<Vector2> into)
     {
         // Corner centres and the angle each arc starts at (screen angles: y down, 0 = right).
-        (Vector2 Centre, float Start)[] corners =
+        ReadOnlySpan<(float X, float Y, float Start)> corners =
         [
-            (new Vector2(d.X + radius, d.Y + radius), 270),
-            (new Vector2(d.X + radius, d.Y + d.Height - radius), 180),
-            (new Vector2(d.X + d.Width - radius, d.Y + d.Height - radius), 90),
-            (new Vector2(d.X + d.Width - radius, d.Y + radius), 0),
+            (d.X + radius, d.Y + radius, 270),
+            (d.X + radius, d.Y + d.Height - radius, 180),
+            (d.X + d.Width - radius, d.Y + d.Height - radius, 90),
+            (d.X + d.Width - radius, d.Y + radius, 0),
         ];
-        foreach (var (c, startAngle) in corners)
+        int k = 0;
+        foreach (var (x, y, startAngle) in corners)
         {
+            var c = new Vector2(x, y);
             for (int i = 0; i <= segments; i++)
             {
                 float a = (startAngle - (90f * i / Math.Max(1, segments))) * MathF.PI / 180f;
-                yield return c + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+                into[k++] = c + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }
+
+        return into[..k];
     }
 
     // Only triangles that run anticlockwise on screen (a negative cross product with y down) are filled.

@@ -116,18 +116,38 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         var rect = o.Rect;
         Rectangle px = rect is null ? default : space.ToPixels(rect.WorldRect);
         bool visible = rect is not null && ScreenSpace.Overlaps(px, clip);
-        foreach (var c in o.Components)
+
+        // Most objects of a long list lie outside the clip: one look through the components finds the
+        // button tints (a button may come after the picture it tints), a clipping scroll view and anything
+        // drawn over the children; drawing needs a second look only for the shown ones.
+        var components = o.Components;
+        bool clips = false, over = false;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Button { targetGraphic: { } g } b)
+            switch (components[i])
             {
-                tints[g] = b;
+                case Button b:
+                    if (b.targetGraphic is { } g)
+                    {
+                        tints[g] = b;
+                    }
+
+                    over |= b.hasFocus;
+                    break;
+                case ScrollView view:
+                    clips |= view.isActiveAndEnabled;
+                    break;
+                case InputField field:
+                    over |= field.isFocused;
+                    break;
             }
         }
 
         if (visible)
         {
-            foreach (var c in o.Components)
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.isActiveAndEnabled)
                 {
                     continue;
@@ -154,29 +174,25 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
             }
         }
 
-        var childClip = clip;
-        if (rect is not null && o.GetComponent<ScrollView>() is { isActiveAndEnabled: true })
-        {
-            childClip = ScreenSpace.Intersect(clip, px);
-        }
-
-        if (o.Children.Count > 0 && !ScreenSpace.IsEmpty(childClip))
+        var children = o.Children;
+        var childClip = clips && rect is not null ? ScreenSpace.Intersect(clip, px) : clip;
+        if (children.Count > 0 && !ScreenSpace.IsEmpty(childClip))
         {
             SetScissor(Same(childClip, screen) ? null : childClip);
-            foreach (var child in o.Children)
+            for (int i = 0; i < children.Count; i++)
             {
-                DrawObject(child, space, childClip);
+                DrawObject(children[i], space, childClip);
             }
 
             SetScissor(Same(clip, screen) ? null : clip);
         }
 
-        if (!visible)
+        if (!visible || !over)
         {
             return;
         }
 
-        foreach (var c in o.Components)
+        foreach (var c in components)
         {
             if (c is InputField { isActiveAndEnabled: true, isFocused: true } field)
             {
