@@ -38,7 +38,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         foreach (var canvas in canvases)
         {
             tints.Clear();
-            DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen);
+            DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen, null);
             SetScissor(null);
         }
 
@@ -106,7 +106,9 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     // compares boxed fields through reflection: on this walk of every object that cost more than the drawing.
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
-    private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip)
+    // parentFrame: where the parent's rectangle sits, handed down so that each rectangle is placed from
+    // its parent's instead of from the root again (null when the parent has none).
+    private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip, WorldFrame? parentFrame)
     {
         if (!o.activeSelf || o.IsDestroyed)
         {
@@ -114,7 +116,8 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
 
         var rect = o.Rect;
-        Rectangle px = rect is null ? default : space.ToPixels(rect.WorldRect);
+        WorldFrame? frame = rect is null ? null : parentFrame is { } pf ? rect.FrameWithin(pf) : rect.Frame;
+        Rectangle px = frame is { } f ? space.ToPixels(rect!.RectIn(f)) : default;
         bool visible = rect is not null && ScreenSpace.Overlaps(px, clip);
 
         // Most objects of a long list lie outside the clip: one look through the components finds the
@@ -181,7 +184,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
             SetScissor(Same(childClip, screen) ? null : childClip);
             for (int i = 0; i < children.Count; i++)
             {
-                DrawObject(children[i], space, childClip);
+                DrawObject(children[i], space, childClip, frame);
             }
 
             SetScissor(Same(clip, screen) ? null : clip);

@@ -135,26 +135,47 @@ public sealed class RectTransform
     {
         get
         {
-            var (p, s, own) = World();
-            var sz = own * s;
-            return new Rect(p.X - (pivot.X * sz.X), p.Y - (pivot.Y * sz.Y), sz.X, sz.Y);
+            return RectIn(World());
         }
     }
+
+    /// <summary>
+    /// This rectangle's <see cref="WorldFrame"/> given its parent's, without walking up the parents again:
+    /// for a walk down the tree that places every rectangle it meets.
+    /// </summary>
+    public WorldFrame FrameWithin(WorldFrame parentFrame)
+    {
+        if (parent is not { } up)
+        {
+            return World();
+        }
+
+        return new WorldFrame(parentFrame.Pivot + (parentFrame.Scale * PivotIn(parentFrame.Size, up.pivot)), parentFrame.Scale * localScale, SizeIn(parentFrame.Size));
+    }
+
+    /// <summary>This rectangle in canvas space; <paramref name="frame"/> is its own <see cref="WorldFrame"/>.</summary>
+    public Rect RectIn(WorldFrame frame)
+    {
+        var sz = frame.Size * frame.Scale;
+        return new Rect(frame.Pivot.X - (pivot.X * sz.X), frame.Pivot.Y - (pivot.Y * sz.Y), sz.X, sz.Y);
+    }
+
+    /// <summary>This rectangle's place in canvas space.</summary>
+    public WorldFrame Frame => World();
 
     // Pivot, scale and own size in canvas space, found in one walk up the parents: each level works out
     // its size and place from its parent's once (asking a parent for its size and its place separately
     // would walk the chain again for each, at every level).
-    private (Vector2 Pivot, Vector2 Scale, Vector2 Size) World()
+    private WorldFrame World()
     {
         if (parent is not { } up)
         {
             // A root is laid out over a canvas of RootSize whose lower-left corner is the origin.
             var refPoint = RootSize * (anchorMin + ((anchorMax - anchorMin) * pivot));
-            return (refPoint + anchoredPosition, localScale, SizeIn(RootSize));
+            return new WorldFrame(refPoint + anchoredPosition, localScale, SizeIn(RootSize));
         }
 
-        var (pp, ps, parentSize) = up.World();
-        return (pp + (ps * PivotIn(parentSize, up.pivot)), ps * localScale, SizeIn(parentSize));
+        return FrameWithin(up.World());
     }
 
     private Vector2 SizeIn(Vector2 p) =>
@@ -180,3 +201,9 @@ public sealed class RectTransform
         RootSize = RootSize,
     };
 }
+
+/// <summary>
+/// Where a rectangle sits in canvas space: its pivot, the scale that applies to it (its own times its
+/// parents') and its own size before that scale.
+/// </summary>
+public readonly record struct WorldFrame(Vector2 Pivot, Vector2 Scale, Vector2 Size);
