@@ -16,20 +16,37 @@ internal static class Copier
     private static readonly ConcurrentDictionary<Type, FieldAccess[]> FieldCache = new();
     private static readonly ConcurrentDictionary<Type, ListCopy?> ListCopies = new();
 
+    // The maps from originals to copies, kept for the next copy on this thread: a list of a thousand
+    // buttons would otherwise grow two new tables per button. A copy made while one is under way (from a
+    // component's OnCopied) takes fresh ones.
+    [ThreadStatic]
+    private static Maps? spareMaps;
+
     public static SceneObject Copy(World world, SceneObject template, SceneObject? parent)
     {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
-        var top = CopyTree(world, template, objects, components);
-
-        foreach (var (original, copy) in components)
+        var maps = spareMaps ?? new Maps();
+        spareMaps = null;
+        var objects = maps.Objects;
+        var components = maps.Components;
+        SceneObject top;
+        try
         {
-            Remap(copy, objects, components);
+            top = CopyTree(world, template, objects, components);
+
+            foreach (var (original, copy) in components)
+            {
+                Remap(copy, objects, components);
+            }
+
+            foreach (var (original, copy) in components)
+            {
+                copy.OnCopied(original);
+            }
         }
-
-        foreach (var (original, copy) in components)
+        finally
         {
-            copy.OnCopied(original);
+            maps.Clear();
+            spareMaps = maps;
         }
 
         // Lifecycle runs once the copy sits in its place, as for any object that becomes visible.
@@ -58,6 +75,7 @@ internal static class Copier
         }
 
         objects[src] = dst;
+        dst.ReserveRaw(src.Components.Count, src.Children.Count);
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed)
@@ -231,6 +249,25 @@ internal static class Copier
             var shallow = Expression.Lambda<Func<object, object>>(
                 Expression.New(type.GetConstructor([enumerable])!, Expression.Convert(source, enumerable)), source).Compile();
             return new ListCopy(element, create, shallow);
+        }
+    }
+
+    private sealed class Maps
+    {
+        public Dictionary<SceneObject, SceneObject> Objects { get; } = [];
+
+        public Dictionary<Component, Component> Components { get; } = [];
+
+        // Emptied for the next copy; tables grown by a very large copy are let go of rather than kept.
+        public void Clear()
+        {
+            Objects.Clear();
+            Components.Clear();
+            if (Objects.EnsureCapacity(0) > 1024 || Components.EnsureCapacity(0) > 1024)
+            {
+                Objects.TrimExcess(64);
+                Components.TrimExcess(64);
+            }
         }
     }
 }

@@ -342,6 +342,13 @@ public sealed class SceneObject
 
     internal void SetActiveSelfRaw(bool value) => selfActive = value;
 
+    /// <summary>Makes room for a copy's components and children at once instead of growing step by step.</summary>
+    internal void ReserveRaw(int componentCount, int childCount)
+    {
+        components.EnsureCapacity(componentCount);
+        children.EnsureCapacity(childCount);
+    }
+
     internal void AddComponentRaw(Component c)
     {
         c.gameObject = this;

@@ -19,6 +19,50 @@ public sealed class InstantiateTests
         protected override void Awake() => awakeCount++;
     }
 
+    // Makes a copy of another template while its own copy is being finished.
+    private sealed class CopiesOnCopy : Component
+    {
+        public SceneObject? template;
+        public SceneObject? inner;
+        public SceneObject? made;
+
+        protected internal override void OnCopied(Component original)
+        {
+            if (template is not null)
+            {
+                made = world.Instantiate(template);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_is_being_finished_leaves_both_mapped_to_their_own_parts()
+    {
+        var world = new World();
+        var other = new SceneObject("other", world);
+        var otherHolder = other.AddComponent<Holder>();
+        otherHolder.inner = other.CreateChild("other child");
+
+        var template = new SceneObject("template", world);
+        var outer = template.AddComponent<CopiesOnCopy>();
+        outer.template = other;
+        outer.inner = template.CreateChild("child");
+        var holder = template.AddComponent<Holder>();
+        holder.inner = outer.inner;
+
+        var copy = world.Instantiate(template);
+        var copied = copy.GetComponent<CopiesOnCopy>()!;
+
+        Assert.Same(copy.Find("child"), copied.inner);
+        Assert.Same(copy.Find("child"), copy.GetComponent<Holder>()!.inner);
+        Assert.NotNull(copied.made);
+        Assert.Same(copied.made!.Find("other child"), copied.made.GetComponent<Holder>()!.inner);
+
+        // The next copy starts from empty maps.
+        var again = world.Instantiate(other);
+        Assert.Same(again.Find("other child"), again.GetComponent<Holder>()!.inner);
+    }
+
     [Fact]
     public void Instantiate_CopiesDeeply_AndRemapsReferencesInsideTheCopy()
     {
