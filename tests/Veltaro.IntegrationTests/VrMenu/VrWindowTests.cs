@@ -49,6 +49,7 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
             wait 0.3
             click "View in VR"
             expect-state CardBoard
+            expect-no-text "Loading..." 20
             wait 2.5
             shot {F("video.png")}
             dump {F("video.json")}
