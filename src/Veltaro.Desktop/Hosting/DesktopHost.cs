@@ -53,6 +53,7 @@ public sealed class DesktopHost : IDisposable
     private EquirectShader? equirect;
     private LensDistortion? lens;
     private SceneRenderer? renderer;
+    private UiRenderer? uiRenderer;
     private World? world;
     private DesktopAppServices? app;
     private Vr.VrRuntime? vr;
@@ -124,6 +125,7 @@ public sealed class DesktopHost : IDisposable
         equirect?.Dispose();
         lens?.Dispose();
         renderer?.Panels?.Dispose();
+        uiRenderer?.Dispose();
         fonts?.Dispose();
         if (windowOpen)
         {
@@ -211,7 +213,7 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontAtlas(AtlasSizeFor(1));
         textures = new TextureCache();
         equirect = new EquirectShader();
-        var uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
+        uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
         lens = options.VrDistortion ? new LensDistortion() : null;
         renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer), Lens = lens };
     }

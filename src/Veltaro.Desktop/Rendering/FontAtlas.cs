@@ -106,13 +106,48 @@ public sealed class FontAtlas : ITextMeasurer, IDisposable
             int cp = rune.Value;
             if (cp != ' ' && cp != 0xA0)
             {
-                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+                if (Shapes.Batch is { } batch)
+                {
+                    Glyph(batch, font, face, cp, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+                }
+                else
+                {
+                    Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+                }
             }
 
             x += Advance(face, cp) * scale;
         }
 
         return x;
+    }
+
+    // One glyph as two triangles, placed and cut from the atlas exactly as raylib's own glyph drawing does
+    // (its quad split the same way), so text looks the same whichever path draws it.
+    private unsafe void Glyph(TriangleBatch batch, Font font, int face, int codepoint, Vector2 at, float size, Color color)
+    {
+        Advance(face, codepoint);
+        int index = indices[face][codepoint];
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float x = at.X + (glyph.OffsetX * scale) - (pad * scale);
+        float y = at.Y + (glyph.OffsetY * scale) - (pad * scale);
+        float w = (rec.Width + (2 * pad)) * scale;
+        float h = (rec.Height + (2 * pad)) * scale;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+        float u1 = (rec.X - pad + rec.Width + (2 * pad)) / tw, v1 = (rec.Y - pad + rec.Height + (2 * pad)) / th;
+        batch.SetTexture(font.Texture.Id);
+        batch.SetColor(color);
+        // Top-left, bottom-left, bottom-right; top-left, bottom-right, top-right.
+        batch.Vertex(x, y, u0, v0);
+        batch.Vertex(x, y + h, u0, v1);
+        batch.Vertex(x + w, y + h, u1, v1);
+        batch.Vertex(x, y, u0, v0);
+        batch.Vertex(x + w, y + h, u1, v1);
+        batch.Vertex(x + w, y, u1, v0);
     }
 
     /// <summary>The glyph index of <paramref name="codepoint"/>, noting a missing one for the next reload.</summary>

@@ -175,17 +175,10 @@ public static partial class Shapes
         var r = Raylib.GetShapesTextureRectangle();
         whiteU = (r.X + (r.Width / 2)) / shapes.Width;
         whiteV = (r.Y + (r.Height / 2)) / shapes.Height;
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(shapes.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(shapes.Id);
+        Open(vertices, shapes.Id);
     }
 
-    private static void End()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    private static void End() => Close();
 
     // Where Begin found the white texel; the renderer draws on the main thread only.
     private static float whiteU;

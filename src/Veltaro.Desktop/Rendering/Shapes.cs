@@ -32,13 +32,8 @@ public static partial class Shapes
 
         radius = MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2);
         int segments = radius < 1 ? 0 : Math.Clamp((int)(radius / 2), 3, 16);
-        Rlgl.CheckRenderBatchLimit(((segments + 2) * 4 * 3) + 6 + ((segments + 1) * 4 * 6));
-        // Texture, mode, texture again: a texture change opens a new draw whose mode is stale, and a
-        // mode change resets the draw's texture to the default (white) one.
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Open(((segments + 2) * 4 * 3) + 6 + ((segments + 1) * 4 * 6), textureId);
+        SetColor(color);
 
         // A fan from the centre would cut the shape into long slivers, which a software rasteriser shades
         // block by block many times over. Instead: the rectangle between the corner centres, the four
@@ -86,11 +81,10 @@ public static partial class Shapes
                 MappedShaded(pi, color, qj, clear, qi, clear, dest, uv);
             }
 
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            SetColor(color);
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Close();
     }
 
     /// <summary>An outline <paramref name="thickness"/> pixels wide just inside <paramref name="dest"/>.</summary>
@@ -110,10 +104,8 @@ public static partial class Shapes
         var r = Raylib.GetShapesTextureRectangle();
         float u = (r.X + (r.Width / 2)) / shapes.Width, v = (r.Y + (r.Height / 2)) / shapes.Height;
 
-        Rlgl.CheckRenderBatchLimit(outer.Length * 18);
-        Rlgl.SetTexture(shapes.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Open(outer.Length * 18, shapes.Id);
+        SetColor(color);
         for (int i = 0; i < outer.Length; i++)
         {
             int j = (i + 1) % outer.Length;
@@ -139,8 +131,7 @@ public static partial class Shapes
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Close();
     }
 
     private static Vector2 SafeNormal(Vector2 v) => v.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(v);
@@ -226,11 +217,11 @@ public static partial class Shapes
             (cb, cc) = (cc, cb);
         }
 
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        SetColor(ca);
         Mapped(a, dest, uv);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        SetColor(cb);
         Mapped(b, dest, uv);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+        SetColor(cc);
         Mapped(c, dest, uv);
     }
 
@@ -243,7 +234,53 @@ public static partial class Shapes
 
     private static void Vertex(Vector2 p, float u, float v)
     {
+        if (Batch is { } batch)
+        {
+            batch.Vertex(p.X, p.Y, u, v);
+            return;
+        }
+
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Where shapes go while set: gathered for one upload instead of rlgl's calls a vertex.</summary>
+    public static TriangleBatch? Batch { get; set; }
+
+    // Starts triangles of one texture, room for `vertices` made in rlgl's batch when it takes them.
+    private static void Open(int vertices, uint textureId)
+    {
+        if (Batch is { } batch)
+        {
+            batch.SetTexture(textureId);
+            return;
+        }
+
+        Rlgl.CheckRenderBatchLimit(vertices);
+        // Texture, mode, texture again: a texture change opens a new draw whose mode is stale, and a
+        // mode change resets the draw's texture to the default (white) one.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+    }
+
+    private static void Close()
+    {
+        if (Batch is null)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void SetColor(Color c)
+    {
+        if (Batch is { } batch)
+        {
+            batch.SetColor(c);
+            return;
+        }
+
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 }

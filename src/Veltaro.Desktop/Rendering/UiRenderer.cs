@@ -12,7 +12,7 @@ namespace Veltaro.Desktop.Rendering;
 /// are drawn last, over everything. Positions come from <see cref="RectTransform.WorldRect"/> through
 /// <see cref="ScreenSpace"/>. Main thread, between BeginDrawing and EndDrawing, modelview in pixels.
 /// </summary>
-public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayouts layouts)
+public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayouts layouts) : IDisposable
 {
     private static readonly Color PlaceholderFill = new(38, 45, 56, 255);
     private static readonly Color PlaceholderMark = new(58, 67, 80, 255);
@@ -24,6 +24,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     private static readonly Color PlaceholderText = new(120, 128, 140, 255);
 
     private readonly Dictionary<Graphic, Button> tints = new(ReferenceEqualityComparer.Instance);
+    private readonly TriangleBatch batch = new();
     private readonly List<(Dropdown Dropdown, ScreenSpace Space)> openLists = [];
     private Rectangle screen;
     private Rectangle? activeScissor;
@@ -35,18 +36,31 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         time = now;
         screen = new Rectangle(0, 0, width, height);
         openLists.Clear();
-        foreach (var canvas in canvases)
+        var outer = Shapes.Batch;
+        Shapes.Batch = batch;
+        try
         {
-            tints.Clear();
-            DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen, null);
-            SetScissor(null);
-        }
+            foreach (var canvas in canvases)
+            {
+                tints.Clear();
+                DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen, null);
+                SetScissor(null);
+            }
 
-        foreach (var (dropdown, space) in openLists)
+            foreach (var (dropdown, space) in openLists)
+            {
+                DrawOptionList(dropdown, space);
+            }
+        }
+        finally
         {
-            DrawOptionList(dropdown, space);
+            batch.Flush();
+            Shapes.Batch = outer;
         }
     }
+
+    /// <summary>Lets go of the GL buffers of the menus' triangles.</summary>
+    public void Dispose() => batch.Dispose();
 
     /// <summary>
     /// Whether one of <paramref name="canvases"/> shows an opaque, square-cornered panel over the whole
@@ -241,6 +255,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                 // An opaque panel over the whole window hides all drawn before it. A software rasteriser
                 // clears the window for a fraction of what shading every pixel of it costs (a third of a
                 // menu frame's work here), so it is cleared to the panel's colour instead.
+                batch.Flush();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.ClearBackground(color);
             }
@@ -486,6 +501,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
 
         var caretColor = field.textComponent is { } tc ? Paint.ToRay(tc.color) : CaptionText;
+        batch.Flush();
         Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), top, MathF.Max(1, space.Length(1.5f)), height), caretColor);
     }
 
@@ -517,6 +533,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
             return;
         }
 
+        batch.Flush();
         Rlgl.DrawRenderBatchActive();
         activeScissor = clip;
         if (clip is not { } c)
