@@ -103,7 +103,7 @@ public static partial class Shapes
             }
         }
 
-        End();
+        Close();
     }
 
     /// <summary>A filled convex polygon, its corners in order either way round.</summary>
@@ -148,7 +148,7 @@ public static partial class Shapes
             Quad(inside[i], inside[j], outside[j], outside[i], color, clear);
         }
 
-        End();
+        Close();
     }
 
     // The outward unit normal of edge a→b of a convex shape around centre.
@@ -177,8 +177,6 @@ public static partial class Shapes
         whiteV = (r.Y + (r.Height / 2)) / shapes.Height;
         Open(vertices, shapes.Id);
     }
-
-    private static void End() => Close();
 
     // Where Begin found the white texel; the renderer draws on the main thread only.
     private static float whiteU;

@@ -25,9 +25,6 @@ public sealed unsafe class TriangleBatch : IDisposable
     private uint vbo;
     private int capacity;
 
-    /// <summary>Vertices waiting for the next <see cref="Flush"/>.</summary>
-    public int Pending => count;
-
     /// <summary>The texture the next vertices sample (raylib's white shapes texture for plain colours).</summary>
     public void SetTexture(uint id) => texture = id;
 
@@ -53,12 +50,12 @@ public sealed unsafe class TriangleBatch : IDisposable
     /// <summary>Draws what rlgl holds, then everything gathered here, and starts empty.</summary>
     public void Flush()
     {
+        Rlgl.DrawRenderBatchActive();
         if (count == 0)
         {
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
         int* locs = Rlgl.GetShaderLocsDefault();
         int bytes = count * sizeof(Point);
         if (bytes > capacity)

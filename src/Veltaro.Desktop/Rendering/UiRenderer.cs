@@ -256,7 +256,6 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                 // clears the window for a fraction of what shading every pixel of it costs (a third of a
                 // menu frame's work here), so it is cleared to the panel's colour instead.
                 batch.Flush();
-                Rlgl.DrawRenderBatchActive();
                 Raylib.ClearBackground(color);
             }
             else
@@ -534,7 +533,6 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         }
 
         batch.Flush();
-        Rlgl.DrawRenderBatchActive();
         activeScissor = clip;
         if (clip is not { } c)
         {

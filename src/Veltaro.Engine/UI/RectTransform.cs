@@ -117,9 +117,6 @@ public sealed class RectTransform
         return this;
     }
 
-    /// <summary>Position of the pivot in the parent's pivot space.</summary>
-    public Vector2 LocalPivotPosition => PivotIn(ParentSize, parent?.pivot ?? Vector2.Zero);
-
     /// <summary>The pivot in canvas space and the scale that applies to this rectangle.</summary>
     public (Vector2 Pivot, Vector2 Scale) WorldPivot
     {
