@@ -137,7 +137,11 @@ public class BenchmarkMainList
         routine.MoveNext();
     }
 
-    /// <summary>The step of the list-building routine after its end-of-frame wait: every button of the catalogue made and filled.</summary>
+    /// <summary>
+    /// The first step of the list-building routine after its end-of-frame wait: the buttons it makes
+    /// before its share of the frame is spent (the other steps are alike, the last one also marks the
+    /// downloaded items). The steps of a rebuild in the real app: <c>bench/list-rebuild.sh</c>.
+    /// </summary>
     [Benchmark]
     public bool BuildButtonsStep() => routine!.MoveNext();
 

@@ -189,7 +189,8 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     public void StartPopulatingVideos()
     {
         var menus = V_2DUIManager.Instance;
-        menus.StartRoutine(menus.populateMainMenuButtons());
+        menus.StopRoutine(mainListRoutine);
+        mainListRoutine = menus.StartRoutine(menus.populateMainMenuButtons());
         downLoadThumbails();
         V_3DUIManager.Instance.populate3DButtonsData();
     }

@@ -16,5 +16,7 @@ internal static class MenuLog
         }
     }
 
+    public static void Info(World world, string line) => world.Platform?.Log.Log(LogKind.Log, line);
+
     public static void Warning(World world, string line) => world.Platform?.Log.Log(LogKind.Warning, line);
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
@@ -102,7 +104,20 @@ public class V_2DUIManager : Component
 
     private static V_GameManager Game => V_GameManager.Instance ?? throw new InvalidOperationException("The application controller is missing.");
 
-    /// <summary>Builds the main list from the online catalogue; the controller starts it after each assembly.</summary>
+    /// <summary>
+    /// How long one frame's share of the list build may run. A long catalogue is built over several
+    /// frames, so the window keeps drawing; the buttons are the same and in the same order.
+    /// </summary>
+    public TimeSpan mainListStepBudget = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Buttons made in each frame before the budget is looked at, so that a short catalogue is built in one.</summary>
+    public int mainListButtonsPerStepAtLeast = 100;
+
+    /// <summary>
+    /// Builds the main list from the online catalogue; the controller starts it after each assembly. The
+    /// work is shared out over frames (<see cref="mainListStepBudget"/>); a category whose items are not
+    /// all made yet stays hidden until they are, so an open category never misses a button.
+    /// </summary>
     public IEnumerator populateMainMenuButtons()
     {
         yield return WaitForEndOfFrame.Instance;
@@ -114,39 +129,86 @@ public class V_2DUIManager : Component
 
         // Each category looks its items up by identity; one table for the whole list keeps a long
         // catalogue from scanning the item list once per member.
-        itemIndexById = FirstIndexById(game.videoDataList);
-
-        // Every button of the catalogue is made in this one frame.
-        using var burst = AllocationBurst.Begin(BurstBytes(game.categoryDataList.Count + game.videoDataList.Count));
+        var itemIndex = FirstIndexById(game.videoDataList);
+        var step = new BuildStep(this, game.categoryDataList.Count + game.videoDataList.Count);
         try
         {
             for (int i = 0; i < game.categoryDataList.Count; i++)
             {
-                populateMainMenuButton(i, true);
+                if (step.IsOver)
+                {
+                    step.End();
+                    yield return WaitForEndOfFrame.Instance;
+                    step.Begin();
+                }
+
+                var category = game.categoryDataList[i];
+                SceneObject? categoryButton = MakeMainMenuButton(i, true, itemIndex);
+                step.Made(categoryButton);
+                string[] ids = category.itemIDs.ToArray();
+                bool wasShown = categoryButton?.activeSelf ?? false;
+                for (int k = 0; k < ids.Length; k++)
+                {
+                    if (step.IsOver)
+                    {
+                        // Until its last item is made, the category cannot be opened.
+                        categoryButton?.SetActive(false);
+                        step.End();
+                        yield return WaitForEndOfFrame.Instance;
+                        step.Begin();
+                    }
+
+                    int item = ids[k] is { } id && itemIndex.TryGetValue(id, out int found) ? found : -1;
+                    step.Made(MakeMainMenuButton(item, false, itemIndex));
+                }
+
+                if (wasShown && categoryButton is { IsDestroyed: false, activeSelf: false })
+                {
+                    categoryButton.SetActive(true);
+                }
             }
+
+            ApplyFlatListRule();
+            MenuLog.Debug(world, "test3, added videos, no adding downloads");
+            game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
         }
         finally
         {
-            itemIndexById = null;
+            step.End();
         }
 
-        ApplyFlatListRule();
-        MenuLog.Debug(world, "test3, added videos, no adding downloads");
-        game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
+        MenuLog.Info(world, string.Create(CultureInfo.InvariantCulture,
+            $"Main list built: {step.Buttons} buttons over {step.Frames} frame(s), the longest share {step.Longest.TotalMilliseconds:F1} ms"));
     }
-
-    // About what making the buttons of a list allocates: 11 MB for 1,050 entries, measured, with room to spare.
-    private static long BurstBytes(int entries) => (4L << 20) + (entries * 16L * 1024);
 
     /// <summary>Makes or refreshes the button of one entry; a category then does the same for its items.</summary>
     public void populateMainMenuButton(int index, bool isCategory)
     {
         var game = Game;
         var list = isCategory ? game.categoryDataList : game.videoDataList;
+        if (MakeMainMenuButton(index, isCategory, null) is null || !isCategory)
+        {
+            return;
+        }
+
+        foreach (string id in list[index].itemIDs.ToArray())
+        {
+            populateMainMenuButton(game.findUniqueIDInDataList(id, false), false);
+        }
+    }
+
+    /// <summary>
+    /// Makes or refreshes the button of one entry, without its items; null for an index outside the list
+    /// (an ID of a category that names no item). During a list build (<paramref name="itemIndex"/> given)
+    /// stored thumbnails are left to the thumbnail loader.
+    /// </summary>
+    private SceneObject? MakeMainMenuButton(int index, bool isCategory, Dictionary<string, int>? itemIndex)
+    {
+        var game = Game;
+        var list = isCategory ? game.categoryDataList : game.videoDataList;
         if (index < 0 || index >= list.Count)
         {
-            // An ID of a category that names no item.
-            return;
+            return null;
         }
 
         var entry = list[index];
@@ -159,7 +221,7 @@ public class V_2DUIManager : Component
 
         var button = buttonObject.GetComponent<V_ButtonMainMenu>()!;
         button.videoIndexDatabase = index;
-        var media = itemIndexById is not null ? button as V_VideoButtonMainMenu : null;
+        var media = itemIndex is not null ? button as V_VideoButtonMainMenu : null;
         if (media is not null)
         {
             media.leaveStoredThumbnailToLoader = true;
@@ -170,20 +232,15 @@ public class V_2DUIManager : Component
         {
             media.leaveStoredThumbnailToLoader = false;
         }
-        entry.referenceToButtonMainScreen = buttonObject;
 
+        entry.referenceToButtonMainScreen = buttonObject;
         if (!isCategory)
         {
             V_TagManager.Instance?.addInformationNewVideo(button);
             buttonObject.SetActive(false);
-            return;
         }
 
-        foreach (string id in entry.itemIDs.ToArray())
-        {
-            int item = itemIndexById is { } table ? (id is not null && table.TryGetValue(id, out int found) ? found : -1) : game.findUniqueIDInDataList(id!, false);
-            populateMainMenuButton(item, false);
-        }
+        return buttonObject;
     }
 
     /// <summary>The index of the first entry with each identity, as <c>findUniqueIDInDataList</c> gives it.</summary>
@@ -566,8 +623,73 @@ public class V_2DUIManager : Component
 
     private void RebuildDownloadLayout() => DownloadPanel?.downloadedMediaPanelParent?.GetComponent<VerticalLayout>()?.Rebuild();
 
-    /// <summary>Item indexes by identity while the list is being built from the online catalogue; null otherwise.</summary>
-    private Dictionary<string, int>? itemIndexById;
+    /// <summary>
+    /// One frame's share of a list build: its clock, its count of buttons and its stretch without
+    /// collections (the collector runs as a stretch begins, with only the previous share's buttons to move).
+    /// </summary>
+    private sealed class BuildStep
+    {
+        private readonly V_2DUIManager menus;
+        private int remaining;
+        private long startedAt;
+        private int made;
+        private AllocationBurst burst;
+        private bool running;
+
+        public BuildStep(V_2DUIManager menus, int buttons)
+        {
+            this.menus = menus;
+            remaining = buttons;
+            Begin();
+        }
+
+        /// <summary>Whether the rest waits for the next frame: enough buttons made and the budget spent.</summary>
+        public bool IsOver => made >= menus.mainListButtonsPerStepAtLeast && Stopwatch.GetElapsedTime(startedAt) >= menus.mainListStepBudget;
+
+        /// <summary>Buttons made so far.</summary>
+        public int Buttons { get; private set; }
+
+        /// <summary>Frames the build has run in so far.</summary>
+        public int Frames { get; private set; }
+
+        /// <summary>The longest frame's share so far, the last one up to its end.</summary>
+        public TimeSpan Longest { get; private set; }
+
+        public void Made(SceneObject? button)
+        {
+            if (button is not null)
+            {
+                made++;
+                remaining--;
+                Buttons++;
+            }
+        }
+
+        public void Begin()
+        {
+            running = true;
+            Frames++;
+            startedAt = Stopwatch.GetTimestamp();
+            made = 0;
+            burst = AllocationBurst.Begin(BurstBytes(Math.Max(remaining, 0)));
+        }
+
+        /// <summary>Ends the stretch without collections; the collector may run between frames.</summary>
+        public void End()
+        {
+            burst.Dispose();
+            burst = default;
+            if (running)
+            {
+                running = false;
+                TimeSpan share = Stopwatch.GetElapsedTime(startedAt);
+                Longest = share > Longest ? share : Longest;
+            }
+        }
+
+        // About what making the buttons of a list allocates: 11 MB for 1,050 entries, measured, with room to spare.
+        private static long BurstBytes(int entries) => (4L << 20) + (entries * 16L * 1024);
+    }
 
     private SceneObject NewButton(SceneObject template)
     {

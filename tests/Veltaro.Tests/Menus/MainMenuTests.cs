@@ -66,6 +66,74 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void LongBuild_SharedOverFrames_NeverShowsACategoryWithoutAllItsButtons_EndsAsOneFrameWould()
+    {
+        using var app = new MenuWorld(Regions(4, 5, "walk"));
+        List<string> builtInOneFrame = ChildNames(app);
+        Assert.Equal(4 + 20, builtInOneFrame.Count);
+
+        // Three buttons a frame: the build of 24 takes eight frames and stops inside categories.
+        app.Menu.mainListStepBudget = TimeSpan.Zero;
+        app.Menu.mainListButtonsPerStepAtLeast = 3;
+        app.Game.VeltaroDataJson = app.Master + " ";
+        app.Game.responseFromS3Received(true);
+        int frames = 0;
+        while (ChildNames(app).Count < 24 || frames < 9)
+        {
+            app.World.StepFrames(1);
+            frames++;
+            AssertEveryShownCategoryIsComplete(app);
+            Assert.True(frames < 20, "the build did not end");
+        }
+
+        Assert.Equal(builtInOneFrame, ChildNames(app));
+        Assert.Equal(["Region 0", "Region 1", "Region 2", "Region 3"], app.VisibleNames());
+        app.Click(app.ButtonOf("Region 2"));
+        Assert.Equal(["Region 0", "Region 1", "Region 2", "walk 10", "walk 11", "walk 12", "walk 13", "walk 14", "Region 3"], app.VisibleNames());
+    }
+
+    [Fact]
+    public void NewCatalogue_WhileTheLastIsStillBeingBuilt_ListsOnlyTheNewOneInItsOrder()
+    {
+        using var app = new MenuWorld(Regions(4, 5, "walk"));
+        app.Menu.mainListStepBudget = TimeSpan.Zero;
+        app.Menu.mainListButtonsPerStepAtLeast = 4;
+        app.Game.VeltaroDataJson = Regions(4, 5, "hike");
+        app.Game.responseFromS3Received(true);
+        app.World.StepFrames(3);
+
+        app.Game.VeltaroDataJson = Regions(3, 2, "swim");
+        app.Game.responseFromS3Received(true);
+        app.World.StepFrames(20);
+
+        Assert.Equal(["Region 0", "swim 0", "swim 1", "Region 1", "swim 2", "swim 3", "Region 2", "swim 4", "swim 5"], ChildNames(app));
+        Assert.Equal(["Region 0", "Region 1", "Region 2"], app.VisibleNames());
+        Assert.All(app.Game.videoDataList, e => Assert.Same(app.Refs.mainList, e.referenceToButtonMainScreen!.Parent));
+    }
+
+    /// <summary><paramref name="count"/> categories "Region n" of <paramref name="size"/> items each, named "<paramref name="word"/> i".</summary>
+    private static string Regions(int count, int size, string word) => MenuWorld.MasterText(
+        [.. Enumerable.Range(0, count).Select(c => ("Region " + c, Enumerable.Range(c * size, size).Select(i => word + i).ToArray()))],
+        [.. Enumerable.Range(0, count * size).Select(i => (word + i, word + " " + i, "tag"))]);
+
+    /// <summary>Names on every live main-list button, shown or not, top to bottom.</summary>
+    private static List<string> ChildNames(MenuWorld app) =>
+        [.. app.Refs.mainList.Children
+            .Where(c => !c.IsDestroyed && !c.IsPendingDestroy && c.GetComponent<V_ButtonMainMenu>() is not null)
+            .Select(c => c.GetComponent<V_ButtonMainMenu>()!.text!.text)];
+
+    private static void AssertEveryShownCategoryIsComplete(MenuWorld app)
+    {
+        foreach (var category in app.Game.categoryDataList)
+        {
+            if (category.referenceToButtonMainScreen is { activeSelf: true, IsDestroyed: false })
+            {
+                Assert.All(category.itemIDs, id => Assert.NotNull(app.Game.findVideoInVideoDataList(id)?.referenceToButtonMainScreen));
+            }
+        }
+    }
+
+    [Fact]
     public void FlatList_OneUnnamedCategory_ShowsEveryItemAndNoCategory()
     {
         using var app = new MenuWorld(MenuWorld.MasterText(
