@@ -43,7 +43,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
             foreach (var canvas in canvases)
             {
                 tints.Clear();
-                DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen, null);
+                DrawObject(canvas.gameObject, ScreenSpace.Of(canvas), screen, null, false);
                 SetScissor(null);
             }
 
@@ -122,7 +122,11 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
 
     // parentFrame: where the parent's rectangle sits, handed down so that each rectangle is placed from
     // its parent's instead of from the root again (null when the parent has none).
-    private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip, WorldFrame? parentFrame)
+    /// <param name="isRow">
+    /// Whether a vertical layout places the object: a row holds everything under it, so a row outside the
+    /// clip is passed over with its whole subtree (most rows of a long list lie outside it).
+    /// </param>
+    private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip, WorldFrame? parentFrame, bool isRow)
     {
         if (!o.activeSelf || o.IsDestroyed)
         {
@@ -133,12 +137,16 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
         WorldFrame? frame = rect is null ? null : parentFrame is { } pf ? rect.FrameWithin(pf) : rect.Frame;
         Rectangle px = frame is { } f ? space.ToPixels(rect!.RectIn(f)) : default;
         bool visible = rect is not null && ScreenSpace.Overlaps(px, clip);
+        if (!visible && isRow && rect is not null)
+        {
+            return;
+        }
 
         // Most objects of a long list lie outside the clip: one look through the components finds the
         // button tints (a button may come after the picture it tints), a clipping scroll view and anything
         // drawn over the children; drawing needs a second look only for the shown ones.
         var components = o.Components;
-        bool clips = false, over = false;
+        bool clips = false, over = false, rows = false;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -153,6 +161,9 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                     break;
                 case ScrollView view:
                     clips |= view.isActiveAndEnabled;
+                    break;
+                case VerticalLayout layout:
+                    rows |= layout.isActiveAndEnabled;
                     break;
                 case InputField field:
                     over |= field.isFocused;
@@ -198,7 +209,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
             SetScissor(Same(childClip, screen) ? null : childClip);
             for (int i = 0; i < children.Count; i++)
             {
-                DrawObject(children[i], space, childClip, frame);
+                DrawObject(children[i], space, childClip, frame, rows);
             }
 
             SetScissor(Same(clip, screen) ? null : clip);
