@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using Veltaro.Engine.Routines;
 
 namespace Veltaro.Engine;
@@ -16,6 +18,8 @@ namespace Veltaro.Engine;
 /// </remarks>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, FramePhases> PhasesByType = new();
+
     private bool enabledFlag = true;
     private bool awoken;
     private bool isEnabledNow;
@@ -30,6 +34,9 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     internal bool Started { get; set; }
+
+    /// <summary>The per-frame calls this component's type overrides; the frame calls no others.</summary>
+    internal FramePhases Phases => PhasesByType.GetOrAdd(GetType(), PhasesOf);
 
     /// <summary>True between OnEnable and OnDisable.</summary>
     public bool isActiveAndEnabled => isEnabledNow;
@@ -208,4 +215,32 @@ public abstract class Component
             OnDestroy();
         }
     }
+    private static FramePhases PhasesOf(Type type) =>
+        (Overrides(type, nameof(FixedUpdate)) ? FramePhases.FixedUpdate : FramePhases.None)
+        | (Overrides(type, nameof(Update)) ? FramePhases.Update : FramePhases.None)
+        | (Overrides(type, nameof(LateUpdate)) ? FramePhases.LateUpdate : FramePhases.None);
+
+    private static bool Overrides(Type type, string name)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetMethod(name, Declared, Type.EmptyTypes) is { IsVirtual: true } m && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>The per-frame calls of <see cref="Component"/> that a type overrides.</summary>
+[Flags]
+internal enum FramePhases : byte
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
 }

@@ -28,7 +28,8 @@ public sealed class World
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly Dictionary<Type, object> singletons = [];
     private readonly Dictionary<Type, object> services = [];
-    private Component[] activeSnapshot = [];
+    // The active components that take part in each phase of the frame, in activation order.
+    private PhaseSnapshot snapshot = new([], [], []);
     private bool activeDirty;
     private double fixedAccumulator;
 
@@ -105,7 +106,7 @@ public sealed class World
         while (fixedAccumulator + 1e-9 >= FixedDeltaTime)
         {
             fixedAccumulator -= FixedDeltaTime;
-            foreach (var c in Snapshot())
+            foreach (var c in Snapshot().FixedUpdate)
             {
                 if (c.isActiveAndEnabled)
                 {
@@ -114,7 +115,7 @@ public sealed class World
             }
         }
 
-        foreach (var c in Snapshot())
+        foreach (var c in Snapshot().Update)
         {
             if (c.isActiveAndEnabled && c.Started)
             {
@@ -123,7 +124,7 @@ public sealed class World
         }
 
         Scheduler.RunDue();
-        foreach (var c in Snapshot())
+        foreach (var c in Snapshot().LateUpdate)
         {
             if (c.isActiveAndEnabled && c.Started)
             {
@@ -311,26 +312,43 @@ public sealed class World
         activeHoles = 0;
     }
 
-    private Component[] Snapshot()
+    private PhaseSnapshot Snapshot()
     {
         if (activeDirty)
         {
-            var snapshot = new Component[activeIndex.Count];
-            int n = 0;
+            List<Component> fixedUpdate = [], update = [], lateUpdate = [];
             foreach (var c in active)
             {
-                if (c is not null)
+                if (c is null)
                 {
-                    snapshot[n++] = c;
+                    continue;
+                }
+
+                var phases = c.Phases;
+                if ((phases & FramePhases.FixedUpdate) != 0)
+                {
+                    fixedUpdate.Add(c);
+                }
+
+                if ((phases & FramePhases.Update) != 0)
+                {
+                    update.Add(c);
+                }
+
+                if ((phases & FramePhases.LateUpdate) != 0)
+                {
+                    lateUpdate.Add(c);
                 }
             }
 
-            activeSnapshot = snapshot;
+            snapshot = new PhaseSnapshot([.. fixedUpdate], [.. update], [.. lateUpdate]);
             activeDirty = false;
         }
 
-        return activeSnapshot;
+        return snapshot;
     }
+
+    private sealed record PhaseSnapshot(Component[] FixedUpdate, Component[] Update, Component[] LateUpdate);
 
     private void RunStarts()
     {

@@ -94,4 +94,52 @@ public sealed class ComponentLifecycleTests
         Assert.Equal(4, ticks);
         Assert.Equal(0, world.RoutineCount);
     }
+    private static readonly List<string> Calls = [];
+
+    private class Updater : Component
+    {
+        protected override void Update() => Calls.Add(GetType().Name + ".Update");
+    }
+
+    // Inherits its base's Update.
+    private sealed class InheritsUpdate : Updater
+    {
+    }
+
+    // Hides Update with a method of its own that the frame never calls; the base's still runs.
+    private sealed class HidesUpdate : Updater
+    {
+        public new void Update() => Calls.Add("hidden");
+    }
+
+    private sealed class LateAndFixed : Component
+    {
+        protected override void LateUpdate() => Calls.Add("LateAndFixed.LateUpdate");
+
+        protected override void FixedUpdate() => Calls.Add("LateAndFixed.FixedUpdate");
+    }
+
+    private sealed class Quiet : Component
+    {
+        protected override void Start() => Calls.Add("Quiet.Start");
+    }
+
+    [Fact]
+    public void A_frame_calls_each_phase_that_a_component_type_overrides_in_the_order_they_became_active()
+    {
+        var world = new World { FixedDeltaTime = 0.016 };
+        Calls.Clear();
+        var o = new SceneObject("a");
+        o.AddComponent<LateAndFixed>();
+        o.AddComponent<Quiet>();
+        o.AddComponent<HidesUpdate>();
+        o.AddComponent<Updater>();
+        o.AddComponent<InheritsUpdate>();
+
+        world.Step(0.016);
+
+        Assert.Equal(
+            ["Quiet.Start", "LateAndFixed.FixedUpdate", "HidesUpdate.Update", "Updater.Update", "InheritsUpdate.Update", "LateAndFixed.LateUpdate"],
+            Calls);
+    }
 }
