@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Rebuilding the main list of a 1,000-item catalogue in the real app: a static web server on 127.0.0.1
 # serves a generated master file of 50 categories of 20 items (no thumbnails: each button keeps its
-# placeholder), and swaps it for a copy with one name changed every few seconds; a script opens an item
-# again and again, so the check before each opening finds the catalogue changed and the list is rebuilt.
+# placeholder) and replaces it every 5 s; a script opens an item again and again, so the check before
+# each opening finds the catalogue changed and the list is rebuilt. By default the opened item's ID
+# changes each time: the app says the catalogue was updated and the list is built over several frames.
+# With SAME_ID=1 only the item's name changes: the app opens the item's detail screen, which needs the
+# list's downloaded marks at once, so that build ends in the detail screen's frame.
 # The app logs each build ("Main list built: … the longest share N ms"); the first is the start-up's,
 # under the splash screen, while every method runs for the first time.
 # Usage: bench/list-rebuild.sh [OUT_FOLDER] [CYCLES]   (needs python3 and xvfb-run)
@@ -27,7 +30,6 @@ items = [{"UniqueID": f"item-{i}", "videoName": f"Old harbour walk number {i} at
           "tags": f"Europe,Coast,Region {i % 50}", "stereopacking": "TopBottom" if i % 3 == 0 else ""} for i in range(1000)]
 text = json.dumps({"Categories": cats, "Items": items})
 open(f"{site}/a.json", "w").write(text)
-open(f"{site}/b.json", "w").write(text.replace("number 0 at dawn", "number 0 at dusk"))
 PY
 cp "$site/a.json" "$site/master.json"
 : >"$site/ping"
@@ -42,21 +44,32 @@ for _ in $(seq 50); do curl -sf "http://127.0.0.1:$port/ping" >/dev/null && brea
 {
   echo 'expect-text "Region 0 – coast and towns" 60'
   for _ in $(seq "$cycles"); do
-    echo 'wait 3'
+    echo 'wait 5'
     echo 'click "Region 0 – coast and towns"'
     echo 'click "Old harbour walk number 5 at dawn, with a rather long name"'
-    echo 'wait 2'
-    echo 'back'
+    if [ -n "${SAME_ID:-}" ]; then
+      echo 'expect-state MenuScreen2'
+      echo 'wait 1'
+      echo 'back'
+    else
+      echo 'expect-text "Fresh places to explore"'
+      echo 'click "OK"'
+    fi
   done
   echo 'quit'
 } >"$out/rebuild.script"
 
-# A changed master file for every opening: flipped while the script waits on the list.
+# A new master file every 5 s, so that every opening (at least 5.5 s apart) meets a changed one: the
+# opened item under a new ID each time, or with its name changed (item 0's, alternately).
 (
   n=0
   while sleep 5; do
     n=$((n + 1))
-    if [ $((n % 2)) = 1 ]; then cp "$site/b.json" "$site/master.json.new"; else cp "$site/a.json" "$site/master.json.new"; fi
+    if [ -n "${SAME_ID:-}" ]; then
+      if [ $((n % 2)) = 1 ]; then sed 's/number 0 at dawn/number 0 at dusk/' "$site/a.json"; else cat "$site/a.json"; fi
+    else
+      sed "s/\"item-5\"/\"item-5-v$n\"/g" "$site/a.json"
+    fi >"$site/master.json.new"
     mv "$site/master.json.new" "$site/master.json"
   done
 ) &

@@ -20,9 +20,6 @@ public sealed partial class V_GameManager
     private V_VideoDataListJson? parsedMaster;
     private RoutineHandle? thumbnailRoutine;
 
-    // The list build under way, stopped when a newer catalogue starts its own: two builds would interleave their buttons.
-    private RoutineHandle? mainListRoutine;
-
     /// <summary>
     /// The address the master text in <see cref="VeltaroDataJson"/> came from (after redirects), against
     /// which its relative addresses are resolved; set by the backend link with the text.

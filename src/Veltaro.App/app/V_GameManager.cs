@@ -189,8 +189,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     public void StartPopulatingVideos()
     {
         var menus = V_2DUIManager.Instance;
-        menus.StopRoutine(mainListRoutine);
-        mainListRoutine = menus.StartRoutine(menus.populateMainMenuButtons());
+        menus.StartMainListBuild();
         downLoadThumbails();
         V_3DUIManager.Instance.populate3DButtonsData();
     }

@@ -75,6 +75,9 @@ public class SelectedVideoMenu : Component
     public IEnumerator populateInformationAndActivate(int _index)
     {
         yield return WaitForEndOfFrame.Instance;
+
+        // A list still being built for a changed catalogue has not yet marked the downloaded items.
+        V_2DUIManager.InstanceOrNull?.FinishMainListBuild();
         closeAllErrorMessages();
         currentlyDownloadingOtherMediaMessage?.SetActive(false);
         downloadingMessage?.SetActive(false);

@@ -114,6 +114,30 @@ public class V_2DUIManager : Component
     public int mainListButtonsPerStepAtLeast = 100;
 
     /// <summary>
+    /// Starts building the main list from the online catalogue (<see cref="populateMainMenuButtons"/>); a
+    /// build still under way for an older catalogue is dropped first, as two would interleave their buttons.
+    /// </summary>
+    public void StartMainListBuild()
+    {
+        StopRoutine(mainListRoutine);
+        mainListBuild = null;
+        mainListRoutine = StartRoutine(populateMainMenuButtons());
+    }
+
+    /// <summary>
+    /// Makes the rest of a list build under way at once, with its closing steps, so that what they mark
+    /// (the downloaded items) is known now; nothing when no build is under way.
+    /// </summary>
+    public void FinishMainListBuild()
+    {
+        if (mainListBuild is { Closed: false } build)
+        {
+            build.Run(budgeted: false);
+            Close(build);
+        }
+    }
+
+    /// <summary>
     /// Builds the main list from the online catalogue; the controller starts it after each assembly. The
     /// work is shared out over frames (<see cref="mainListStepBudget"/>); a category whose items are not
     /// all made yet stays hidden until they are, so an open category never misses a button.
@@ -122,63 +146,44 @@ public class V_2DUIManager : Component
     {
         yield return WaitForEndOfFrame.Instance;
         emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
-        var game = Game;
 
         // The index is rebuilt with the list: indexes kept from the previous catalogue would name other items.
         V_TagManager.Instance?.clearTable();
-
-        // Each category looks its items up by identity; one table for the whole list keeps a long
-        // catalogue from scanning the item list once per member.
-        var itemIndex = FirstIndexById(game.videoDataList);
-        var step = new BuildStep(this, game.categoryDataList.Count + game.videoDataList.Count);
-        try
+        var build = mainListBuild = new MainListBuild(this, Game);
+        while (!build.Run(budgeted: true))
         {
-            for (int i = 0; i < game.categoryDataList.Count; i++)
+            yield return WaitForEndOfFrame.Instance;
+            if (build.Closed)
             {
-                if (step.IsOver)
-                {
-                    step.End();
-                    yield return WaitForEndOfFrame.Instance;
-                    step.Begin();
-                }
-
-                var category = game.categoryDataList[i];
-                SceneObject? categoryButton = MakeMainMenuButton(i, true, itemIndex);
-                step.Made(categoryButton);
-                string[] ids = category.itemIDs.ToArray();
-                bool wasShown = categoryButton?.activeSelf ?? false;
-                for (int k = 0; k < ids.Length; k++)
-                {
-                    if (step.IsOver)
-                    {
-                        // Until its last item is made, the category cannot be opened.
-                        categoryButton?.SetActive(false);
-                        step.End();
-                        yield return WaitForEndOfFrame.Instance;
-                        step.Begin();
-                    }
-
-                    int item = ids[k] is { } id && itemIndex.TryGetValue(id, out int found) ? found : -1;
-                    step.Made(MakeMainMenuButton(item, false, itemIndex));
-                }
-
-                if (wasShown && categoryButton is { IsDestroyed: false, activeSelf: false })
-                {
-                    categoryButton.SetActive(true);
-                }
+                // Finished at once in the meantime.
+                yield break;
             }
-
-            ApplyFlatListRule();
-            MenuLog.Debug(world, "test3, added videos, no adding downloads");
-            game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
         }
-        finally
+
+        Close(build);
+    }
+
+    // The closing steps of a build, in the frame its last button was made.
+    private void Close(MainListBuild build)
+    {
+        if (build.Closed)
         {
-            step.End();
+            return;
         }
 
+        build.Closed = true;
+        if (mainListBuild == build)
+        {
+            mainListBuild = null;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        ApplyFlatListRule();
+        MenuLog.Debug(world, "test3, added videos, no adding downloads");
+        Game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
+        build.AddToLastShare(Stopwatch.GetElapsedTime(start));
         MenuLog.Info(world, string.Create(CultureInfo.InvariantCulture,
-            $"Main list built: {step.Buttons} buttons over {step.Frames} frame(s), the longest share {step.Longest.TotalMilliseconds:F1} ms"));
+            $"Main list built: {build.Buttons} buttons filled over {build.Frames} frame(s), the longest share {build.Longest.TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>Makes or refreshes the button of one entry; a category then does the same for its items.</summary>
@@ -619,76 +624,151 @@ public class V_2DUIManager : Component
         world.SetSingleton(this);
     }
 
+    // The list build under way, if any, and its routine.
+    private MainListBuild? mainListBuild;
+    private RoutineHandle? mainListRoutine;
+
     private ScrollView? DownloadScroll => DownloadPanel?.downloadedMediaScroll;
 
     private void RebuildDownloadLayout() => DownloadPanel?.downloadedMediaPanelParent?.GetComponent<VerticalLayout>()?.Rebuild();
 
     /// <summary>
-    /// One frame's share of a list build: its clock, its count of buttons and its stretch without
-    /// collections (the collector runs as a stretch begins, with only the previous share's buttons to move).
+    /// A list build under way: where it stands (the category and the item it reached), so that the rest
+    /// is made in a later frame or at once. Each frame's share stops once it has made enough buttons and
+    /// spent its budget, and runs as a stretch without collections (the collector runs as a share begins,
+    /// with only the previous share's buttons to move).
     /// </summary>
-    private sealed class BuildStep
+    private sealed class MainListBuild
     {
         private readonly V_2DUIManager menus;
-        private int remaining;
-        private long startedAt;
-        private int made;
-        private AllocationBurst burst;
-        private bool running;
+        private readonly V_GameManager game;
 
-        public BuildStep(V_2DUIManager menus, int buttons)
+        // Each category looks its items up by identity; one table for the whole list keeps a long
+        // catalogue from scanning the item list once per member.
+        private readonly Dictionary<string, int> itemIndex;
+        private int remaining;
+        private int category;
+        private string[]? ids;
+        private int item;
+        private SceneObject? categoryButton;
+        private bool categoryShown;
+        private TimeSpan lastShare;
+        private int frame = -1;
+
+        public MainListBuild(V_2DUIManager menus, V_GameManager game)
         {
             this.menus = menus;
-            remaining = buttons;
-            Begin();
+            this.game = game;
+            itemIndex = FirstIndexById(game.videoDataList);
+            remaining = game.categoryDataList.Count + game.videoDataList.Count;
         }
 
-        /// <summary>Whether the rest waits for the next frame: enough buttons made and the budget spent.</summary>
-        public bool IsOver => made >= menus.mainListButtonsPerStepAtLeast && Stopwatch.GetElapsedTime(startedAt) >= menus.mainListStepBudget;
-
-        /// <summary>Buttons made so far.</summary>
+        /// <summary>Buttons filled so far (an item in two categories is filled twice).</summary>
         public int Buttons { get; private set; }
 
         /// <summary>Frames the build has run in so far.</summary>
         public int Frames { get; private set; }
 
-        /// <summary>The longest frame's share so far, the last one up to its end.</summary>
+        /// <summary>The longest frame's share so far.</summary>
         public TimeSpan Longest { get; private set; }
 
-        public void Made(SceneObject? button)
+        /// <summary>Set once the closing steps have run.</summary>
+        public bool Closed { get; set; }
+
+        /// <summary>Makes buttons until the share is spent (when <paramref name="budgeted"/>) or every one is made; true when every one is.</summary>
+        public bool Run(bool budgeted)
         {
-            if (button is not null)
+            long start = Stopwatch.GetTimestamp();
+            int made = 0;
+            if (frame != menus.world.FrameCount)
             {
-                made++;
-                remaining--;
-                Buttons++;
+                frame = menus.world.FrameCount;
+                Frames++;
+                lastShare = TimeSpan.Zero;
+            }
+
+            using var burst = AllocationBurst.Begin(BurstBytes(Math.Max(remaining, 0)));
+            try
+            {
+                while (true)
+                {
+                    bool spent = budgeted && made >= menus.mainListButtonsPerStepAtLeast && Stopwatch.GetElapsedTime(start) >= menus.mainListStepBudget;
+                    if (ids is null)
+                    {
+                        if (category >= game.categoryDataList.Count)
+                        {
+                            return true;
+                        }
+
+                        if (spent)
+                        {
+                            return false;
+                        }
+
+                        categoryButton = menus.MakeMainMenuButton(category, true, itemIndex);
+                        categoryShown = categoryButton?.activeSelf ?? false;
+                        ids = game.categoryDataList[category].itemIDs.ToArray();
+                        item = 0;
+                        made += Count(categoryButton);
+                    }
+                    else if (item < ids.Length)
+                    {
+                        if (spent)
+                        {
+                            // Until its last item is made, the category cannot be opened.
+                            categoryButton?.SetActive(false);
+                            return false;
+                        }
+
+                        int index = ids[item++] is { } id && itemIndex.TryGetValue(id, out int found) ? found : -1;
+                        made += Count(menus.MakeMainMenuButton(index, false, itemIndex));
+                    }
+                    else
+                    {
+                        if (categoryShown && categoryButton is { IsDestroyed: false, activeSelf: false })
+                        {
+                            categoryButton.SetActive(true);
+                        }
+
+                        ids = null;
+                        categoryButton = null;
+                        category++;
+                    }
+                }
+            }
+            catch
+            {
+                // A build that failed is not taken up again (its routine has stopped with the error).
+                Closed = true;
+                throw;
+            }
+            finally
+            {
+                AddToLastShare(Stopwatch.GetElapsedTime(start));
             }
         }
 
-        public void Begin()
+        /// <summary>Counts work of the build into the share of the frame it last ran in.</summary>
+        public void AddToLastShare(TimeSpan more)
         {
-            running = true;
-            Frames++;
-            startedAt = Stopwatch.GetTimestamp();
-            made = 0;
-            burst = AllocationBurst.Begin(BurstBytes(Math.Max(remaining, 0)));
-        }
-
-        /// <summary>Ends the stretch without collections; the collector may run between frames.</summary>
-        public void End()
-        {
-            burst.Dispose();
-            burst = default;
-            if (running)
-            {
-                running = false;
-                TimeSpan share = Stopwatch.GetElapsedTime(startedAt);
-                Longest = share > Longest ? share : Longest;
-            }
+            lastShare += more;
+            Longest = lastShare > Longest ? lastShare : Longest;
         }
 
         // About what making the buttons of a list allocates: 11 MB for 1,050 entries, measured, with room to spare.
         private static long BurstBytes(int entries) => (4L << 20) + (entries * 16L * 1024);
+
+        private int Count(SceneObject? button)
+        {
+            if (button is null)
+            {
+                return 0;
+            }
+
+            remaining--;
+            Buttons++;
+            return 1;
+        }
     }
 
     private SceneObject NewButton(SceneObject template)

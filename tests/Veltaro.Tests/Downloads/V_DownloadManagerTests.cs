@@ -311,6 +311,25 @@ public sealed class V_DownloadManagerTests
     }
 
     [Fact]
+    public void DownloadedItemOpenedAsTheCatalogueChanges_ShowsAsDownloaded_ThoughTheListIsBuiltOverFrames()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.DownloadFully("rome");
+        app.Menu.mainListStepBudget = TimeSpan.Zero;
+        app.Menu.mainListButtonsPerStepAtLeast = 1;
+
+        // The check before opening finds a changed text: the list is rebuilt and the same item opened.
+        app.Master += " ";
+        app.ButtonOf("rome").checkDatabaseForUpdatesBeforeGoingToNextScreen();
+        app.World.Advance(0.5);
+
+        Assert.True(app.Detail.gameObject.activeSelf);
+        Assert.Equal(app.Index("rome"), app.Detail.index);
+        Assert.Equal("Delete", app.DownloadLabel);
+        Assert.True(app.ButtonOf("rome").downloadCopy is not null, "the rebuilt list has no download-panel copy of the item");
+    }
+
+    [Fact]
     public void InternetNeverBack_GivesUpAfterTheFortiethCheck()
     {
         using var app = new DownloadWorld(Catalogue);
