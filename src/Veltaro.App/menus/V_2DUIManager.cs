@@ -672,7 +672,7 @@ public class V_2DUIManager : Component
         /// <summary>The longest frame's share so far.</summary>
         public TimeSpan Longest { get; private set; }
 
-        /// <summary>Set once the closing steps have run.</summary>
+        /// <summary>Set once the closing steps have run, or when the build failed (it is not taken up again).</summary>
         public bool Closed { get; set; }
 
         /// <summary>Makes buttons until the share is spent (when <paramref name="budgeted"/>) or every one is made; true when every one is.</summary>
