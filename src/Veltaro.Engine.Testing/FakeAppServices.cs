@@ -39,14 +39,28 @@ public sealed class FakeAppServices : IAppServices, IDisposable
 
     public void OpenUrl(string url) => openedUrls.Add(url);
 
+    /// <summary>
+    /// Deletes the data folder. A file the app is still writing in the background (the catalogue cache
+    /// goes to disk on its own thread) can appear while the folder is being emptied, so a failed
+    /// attempt is tried again a few times; a folder that still cannot go is left in the temp folder.
+    /// </summary>
     public void Dispose()
     {
-        try
+        for (int attempt = 0; attempt < 20; attempt++)
         {
-            Directory.Delete(PersistentDataPath, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
+            try
+            {
+                Directory.Delete(PersistentDataPath, recursive: true);
+                return;
+            }
+            catch (DirectoryNotFoundException)
+            {
+                return;
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(25);
+            }
         }
     }
 }
