@@ -166,11 +166,6 @@ public class V_2DUIManager : Component
     // The closing steps of a build, in the frame its last button was made.
     private void Close(MainListBuild build)
     {
-        if (build.Closed)
-        {
-            return;
-        }
-
         build.Closed = true;
         if (mainListBuild == build)
         {
@@ -646,7 +641,7 @@ public class V_2DUIManager : Component
         // Each category looks its items up by identity; one table for the whole list keeps a long
         // catalogue from scanning the item list once per member.
         private readonly Dictionary<string, int> itemIndex;
-        private int remaining;
+        private readonly int entries;
         private int category;
         private string[]? ids;
         private int item;
@@ -660,7 +655,7 @@ public class V_2DUIManager : Component
             this.menus = menus;
             this.game = game;
             itemIndex = FirstIndexById(game.videoDataList);
-            remaining = game.categoryDataList.Count + game.videoDataList.Count;
+            entries = game.categoryDataList.Count + game.videoDataList.Count;
         }
 
         /// <summary>Buttons filled so far (an item in two categories is filled twice).</summary>
@@ -687,7 +682,7 @@ public class V_2DUIManager : Component
                 lastShare = TimeSpan.Zero;
             }
 
-            using var burst = AllocationBurst.Begin(BurstBytes(Math.Max(remaining, 0)));
+            using var burst = AllocationBurst.Begin(BurstBytes(Math.Max(entries - Buttons, 0)));
             try
             {
                 while (true)
@@ -765,7 +760,6 @@ public class V_2DUIManager : Component
                 return 0;
             }
 
-            remaining--;
             Buttons++;
             return 1;
         }

@@ -215,6 +215,7 @@ public abstract class Component
             OnDestroy();
         }
     }
+
     private static FramePhases PhasesOf(Type type) =>
         (Overrides(type, nameof(FixedUpdate)) ? FramePhases.FixedUpdate : FramePhases.None)
         | (Overrides(type, nameof(Update)) ? FramePhases.Update : FramePhases.None)

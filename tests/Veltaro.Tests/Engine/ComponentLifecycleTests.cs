@@ -94,6 +94,7 @@ public sealed class ComponentLifecycleTests
         Assert.Equal(4, ticks);
         Assert.Equal(0, world.RoutineCount);
     }
+
     private static readonly List<string> Calls = [];
 
     private class Updater : Component

@@ -28,7 +28,7 @@ public class RectTransformTests
 
         Assert.Equal(new Rect(20, 20, 500, 920), panel.Rect.WorldRect);
         // Half: 250 × 920 from x = 270, doubled about its left-middle pivot (270, 480).
-        Assert.Equal(new Rect(270, -440, 500, 1840), half.Rect.WorldRect);
+        Assert.Equal(new Rect(270, -440, 500, 1840), half.Rect!.WorldRect);
         // Pin: its top-right corner 10 units (20 after the scale) in from Half's top-right corner.
         Assert.Equal(new Rect(670, 1320, 80, 60), pin.Rect.WorldRect);
 
