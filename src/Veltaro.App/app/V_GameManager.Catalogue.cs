@@ -277,6 +277,7 @@ public sealed partial class V_GameManager
     /// </summary>
     public void checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem()
     {
+        V_DownloadManager.Instance.AttachStoredMediaWithoutRecord();
         for (int n = downloadedVideoDataList.Count - 1; n >= 0; n--)
         {
             V_DownloadedVideoJson r = downloadedVideoDataList[n];

@@ -264,6 +264,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
         var backend = V_ReadMasterFile.Instance;
         backend.StartRoutine(backend.downloadVersionNumberFileCo());
         V_DownloadManager.Instance.streammingAssetsUrl = Platform.App.PersistentDataPath;
+        V_DownloadManager.Instance.RecoverStoredFiles();
         readAndGetInformationFromCacheDataFile();
         readAndGetUserPreferencesInformation();
 

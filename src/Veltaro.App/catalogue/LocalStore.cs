@@ -134,8 +134,13 @@ public sealed class LocalStore
     /// then holds <c>{"Items": []}</c> and <paramref name="records"/> is empty. Resolve the path fields
     /// with <see cref="TryResolve"/> before using them.
     /// </summary>
+    /// <remarks>
+    /// A damaged list is not simply started afresh: the records that lie whole before the damage (a file
+    /// cut short by a crash or a full disk keeps all but its last few) are salvaged, the file is set aside
+    /// as for the other files, and the salvaged records take its place. True when any record was read.
+    /// </remarks>
     public bool TryReadDownloadedFile(out V_DownloadedVideoJson[] records) =>
-        TryRead(DownloadedFileName, EmptyArrayForm, bytes => JsonHelper.FromJson<V_DownloadedVideoJson>(bytes), out records);
+        TryRead(DownloadedFileName, EmptyArrayForm, bytes => JsonHelper.FromJson<V_DownloadedVideoJson>(bytes), out records, SalvageDownloaded);
 
     /// <summary>Replaces the downloaded-media list, pretty-printed; an empty list is written in the empty form <c>{"Items": []}</c>.</summary>
     public bool WriteDownloadedFile(IEnumerable<V_DownloadedVideoJson> records)
@@ -175,9 +180,88 @@ public sealed class LocalStore
     private static byte[] DefaultPreferencesForm() =>
         Encoding.UTF8.GetBytes(JsonHelper.ToJson([V_UserPreferences.CreateDefault()], prettyPrint: true));
 
+    /// <summary>
+    /// The whole records of a downloaded list that does not read as a whole: those in its "Items" array
+    /// up to the first damage, each one that reads as a record. Empty when the text has no such array.
+    /// </summary>
+    internal static V_DownloadedVideoJson[] SalvageDownloaded(byte[] utf8)
+    {
+        var salvaged = new List<V_DownloadedVideoJson>();
+        ReadOnlySpan<byte> bytes = utf8;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        // Not the final block: a text that ends inside a record stops the reading instead of failing it.
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return [];
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool items = reader.ValueTextEquals("Items"u8);
+                if (!reader.Read())
+                {
+                    break;
+                }
+
+                if (!items || reader.TokenType != JsonTokenType.StartArray)
+                {
+                    if (!reader.TrySkip())
+                    {
+                        break;
+                    }
+
+                    continue;
+                }
+
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    long start = reader.TokenStartIndex;
+                    if (!reader.TrySkip())
+                    {
+                        // The text ends inside this record.
+                        return [.. salvaged];
+                    }
+
+                    if (TryReadOneRecord(bytes[(int)start..(int)reader.BytesConsumed]) is { } record)
+                    {
+                        salvaged.Add(record);
+                    }
+                }
+
+                break;
+            }
+        }
+        catch (JsonException)
+        {
+            // The damage itself: what came before it is kept.
+        }
+
+        return [.. salvaged];
+    }
+
+    private static V_DownloadedVideoJson? TryReadOneRecord(ReadOnlySpan<byte> element)
+    {
+        byte[] wrapped = [.. "{\"Items\": ["u8, .. element, .. "]}"u8];
+        try
+        {
+            return JsonHelper.FromJson<V_DownloadedVideoJson>(wrapped) is [var record] ? record : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private delegate T Parse<T>(ReadOnlySpan<byte> utf8);
 
-    private bool TryRead<T>(string fileName, byte[] emptyForm, Parse<T> parse, out T value)
+    private bool TryRead<T>(string fileName, byte[] emptyForm, Parse<T> parse, out T value, Func<byte[], V_DownloadedVideoJson[]>? salvage = null)
     {
         string path = Path.Join(DataFolder, fileName);
         byte[] bytes;
@@ -207,12 +291,22 @@ public sealed class LocalStore
         catch (JsonException ex)
         {
             value = parse(emptyForm);
+            V_DownloadedVideoJson[] salvaged = salvage?.Invoke(bytes) ?? [];
+            byte[] replacement = salvaged.Length == 0 ? emptyForm : Encoding.UTF8.GetBytes(JsonHelper.ToJson(salvaged, prettyPrint: true));
             if (MoveAside(path, fileName, ex))
             {
-                Write(fileName, emptyForm);
+                // The damaged file is kept aside before its salvaged records replace it.
+                Write(fileName, replacement);
             }
 
-            return false;
+            if (salvaged.Length == 0)
+            {
+                return false;
+            }
+
+            logger.LogWarning("Salvaged {Count} whole record(s) of the damaged {File}", salvaged.Length, fileName);
+            value = parse(replacement);
+            return true;
         }
     }
 

@@ -16,6 +16,14 @@ public sealed partial class V_DownloadManager
     /// on disk, and its copy to the top of the download panel. Nothing is recorded when the file
     /// cannot be moved; the working file then stays where the service left it.
     /// </summary>
+    /// <remarks>
+    /// Order, so that a stop at any instant leaves what the next start finishes (see
+    /// <see cref="StoredFilesRecovery"/>): the thumbnail (a whole-file replace); the rename of the
+    /// service's file to the stored name (one step; before it the note of the download under way still
+    /// names the service's file, which the next start files); the list written with the new record
+    /// (before it, the stored file has no record, and the next start attaches it again by its name);
+    /// the note removed.
+    /// </remarks>
     public void updateDataWhenMediaFinishedDownloading(IBackgroundDownload _downloadperation, int videoIndex)
     {
         ArgumentNullException.ThrowIfNull(_downloadperation);
@@ -31,16 +39,6 @@ public sealed partial class V_DownloadManager
             DataFile.TryWrite(thumbnailPath, world.Services.Images.EncodeJpeg(thumbnail), Logger);
         }
 
-        var record = new V_DownloadedVideoJson
-        {
-            shortThumbnailPath = FileNames.Thumbnail(encoded),
-            videomp4Path = string.Empty,
-            UniqueID = entry.uniqueID,
-            videoName = entry.videoName,
-            versionNumber = entry.versionNumber,
-            videoOrImage = entry.isItAVideo,
-        };
-
         string storedName = entry.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded);
         if (!SafeDataPath.TryResolve(streammingAssetsUrl, storedName, Logger, out string storedPath)
             || !TryMove(_downloadperation.DestinationPath, storedPath))
@@ -49,27 +47,12 @@ public sealed partial class V_DownloadManager
             return;
         }
 
-        if (entry.isItAVideo)
-        {
-            record.videomp4Path = storedName;
-        }
-        else
-        {
-            record.image360Path = storedName;
-        }
-
         entry.downloadMediaUrl = storedName;
-        record.mediaTags = string.Join(",", entry.mediaTags);
-        record.stereo = entry.s_type switch
-        {
-            V_VideoData.stereoType.TopBottom => "topbottom",
-            V_VideoData.stereoType.SideBySide => "sidebyside",
-            _ => "none",
-        };
-
+        V_DownloadedVideoJson record = StoredFilesRecovery.RecordFor(entry, storedName);
         var game = V_GameManager.Instance;
         game.downloadedVideoDataList.Insert(0, record);
         game.Store.WriteDownloadedFile(game.downloadedVideoDataList);
+        DownloadJournal.Remove(streammingAssetsUrl, Logger);
 
         var menu = V_2DUIManager.InstanceOrNull;
         if (ButtonOf(entry) is { } button)
@@ -96,6 +79,14 @@ public sealed partial class V_DownloadManager
     /// copy; the thumbnail stays, the menus keep using it. A stored file that is already gone counts
     /// as deleted, so a stale record can always be removed.
     /// </summary>
+    /// <remarks>
+    /// Order, so that a stop at any instant leaves what the next start finishes (see
+    /// <see cref="StoredFilesRecovery"/>): the stored file renamed out of its name (one step), the list
+    /// written without the record, the renamed file's space freed in the background. A stop after the
+    /// rename leaves a record without its file, which the next start removes, and the renamed file,
+    /// which it deletes. Delete all is this, entry after entry: a stop there leaves the entries before
+    /// deleted and the rest stored.
+    /// </remarks>
     public void destroyDownloadedData(int index)
     {
         seamCalls.Add(nameof(destroyDownloadedData) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");

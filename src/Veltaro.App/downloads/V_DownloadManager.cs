@@ -66,6 +66,9 @@ public sealed partial class V_DownloadManager : Component
     private BackgroundDownloadOptions? backgroundDownloadCustomOption;
     private ILogger? logger;
 
+    // Stored files that matched no entry, logged once per run.
+    private readonly HashSet<string> reportedUnknownFiles = new(StringComparer.Ordinal);
+
     public static V_DownloadManager Instance =>
         World.Current.GetSingleton<V_DownloadManager>() ?? throw new InvalidOperationException("No V_DownloadManager in this world.");
 
@@ -163,6 +166,10 @@ public sealed partial class V_DownloadManager : Component
         }
 
         currentDownload = operation;
+
+        // The service takes far longer to finish than this write: the note is in place before a finished
+        // file can be, so a stop before the filing leaves a file the next start knows (StoredFilesRecovery).
+        DownloadJournal.Write(streammingAssetsUrl, operation.DestinationPath, entry.isItAVideo ? FileNames.Video(entry.encodedVideoName ?? "") : FileNames.Photo(entry.encodedVideoName ?? ""), Logger);
         StartRoutine(ShowProgress(operation, videoIndex, entry.uniqueID));
         V_3DUIManager.Instance.populate3DButtonsData();
     }
@@ -274,6 +281,7 @@ public sealed partial class V_DownloadManager : Component
         else
         {
             currentlyDownloadingSomeMedia = false;
+            DownloadJournal.Remove(streammingAssetsUrl, Logger);
             Logger.LogWarning("The download of {Name} ended without its file: {Error}", EntryAt(_index)?.videoName, forceDownloadToFail ? "the catalogue changed meanwhile" : errorMessage);
             if (forceDownloadToFail)
             {
@@ -367,6 +375,28 @@ public sealed partial class V_DownloadManager : Component
         }
 
         restartDownloadRoutine = null;
+    }
+
+    /// <summary>
+    /// At start, once the data folder is set and before the downloaded list is first read: finishes or
+    /// rolls back what a stopped run left in the folder (<see cref="StoredFilesRecovery.RecoverAtStart"/>).
+    /// </summary>
+    public void RecoverStoredFiles()
+    {
+        if (!string.IsNullOrEmpty(streammingAssetsUrl))
+        {
+            StoredFilesRecovery.RecoverAtStart(V_GameManager.Instance.Store, Logger);
+        }
+    }
+
+    /// <summary>
+    /// Before the downloads are matched to the catalogue: stored media files that no record names get
+    /// their record again when their name follows from an entry's identity (<see cref="StoredFilesRecovery.AttachStoredMedia"/>).
+    /// </summary>
+    public void AttachStoredMediaWithoutRecord()
+    {
+        var game = V_GameManager.Instance;
+        StoredFilesRecovery.AttachStoredMedia(streammingAssetsUrl, game.downloadedVideoDataList, game.videoDataList, reportedUnknownFiles, Logger);
     }
 
     /// <summary>The first record of the downloaded list with that identity, or null.</summary>
@@ -468,6 +498,7 @@ public sealed partial class V_DownloadManager : Component
     private void GiveUp(int videoIndex)
     {
         currentlyDownloadingSomeMedia = false;
+        DownloadJournal.Remove(streammingAssetsUrl, Logger);
         Detail?.downloadingMessage?.SetActive(false);
         progressBarContainer?.SetActive(false);
         HideVrBars();

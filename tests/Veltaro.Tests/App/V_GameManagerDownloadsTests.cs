@@ -16,6 +16,11 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         string master = MasterText.Of(
             [MasterText.Category("c", "C", "dup", "ph")],
             [MasterText.Item("dup", "First"), MasterText.Item("dup", "Second"), MasterText.Item("ph", "Photo", kind: "image")]);
+        foreach (string stored in new[] { "dup_video.mp4", "ph_360Image.png", "gone_video.mp4" })
+        {
+            app.WriteFile(stored, "media");
+        }
+
         WriteDownloaded(
             Record("dup", "First", video: true, media: "dup_video.mp4"),
             Record("ph", "Photo", video: false, media: "ph_360Image.png"),

@@ -117,6 +117,41 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Contains(fileName + ".damaged-20250304T050607Z", warning, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(400, new[] { "r0" })] // cut at 400 bytes by a crash or a full disk: the whole records before the cut
+    [InlineData(-2, new[] { "r0", "r1", "r2" })] // only the closing brackets lost
+    [InlineData(0, new string[0])] // emptied
+    public void TryRead_CutDownloadedList_SalvagesTheWholeRecords_AndKeepsTheDamagedFileAside(int cutAt, string[] expected)
+    {
+        byte[] whole = Encoding.UTF8.GetBytes(JsonHelper.ToJson(
+            new[] { "r0", "r1", "r2" }.Select(id => new V_DownloadedVideoJson { UniqueID = id, videoName = "Name of " + id, videomp4Path = id + "_video.mp4", videoOrImage = true, stereo = "none" }).ToArray(),
+            prettyPrint: true));
+        byte[] cut = whole[..(cutAt < 0 ? whole.Length + cutAt : cutAt)];
+        File.WriteAllBytes(folder.File(LocalStore.DownloadedFileName), cut);
+
+        bool read = store.TryReadDownloadedFile(out V_DownloadedVideoJson[] records);
+
+        Assert.Equal(expected.Length > 0, read);
+        Assert.Equal(expected, records.Select(r => r.UniqueID));
+        Assert.Equal(expected, JsonHelper.FromJson<V_DownloadedVideoJson>(File.ReadAllBytes(folder.File(LocalStore.DownloadedFileName))).Select(r => r.UniqueID));
+        Assert.Equal(cut, File.ReadAllBytes(folder.File(LocalStore.DownloadedFileName + ".damaged-20250304T050607Z")));
+    }
+
+    [Theory]
+    [InlineData("{\"Items\": [{\"UniqueID\": \"a\", \"videoOrImage\": true}, {\"UniqueID\": \"b\", \"videoOrImage\": \"yes\"}, {\"UniqueID\": \"c\"}, ", new[] { "a", "c" })] // a record of the wrong type among whole ones
+    [InlineData("[{\"UniqueID\": \"a\"}]", new string[0])] // wrong shape: no wrapper
+    [InlineData("{\"Items\": {\"UniqueID\": \"a\"}}", new string[0])] // wrong shape: no array
+    [InlineData("\u0000\u0000garbage", new string[0])] // garbage
+    public void TryRead_DamagedDownloadedList_SalvagesOnlyWholeRecordsOfTheRightShape(string content, string[] expected)
+    {
+        File.WriteAllText(folder.File(LocalStore.DownloadedFileName), content);
+
+        store.TryReadDownloadedFile(out V_DownloadedVideoJson[] records);
+
+        Assert.Equal(expected, records.Select(r => r.UniqueID));
+        Assert.True(File.Exists(folder.File(LocalStore.DownloadedFileName + ".damaged-20250304T050607Z")));
+    }
+
     [Fact]
     public void TryRead_DamagedTwiceInOneSecond_KeepsBothCopies()
     {
