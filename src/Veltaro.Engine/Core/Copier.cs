@@ -9,8 +9,17 @@ namespace Veltaro.Engine;
 /// <summary>
 /// Deep copy of a hierarchy for <see cref="World.Instantiate"/>. Components are cloned field by field;
 /// references to objects, components and rectangles inside the copied hierarchy are pointed at their
-/// copies, lists and arrays are copied, and shared assets (pictures, strings, delegates) are kept.
+/// copies, lists and arrays are copied, and shared assets (pictures, strings) are kept.
 /// </summary>
+/// <remarks>
+/// A delegate bound to a method of an object or component inside the copied hierarchy (a click action
+/// such as <c>button.AddListener(row.delete)</c>, a gaze event, a callback field) is bound to the same
+/// method of the copy, so every copy acts on itself and never on the template or the original. Any other
+/// delegate is kept as it is: one bound to something outside the hierarchy (a manager) is meant to be
+/// shared, and a lambda's captured variables cannot be told apart from state its author meant to share,
+/// so a template must not capture its own parts in a lambda; bind a method of the part instead, or have
+/// the owner of the copy set its actions after copying.
+/// </remarks>
 internal static class Copier
 {
     private static readonly ConcurrentDictionary<Type, FieldAccess[]> FieldCache = new();
@@ -132,7 +141,9 @@ internal static class Copier
                 return objects.TryGetValue(t.gameObject, out var to) ? to.Transform : t;
             case RectTransform r:
                 return objects.TryGetValue(r.gameObject, out var ro) ? ro.Rect : r;
-            case string or Delegate or Graphics.Picture:
+            case Delegate d:
+                return MapDelegate(d, objects, components);
+            case string or Graphics.Picture:
                 return value;
             case Array arr:
             {
@@ -175,6 +186,37 @@ internal static class Copier
         }
     }
 
+    // The copy of a delegate whose target is part of the copied hierarchy: the same method on the target's copy.
+    // A multicast delegate is rebound call by call, in its order.
+    private static Delegate MapDelegate(Delegate d, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        if (d.HasSingleTarget)
+        {
+            return MapTarget(d.Target, objects, components) is { } target ? Delegate.CreateDelegate(d.GetType(), target, d.Method) : d;
+        }
+
+        var calls = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            var mapped = MapDelegate(calls[i], objects, components);
+            changed |= !ReferenceEquals(mapped, calls[i]);
+            calls[i] = mapped;
+        }
+
+        return changed ? Delegate.Combine(calls)! : d;
+    }
+
+    // The copy of a delegate's target when it is part of the copied hierarchy, else null.
+    private static object? MapTarget(object? target, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) => target switch
+    {
+        Component c => components.GetValueOrDefault(c),
+        SceneObject o => objects.GetValueOrDefault(o),
+        Transform t => objects.GetValueOrDefault(t.gameObject)?.Transform,
+        RectTransform r => objects.GetValueOrDefault(r.gameObject)?.Rect,
+        _ => null,
+    };
+
     private static FieldAccess[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
     {
         var fields = new List<FieldAccess>();
@@ -187,10 +229,10 @@ internal static class Copier
         return fields.ToArray();
     });
 
-    // Whether a value of this declared type can lead to an object or component of the copied hierarchy;
-    // collections of anything else are copied as they are.
+    // Whether a value of this declared type can lead to an object or component of the copied hierarchy
+    // (a delegate can, through its target); collections of anything else are copied as they are.
     private static bool MayReferToCopied(Type type) =>
-        !(type.IsValueType || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type) || type == typeof(Graphics.Picture));
+        !(type.IsValueType || type == typeof(string) || type == typeof(Graphics.Picture));
 
     /// <summary>
     /// One reference field read through a compiled delegate: every copy of a template reads every such field

@@ -1,5 +1,7 @@
+using Veltaro.App.Catalogue;
 using Veltaro.App.Menus;
 using Veltaro.Engine;
+using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Downloads;
 
@@ -51,6 +53,40 @@ public sealed class V_DownloadPanelTests
         Assert.Equal(2, app.Menu.buttonList2DCopyusedInDownloads.Count);
     }
 
+    [Theory]
+    [InlineData(false, "paris")] // downloaded in this run
+    [InlineData(false, "rome")] // the first item of the catalogue
+    [InlineData(true, "ph")] // stored before a restart: the rows come from the matching at start-up
+    [InlineData(true, "paris")]
+    public void TheTrashOfARow_DeletesThatRowsDownload_AndNoOther(bool restarted, string tapped)
+    {
+        string[] stored = ["rome", "paris", "ph"];
+        using var app = restarted ? new DownloadWorld(w => StoreBeforeStart(w, stored), Catalogue) : new DownloadWorld(Catalogue);
+        if (!restarted)
+        {
+            foreach (string id in stored)
+            {
+                app.DownloadFully(id, [1, 2, 3]);
+            }
+        }
+
+        app.Menu.OpenDownloadMenu(true);
+        app.World.Advance(0.5);
+        Assert.Equal(3, app.Menu.buttonList2DCopyusedInDownloads.Count);
+
+        // The person taps the trash drawn on the row, not a method of the row.
+        var row = app.Menu.buttonList2DCopyusedInDownloads.Single(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID == tapped);
+        row.deleteButton!.GetComponent<Button>()!.Click();
+        app.World.Advance(0.5);
+
+        Assert.False(app.Entry(tapped).dataDownloadedToDevice);
+        Assert.False(File.Exists(app.PathOf(StoredName(app, tapped))));
+        string[] kept = [.. stored.Where(id => id != tapped)];
+        Assert.Equal(kept.Order(), app.DownloadedRecords().Select(r => r.UniqueID!).Order());
+        Assert.All(kept, id => Assert.True(File.Exists(app.PathOf(StoredName(app, id))), id + " lost its file"));
+        Assert.Equal(kept.Order(), app.Menu.buttonList2DCopyusedInDownloads.Select(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID!).Order());
+    }
+
     [Fact]
     public void AddNewItemToDownloads_CopiesTheButtonsContent_IntoThePanel()
     {
@@ -66,5 +102,32 @@ public sealed class V_DownloadPanelTests
         Assert.Equal("Rome Old Town", copy.text!.text);
         Assert.Same(source.thumbnail!.sprite, copy.thumbnail!.sprite);
         Assert.Contains(copy, app.Menu.buttonList2DCopyusedInDownloads);
+    }
+
+    private static string StoredName(DownloadWorld app, string id) =>
+        app.Entry(id).isItAVideo ? FileNames.Video(FileNames.encodeString(id)) : FileNames.Photo(FileNames.encodeString(id));
+
+    // What an earlier run left: each media file and its record, newest first.
+    private static void StoreBeforeStart(DownloadWorld w, string[] ids)
+    {
+        var records = ids.Reverse().Select(id =>
+        {
+            bool video = Catalogue.Single(c => c.Item1 == id).Item3;
+            string name = video ? FileNames.Video(FileNames.encodeString(id)) : FileNames.Photo(FileNames.encodeString(id));
+            File.WriteAllBytes(w.PathOf(name), [1, 2, 3]);
+            return new V_DownloadedVideoJson
+            {
+                UniqueID = id,
+                videoName = Catalogue.Single(c => c.Item1 == id).Item2,
+                shortThumbnailPath = FileNames.Thumbnail(FileNames.encodeString(id)),
+                videomp4Path = video ? name : "",
+                image360Path = video ? "" : name,
+                versionNumber = "1.0",
+                videoOrImage = video,
+                mediaTags = "",
+                stereo = "none",
+            };
+        }).ToArray();
+        File.WriteAllText(w.PathOf(LocalStore.DownloadedFileName), JsonHelper.ToJson(records, prettyPrint: true));
     }
 }

@@ -116,6 +116,67 @@ public sealed class InstantiateTests
         Assert.NotEqual(new System.Numerics.Vector2(1, 2), child.Rect!.sizeDelta);
     }
 
+    // A row of a list with its own actions, and a holder of callbacks bound to parts of the template.
+    private sealed class Row : Component
+    {
+        public int deletes;
+        public int opens;
+        public Action? onDelete;
+        public Action? both;
+        public Action<int>? withIndex;
+
+        public void Delete() => deletes++;
+
+        public void Open() => opens++;
+
+        public void OpenAt(int index) => opens += index;
+    }
+
+    [Fact]
+    public void Instantiate_RebindsActionsBoundToTheTemplatesParts_ToTheCopysParts()
+    {
+        var world = new World();
+        var manager = new SceneObject("manager", world).AddComponent<Row>();
+        var template = new SceneObject("row", world);
+        var row = template.AddComponent<Row>();
+        var trash = template.CreateChild("trash").AddComponent<Button>();
+        trash.AddListener(row.Delete);
+        trash.AddListener(manager.Open);
+        int closureCalls = 0;
+        trash.AddListener(() => closureCalls++);
+        var gaze = template.CreateChild("gaze").AddComponent<Veltaro.Engine.Scene3D.GazeTarget>();
+        gaze.onPointerClick.Add(row.Open);
+        row.onDelete = row.Delete;
+        row.both = row.Delete;
+        row.both += row.Open;
+        row.both += manager.Delete;
+        row.withIndex = row.OpenAt;
+
+        var copy = world.Instantiate(template);
+        var copyRow = copy.GetComponent<Row>()!;
+        copy.Find("trash")!.GetComponent<Button>()!.Click();
+        Veltaro.Engine.Scene3D.GazeTarget.Raise(copy.Find("gaze")!.GetComponent<Veltaro.Engine.Scene3D.GazeTarget>()!.onPointerClick);
+        copyRow.onDelete!();
+        copyRow.both!();
+        copyRow.withIndex!(10);
+
+        // Bound to the template's parts: each now acts on the copy's. Bound elsewhere, or a lambda: kept as it was.
+        Assert.Equal((0, 0), (row.deletes, row.opens));
+        Assert.Equal(3, copyRow.deletes); // the trash, the callback field, the first of the chained three
+        Assert.Equal(12, copyRow.opens); // the gaze click, the chained one, 10 through the one with an argument
+        Assert.Equal((1, 1), (manager.deletes, manager.opens));
+        Assert.Equal(1, closureCalls);
+        Assert.Equal(3, copyRow.both!.GetInvocationList().Length);
+
+        // A copy of the copy takes its own again; the original template is unchanged.
+        var second = world.Instantiate(copy);
+        second.Find("trash")!.GetComponent<Button>()!.Click();
+        Assert.Equal(4, second.GetComponent<Row>()!.deletes); // the count it was copied with, and its own click
+        Assert.Equal(3, copyRow.deletes);
+        trash.Click();
+        Assert.Equal(1, row.deletes);
+    }
+
     [Fact]
     public void Destroy_TakesEffectAtEndOfFrame_WithChildren()
     {
