@@ -261,13 +261,25 @@ public sealed class LocalStore
 
     private delegate T Parse<T>(ReadOnlySpan<byte> utf8);
 
+    /// <summary>
+    /// The most bytes read of a state file: the cache of a master file of the largest size, pretty-printed,
+    /// stays well below it, and the other two are far smaller still. A larger file is taken for damaged.
+    /// </summary>
+    public static int MostBytes(string fileName) => fileName switch
+    {
+        CacheFileName => 2 * MasterFileReader.MaxBytes,
+        PreferencesFileName => 1024 * 1024,
+        _ => MasterFileReader.MaxBytes,
+    };
+
     private bool TryRead<T>(string fileName, byte[] emptyForm, Parse<T> parse, out T value, Func<byte[], V_DownloadedVideoJson[]>? salvage = null)
     {
         string path = Path.Join(DataFolder, fileName);
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Read with the limit as the bytes arrive, so a file grown huge costs no more memory than that.
+            bytes = BoundedRead.ReadFile(path, MostBytes(fileName));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -285,13 +297,13 @@ public sealed class LocalStore
 
         try
         {
-            value = parse(bytes);
+            value = parse(bytes ?? throw new JsonException($"larger than the {MostBytes(fileName)} bytes read of this file"));
             return true;
         }
         catch (JsonException ex)
         {
             value = parse(emptyForm);
-            V_DownloadedVideoJson[] salvaged = salvage?.Invoke(bytes) ?? [];
+            V_DownloadedVideoJson[] salvaged = bytes is null ? [] : salvage?.Invoke(bytes) ?? [];
             byte[] replacement = salvaged.Length == 0 ? emptyForm : Encoding.UTF8.GetBytes(JsonHelper.ToJson(salvaged, prettyPrint: true));
             if (MoveAside(path, fileName, ex))
             {

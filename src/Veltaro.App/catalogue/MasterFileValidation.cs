@@ -92,11 +92,19 @@ public static class MasterFileValidation
 
             if (info.Length > MasterFileReader.MaxBytes)
             {
-                whyNot = $"{info.Length} bytes, more than the {MasterFileReader.MaxBytes} a master text may have";
+                whyNot = $"too large: {info.Length} bytes, more than the {MasterFileReader.MaxBytes} a master file may have";
                 return false;
             }
 
-            bytes = File.ReadAllBytes(path);
+            // Read with the limit as the bytes arrive: the size a file claims says nothing for a device
+            // (/dev/zero claims none) or a file still being written.
+            if (BoundedRead.ReadFile(path, MasterFileReader.MaxBytes) is not { } read)
+            {
+                whyNot = $"too large: more than the {MasterFileReader.MaxBytes} bytes a master file may have";
+                return false;
+            }
+
+            bytes = read;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Veltaro.App.Catalogue;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Hosting;
@@ -9,9 +10,20 @@ namespace Veltaro.Desktop.Hosting;
 /// runs on the thread pool; its <see cref="HttpOperation"/> completes there with the whole answer, and a
 /// routine that yielded it resumes on the main thread at the next frame. Pictures are decoded off the
 /// main thread as well. Addresses that are not absolute http(s) are refused without sending anything.
+/// A body is read as it arrives, and one longer than its limit (<see cref="MaxBodyBytes"/>,
+/// <see cref="MaxPictureBytes"/>) is cut off there and answered as too large.
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
+    /// <summary>
+    /// The most bytes kept of a text or bytes answer (the master file, the version file, the probe, a log
+    /// reply): the size a master file may have. Anything longer is stopped there and reported as too large.
+    /// </summary>
+    public const int MaxBodyBytes = MasterFileReader.MaxBytes;
+
+    /// <summary>The most bytes kept of a picture's answer (a thumbnail or a 360 photo) before it is decoded.</summary>
+    public const int MaxPictureBytes = 256 * 1024 * 1024;
+
     private readonly HttpClient client;
     private readonly IImageCodec images;
 
@@ -87,10 +99,17 @@ public sealed class DesktopHttp : IHttp, IDisposable
                 request.Content.Headers.ContentType!.CharSet = null;
             }
 
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
-            byte[] bytes = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             string finalUrl = response.RequestMessage?.RequestUri?.AbsoluteUri ?? operation.Url;
+            int most = MostBytes(body);
+            byte[]? bytes = await ReadBodyAsync(response.Content, most, limit.Token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                operation.TryComplete(HttpAnswer.TooLarge(status, finalUrl, most));
+                return;
+            }
+
             operation.TryComplete(body switch
             {
                 Body.Text => HttpAnswer.Received(status, finalUrl, bytes, DecodeText(bytes, response.Content.Headers.ContentType?.CharSet)),
@@ -116,6 +135,25 @@ public sealed class DesktopHttp : IHttp, IDisposable
         {
             operation.TryComplete(HttpAnswer.NoConnection(operation.Url, ex.Message));
         }
+    }
+
+    /// <summary>The most bytes kept of one answer's body, by what the body is for.</summary>
+    internal static int MostBytes(Body body) => body == Body.Picture ? MaxPictureBytes : MaxBodyBytes;
+
+    /// <summary>
+    /// The body, read as it arrives and stopped once it passes <paramref name="most"/> bytes: null then, and
+    /// at once when the announced length is already above it. An endless answer costs no more memory than that.
+    /// </summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int most, CancellationToken cancellation)
+    {
+        long? announced = content.Headers.ContentLength;
+        if (announced > most)
+        {
+            return null;
+        }
+
+        await using Stream stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        return await BoundedRead.ReadAllAsync(stream, most, announced ?? -1, cancellation).ConfigureAwait(false);
     }
 
     private static Engine.Graphics.Picture Named(Engine.Graphics.Picture picture, string url)
@@ -172,7 +210,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         static string Escape(string s) => Uri.EscapeDataString(s ?? string.Empty).Replace("%20", "+", StringComparison.Ordinal);
     }
 
-    private enum Body
+    internal enum Body
     {
         Text,
         Bytes,

@@ -57,6 +57,13 @@ public sealed record HttpAnswer
     public static HttpAnswer NotAPicture(int statusCode, string finalUrl, byte[]? bytes) =>
         new(statusCode, "The answer is not a PNG or JPEG picture", finalUrl) { Bytes = bytes };
 
+    /// <summary>
+    /// The server answered, but the body grew past the most the client keeps for one answer
+    /// (<paramref name="limit"/> bytes); the transfer was stopped there and nothing of the body is kept.
+    /// </summary>
+    public static HttpAnswer TooLarge(int statusCode, string finalUrl, long limit) =>
+        new(statusCode, $"The answer is larger than the {limit} bytes kept for one answer", finalUrl);
+
     /// <summary>No answer: no route, unknown host, refused, reset before the status line.</summary>
     public static HttpAnswer NoConnection(string url, string? detail = null) =>
         new(0, detail is null ? "Cannot connect to destination host" : $"Cannot connect to destination host: {detail}", url);

@@ -2,6 +2,7 @@ using System.Text;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Downloads;
 using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Desktop;
@@ -97,17 +98,57 @@ public sealed class DesktopHttpTests : IAsyncLifetime
         Assert.StartsWith("Cannot connect to destination host", op.Error);
     }
 
+    [Theory]
+    [InlineData(false)] // a body that never ends, with no length announced
+    [InlineData(true)] // a Content-Length above the limit: refused before the body is read
+    public async Task GetText_BodyPastTheLimit_IsStoppedThereAndAnsweredAsTooLarge(bool announced)
+    {
+        long sent = 0;
+        byte[] block = new byte[64 * 1024];
+        Array.Fill(block, (byte)' ');
+        await using var server = new ScriptedServer(async (_, stream) =>
+        {
+            string length = announced ? $"Content-Length: {DesktopHttp.MaxBodyBytes + 1L}" : "X-Length: none";
+            await ScriptedServer.WriteAsync(stream, 200, [], "Content-Type: application/json", length);
+            while (sent < 4L * DesktopHttp.MaxBodyBytes)
+            {
+                await stream.WriteAsync(block);
+                Interlocked.Add(ref sent, block.Length);
+            }
+        });
+
+        var op = await Done(http.GetText(server.BaseAddress + "/master.json", timeoutSeconds: 60), seconds: 60);
+
+        Assert.Equal(200, op.StatusCode);
+        Assert.Equal($"The answer is larger than the {DesktopHttp.MaxBodyBytes} bytes kept for one answer", op.Error);
+        Assert.Null(op.Text);
+
+        // What the server got out before the client stopped reading: the limit and the socket buffers at most.
+        long most = (announced ? 0 : DesktopHttp.MaxBodyBytes) + (16L << 20);
+        Assert.True(Interlocked.Read(ref sent) < most, $"{Interlocked.Read(ref sent)} bytes went out");
+    }
+
+    [Fact]
+    public async Task GetText_BodyOfExactlyTheLimit_IsKeptWhole()
+    {
+        served.Write("big.json", Encoding.UTF8.GetBytes(new string(' ', DesktopHttp.MaxBodyBytes - 2) + "{}"));
+        var op = await Done(http.GetText(Url("big.json")), seconds: 60);
+        Assert.Equal((200, null), (op.StatusCode, op.Error));
+        Assert.Equal(DesktopHttp.MaxBodyBytes, op.Bytes!.Length);
+        Assert.EndsWith("{}", op.Text, StringComparison.Ordinal);
+    }
+
     private string Url(string path) => served.Host.UrlFor(path);
 
-    private static async Task<IHttpOperation> Done(IHttpOperation op)
+    private static async Task<IHttpOperation> Done(IHttpOperation op, double seconds = 10)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!op.IsDone && DateTime.UtcNow < until)
         {
             await Task.Delay(10);
         }
 
-        Assert.True(op.IsDone, "the request did not finish within 10 s");
+        Assert.True(op.IsDone, $"the request did not finish within {seconds} s");
         return op;
     }
 }
