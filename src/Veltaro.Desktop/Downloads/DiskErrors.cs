@@ -9,6 +9,16 @@ internal static class DiskErrors
     private const int LinuxQuotaExceeded = 122;
     private const int MacQuotaExceeded = 69;
 
+    private const int ReadOnlyFileSystem = 30;
+    private const int WindowsWriteProtected = unchecked((int)0x80070013);
+
+    /// <summary>A write refused because the file system is mounted read-only (a refused permission is an UnauthorizedAccessException).</summary>
+    public static bool IsReadOnly(IOException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        return OperatingSystem.IsWindows() ? e.HResult == WindowsWriteProtected : e.HResult == ReadOnlyFileSystem;
+    }
+
     public static bool IsDiskFull(IOException e)
     {
         ArgumentNullException.ThrowIfNull(e);

@@ -1,4 +1,5 @@
 using System.Text;
+using Veltaro.Desktop.Hosting;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Downloads;
@@ -16,10 +17,14 @@ internal sealed record DownloadPaths(string Folder, string FilePath, string Work
     private const int MaxNameBytes = 200;
 
     // The data folder also holds the app's own files. An address must not be able to name one of them
-    // (a catalogue entry ending in "/DownloadedVideosData.txt" would replace the downloaded list), nor
-    // another entry's stored media, nor a working file of this service.
-    private static readonly string[] ReservedNames = ["CacheDataList.txt", "DownloadedVideosData.txt", "UserPreferences.txt", "settings.json"];
-    private static readonly string[] ReservedEndings = ["_video.mp4", "_360Image.png", "ShortThumbnail.jpg", WorkingSuffix, SidecarSuffix, ".tmp"];
+    // (a catalogue entry ending in "/DownloadedVideosData.txt" would replace the downloaded list, one
+    // ending in "/veltaro.log" would move the app's log away), nor a copy set aside or a temporary file
+    // of one ("NAME.damaged-…", "NAME.<guid>.tmp"), nor another entry's stored media, nor a file on its
+    // way out, nor a working file of this service.
+    private static readonly string[] ReservedNames =
+        ["CacheDataList.txt", "DownloadedVideosData.txt", "UserPreferences.txt", "DownloadInProgress.txt", "settings.json", DesktopLogHub.FileName];
+
+    private static readonly string[] ReservedEndings = ["_video.mp4", "_360Image.png", "ShortThumbnail.jpg", WorkingSuffix, SidecarSuffix, ".tmp", ".removing"];
 
     /// <summary>
     /// The paths for <paramref name="options"/>: normally its own <see cref="BackgroundDownloadOptions.FileName"/>,
@@ -41,7 +46,7 @@ internal sealed record DownloadPaths(string Folder, string FilePath, string Work
         if (name.Length == 0 || name is "." or ".." || name.Trim() != name
             || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.IndexOfAny(['/', '\\', ':']) >= 0
             || Encoding.UTF8.GetByteCount(name) > MaxNameBytes
-            || ReservedNames.Any(r => string.Equals(r, name, StringComparison.OrdinalIgnoreCase))
+            || ReservedNames.Any(r => string.Equals(r, name, StringComparison.OrdinalIgnoreCase) || name.StartsWith(r + ".", StringComparison.OrdinalIgnoreCase))
             || ReservedEndings.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
         {
             return false;

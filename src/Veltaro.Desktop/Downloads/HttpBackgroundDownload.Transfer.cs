@@ -99,7 +99,12 @@ internal sealed partial class HttpBackgroundDownload
             }
             catch (DownloadFailedException e)
             {
+                // A failure that waiting does not mend (a full disk, a folder that cannot be written, a
+                // refused file): no continue will want this part, and on a small disk it takes the room
+                // the next download needs. A transfer that lost its connection, or was cancelled, keeps
+                // its part for a continue later in this run; the next start removes what is left.
                 Fail(e.Message);
+                HttpBackgroundDownloads.RemoveWorkingFiles(Paths, service.Logger);
                 return;
             }
             catch (Exception e) when (IsTransient(e, token))
@@ -476,10 +481,15 @@ internal sealed partial class HttpBackgroundDownload
         }
     }
 
-    private static string FileFailureText(Exception e) =>
-        e is IOException io && DiskErrors.IsDiskFull(io)
-            ? "The disk is full. The part downloaded so far is kept and the download continues from there when started again."
-            : $"The download file cannot be written: {e.Message}";
+    /// <summary>The failure of a file step, its cause first in words the app recognises (see the app's download problems).</summary>
+    private static string FileFailureText(Exception e) => e switch
+    {
+        IOException io when DiskErrors.IsDiskFull(io) => "The disk is full: the download was stopped and its part removed.",
+        PathTooLongException => $"The file name is too long for the file system: {e.Message}",
+        UnauthorizedAccessException => $"The download folder cannot be written (read-only or not allowed): {e.Message}",
+        IOException io when DiskErrors.IsReadOnly(io) => $"The download folder cannot be written (read-only or not allowed): {e.Message}",
+        _ => $"The download file cannot be written: {e.Message}",
+    };
 
     private static Exception Unusable(HttpResponseMessage response)
     {

@@ -122,6 +122,62 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
         }
     }
 
+    /// <summary>
+    /// At start, before any transfer: removes the working files, validators and their temporary files
+    /// that an earlier run left in <paramref name="folder"/>. No start continues them (a fresh download
+    /// always starts over; only a download lost within a run is continued), so they would only take room.
+    /// </summary>
+    public static void RemoveLeftoverWorkingFiles(string folder, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        List<string> leftovers;
+        try
+        {
+            leftovers = Directory.EnumerateFiles(folder).Where(path =>
+                path.EndsWith(DownloadPaths.WorkingSuffix, StringComparison.Ordinal)
+                || path.EndsWith(DownloadPaths.SidecarSuffix, StringComparison.Ordinal)
+                || path.EndsWith(DownloadPaths.SidecarSuffix + ".tmp", StringComparison.Ordinal)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning(e, "Could not look for working files left in {Folder}", folder);
+            return;
+        }
+
+        foreach (string path in leftovers)
+        {
+            Remove(path, logger);
+        }
+    }
+
+    /// <summary>Removes the working file and the validators of one download, logging what could not go.</summary>
+    internal static void RemoveWorkingFiles(DownloadPaths paths, ILogger logger)
+    {
+        Remove(paths.WorkingPath, logger);
+        Remove(paths.SidecarPath, logger);
+    }
+
+    private static void Remove(string path, ILogger logger)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+                logger.LogInformation("Removed the download working file {File}", Path.GetFileName(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning(e, "Could not remove the download working file {File}", Path.GetFileName(path));
+        }
+    }
+
     private HttpBackgroundDownload Begin(BackgroundDownloadOptions options, bool resume)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -357,8 +357,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The background download service, on the process's one HTTP client.</summary>
-    private IBackgroundDownloads CreateDownloads() =>
-        downloads = new HttpBackgroundDownloads(http!.Client, logger: new LogHubLogger<HttpBackgroundDownloads>(log));
+    private IBackgroundDownloads CreateDownloads()
+    {
+        var logger = new LogHubLogger<HttpBackgroundDownloads>(log);
+        HttpBackgroundDownloads.RemoveLeftoverWorkingFiles(plan.DataFolder, logger);
+        return downloads = new HttpBackgroundDownloads(http!.Client, logger: logger);
+    }
 
     /// <summary>
     /// The LibVLC player; without libvlc on the system the app still runs, and every media reports that it

@@ -47,6 +47,10 @@ public sealed class DownloadFileNameTests : IAsyncLifetime
     [InlineData("/files/a%00b.bin", "download-*")] // control character
     [InlineData("/files/DownloadedVideosData.txt", "download-*.txt")] // one of the data folder's own files
     [InlineData("/files/UserPreferences.txt", "download-*.txt")]
+    [InlineData("/files/veltaro.log", "download-*.log")] // the app's own log
+    [InlineData("/files/DownloadInProgress.txt", "download-*.txt")] // the note of the download under way
+    [InlineData("/files/DownloadedVideosData.txt.damaged-20250101T000000Z", "download-*")] // a damaged list set aside
+    [InlineData("/files/rome_video.mp4.0123456789abcdef0123456789abcdef.removing", "download-*")] // a file on its way out
     [InlineData("/files/other_video.mp4", "download-*.mp4")] // another entry's stored media
     [InlineData("/files/clip.mp4.part", "download-*")] // a working file of this service
     [InlineData("/files/clip.mp4.part.json", "download-*.json")]

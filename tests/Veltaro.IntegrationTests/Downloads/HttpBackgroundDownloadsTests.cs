@@ -294,7 +294,7 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Start_DiskFull_FailsWithAClearMessageAndKeepsWhatWasWritten()
+    public async Task Start_DiskFull_FailsWithAClearMessage_AndRemovesItsPartToFreeTheRoom()
     {
         if (!File.Exists("/dev/full"))
         {
@@ -308,10 +308,46 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         IBackgroundDownload download = await DoneAsync(service.Start(Options(Url, Data)));
 
         Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
-        Assert.StartsWith("The disk is full.", download.Error, StringComparison.Ordinal);
-        Assert.True(File.Exists(WorkingFile(Url, Data)) && File.Exists(WorkingFile(Url, Data) + ".json"));
+        Assert.StartsWith("The disk is full", download.Error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(Data)); // neither the part nor its validators
         Assert.False(File.Exists(Destination));
         Assert.Single(Gets()); // not retried: waiting does not free the disk
+    }
+
+    [Fact]
+    public async Task Start_PartThenAFailureWaitingDoesNotMend_RemovesThePart()
+    {
+        site.Host.Faults.SetCutAfter(300_000, FilePath, times: 1);
+        var patient = Quick(TimeSpan.FromMinutes(1)) with { RetryDelays = [TimeSpan.FromSeconds(30)] };
+        await using var service = new HttpBackgroundDownloads(http, patient);
+        IBackgroundDownload download = service.Start(Options(Url, Data));
+        await UntilAsync(() => download.Status == BackgroundDownloadStatus.Paused, "the retry pause");
+        Assert.True(new FileInfo(WorkingFile(Url, Data)).Length >= 300_000);
+
+        // The file is gone from the server: the retry is refused for good.
+        File.Delete(Path.Combine(site.Root, FilePath.TrimStart('/')));
+        service.StartOrContinue(Options(Url, Data));
+        await DoneAsync(download, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
+        Assert.StartsWith("HTTP 404", download.Error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(Data));
+    }
+
+    [Fact]
+    public void RemoveLeftoverWorkingFiles_AtStart_TakesOnlyWorkingFilesAndValidators()
+    {
+        Directory.CreateDirectory(Data);
+        string[] leftovers = ["clip.mp4.part", "clip.mp4.part.json", "clip.mp4.part.json.tmp"];
+        string[] others = ["clip.mp4", "rome_video.mp4", "DownloadedVideosData.txt", "part", "notes.json"];
+        foreach (string name in leftovers.Concat(others))
+        {
+            File.WriteAllText(Path.Combine(Data, name), name);
+        }
+
+        HttpBackgroundDownloads.RemoveLeftoverWorkingFiles(Data, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+        Assert.Equal(others.Order(StringComparer.Ordinal), Directory.GetFiles(Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private DemoRequest[] Gets(string path = FilePath) =>
