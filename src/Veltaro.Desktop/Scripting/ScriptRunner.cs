@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Raylib_cs;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine;
 using Veltaro.Engine.Core;
 using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
 using Key = Veltaro.Engine.Platform.Key;
 
 namespace Veltaro.Desktop.Scripting;
@@ -24,6 +26,9 @@ public sealed class ScriptRunner
     private readonly Action<string> requestShot;
     private readonly Action? startMeasuring;
     private readonly IEnumerator<bool> run;
+
+    /// <summary>Frames a click's target must keep its place before it is pressed (a list still laying out moves it).</summary>
+    public const int SettleFrames = 2;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopInput input, VirtualGyro gyro,
         Func<(int Width, int Height)> screen, Action<string> requestShot, Action? startMeasuring = null)
@@ -104,27 +109,12 @@ public sealed class ScriptRunner
             }
 
             case ScriptCommand.Click:
-            {
-                VisibleWidget? target = null;
-                GazeTarget? gazeTarget = null;
-                foreach (var frame in WaitFor(step, () => (target = Find(step.Text)) is not null || (gazeTarget = FindGazeTarget(step.Text)) is not null))
-                {
-                    yield return frame;
-                }
-
-                if (target is null && gazeTarget is null)
-                {
-                    throw Fail(step, $"nothing visible and clickable reads \"{step.Text}\" after {Seconds(step.Seconds)}; clickable: {Quoted(Clickables())}");
-                }
-
-                var presses = target is not null ? Tap(target.Centre) : GazeClick(step, gazeTarget!);
-                foreach (var frame in presses)
+                foreach (var frame in Click(step))
                 {
                     yield return frame;
                 }
 
                 break;
-            }
 
             case ScriptCommand.ClickAt:
                 foreach (var frame in Tap(new Vector2((float)step.X, (float)step.Y)))
@@ -280,6 +270,120 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// <c>click TEXT</c>: waits until a widget named TEXT is shown, nothing covers it and it has kept its place
+    /// for <see cref="SettleFrames"/> frames, then presses it. The finger is lifted only where the press really
+    /// reached the widget and the widget is still under it, so the click lands; otherwise the finger slides off
+    /// the window before it is lifted (nothing is clicked) and the runner waits and tries again until the
+    /// time-out, after which the step fails. A 3D control in VR is clicked by the gaze.
+    /// </summary>
+    private IEnumerable<bool> Click(ScriptStep step)
+    {
+        double until = world.Time + step.Seconds;
+        string? missed = null;
+        while (true)
+        {
+            VisibleWidget? target = null;
+            GazeTarget? gazeTarget = null;
+            Rectangle? seen = null;
+            int steady = 0;
+            while (true)
+            {
+                target = Find(step.Text);
+                if (target is null && (gazeTarget = FindGazeTarget(step.Text)) is not null)
+                {
+                    break;
+                }
+
+                steady = target is not null && seen is { } before && SamePlace(before, target.Screen) ? steady + 1 : 0;
+                seen = target?.Screen;
+                if (steady >= SettleFrames)
+                {
+                    break;
+                }
+
+                if (world.Time >= until)
+                {
+                    throw Fail(step, missed ?? NotClickable(step, target));
+                }
+
+                yield return true;
+            }
+
+            if (gazeTarget is not null)
+            {
+                foreach (var frame in GazeClick(step, gazeTarget))
+                {
+                    yield return frame;
+                }
+
+                yield break;
+            }
+
+            input.PressPointer(target!.Centre);
+            yield return true;
+            if (Reaches(target))
+            {
+                input.ReleasePointer();
+                yield return true;
+                yield break;
+            }
+
+            // The widget moved or was covered between looking and pressing: slide off and lift, which clicks nothing.
+            input.MovePointer(new Vector2(-10000, -10000));
+            input.ReleasePointer();
+            yield return true;
+            input.MovePointer(target.Centre);
+            missed = $"\"{step.Text}\" moved or was covered each time it was pressed, so the click never landed (last seen at {Describe(target.Screen)})";
+            if (world.Time >= until)
+            {
+                throw Fail(step, missed);
+            }
+        }
+    }
+
+    /// <summary>Whether the press just made is held by the widget and a release at the same place would click it.</summary>
+    private bool Reaches(VisibleWidget target)
+    {
+        var (_, h) = screen();
+        if (target.Widget is Button { isPressed: false })
+        {
+            return false;
+        }
+
+        var now = Find(target.Object, target);
+        return now is not null && SamePlace(now.Screen, target.Screen)
+            && EventSystem.current?.HitTest(new Vector2(target.Centre.X, h - target.Centre.Y)).Target == target.Widget;
+    }
+
+    private VisibleWidget? Find(SceneObject o, VisibleWidget like)
+    {
+        var (w, h) = screen();
+        return WidgetFinder.List(world, w, h).FirstOrDefault(x => x.Object == o && x.Widget == like.Widget && x.OptionIndex == like.OptionIndex && !x.Covered);
+    }
+
+    private string NotClickable(ScriptStep step, VisibleWidget? moving)
+    {
+        if (moving is not null)
+        {
+            return $"\"{step.Text}\" did not keep its place for {SettleFrames} frames within {Seconds(step.Seconds)} (last at {Describe(moving.Screen)})";
+        }
+
+        var (w, h) = screen();
+        if (WidgetFinder.Named(world, step.Text, w, h).FirstOrDefault(x => x.Covered) is { } covered)
+        {
+            return $"\"{step.Text}\" is shown but covered by {covered.CoveredBy} after {Seconds(step.Seconds)}; clickable: {Quoted(Clickables())}";
+        }
+
+        return $"nothing visible and clickable reads \"{step.Text}\" after {Seconds(step.Seconds)}; clickable: {Quoted(Clickables())}";
+    }
+
+    private static bool SamePlace(Rectangle a, Rectangle b) =>
+        MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
+
+    private static string Describe(Rectangle r) =>
+        string.Create(CultureInfo.InvariantCulture, $"{r.X:0},{r.Y:0} {r.Width:0}×{r.Height:0}");
+
     private IEnumerable<bool> Tap(Vector2 topLeftPixels)
     {
         input.PressPointer(topLeftPixels);
@@ -339,7 +443,7 @@ public sealed class ScriptRunner
     private List<string> Clickables()
     {
         var (w, h) = screen();
-        return [.. WidgetFinder.List(world, w, h).Where(x => x.Interactable && x.Kind is "button" or "input" or "dropdown" or "option")
+        return [.. WidgetFinder.Uncovered(world, w, h).Where(WidgetFinder.IsClickable)
             .Select(x => x.Text.Trim().Length > 0 ? x.Text : x.Object.Tooltip ?? x.Object.Name),
             .. (FindGazeTargetsShown() ? GazeTargetFinder.All(world).Select(t => GazeTargetFinder.Names(t)[0]) : [])];
     }

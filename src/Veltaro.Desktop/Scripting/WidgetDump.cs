@@ -7,8 +7,9 @@ using Veltaro.Engine.Scene3D;
 namespace Veltaro.Desktop.Scripting;
 
 /// <summary>
-/// Writes what is on the screen as JSON: the app state, every visible widget (kind, object name, text,
-/// tooltip, window rectangle in pixels from the top-left, interactable), the visible 3D labels, the main
+/// Writes what is on the screen as JSON: the app state, every visible widget that nothing covers (kind,
+/// object name, text, tooltip, window rectangle in pixels from the top-left, interactable), how many are
+/// covered (under the splash, a panel's backdrop or a dialog), the visible 3D labels, the main
 /// camera with the gaze target it rests on, and the shown 3D panels with their corners in the world.
 /// </summary>
 public static class WidgetDump
@@ -32,8 +33,10 @@ public static class WidgetDump
         w.WriteString("app_state", ScriptRunner.AppStateOf(world));
         w.WriteNumber("screen_width", screenWidth);
         w.WriteNumber("screen_height", screenHeight);
+        var all = WidgetFinder.List(world, screenWidth, screenHeight);
+        w.WriteNumber("covered_widgets", all.Count(x => x.Covered));
         w.WriteStartArray("widgets");
-        foreach (var widget in WidgetFinder.List(world, screenWidth, screenHeight))
+        foreach (var widget in all.Where(x => !x.Covered))
         {
             w.WriteStartObject();
             w.WriteString("kind", widget.Kind);

@@ -20,11 +20,12 @@ public static class WidgetFinder
     public static List<VisibleWidget> List(World world, int screenWidth, int screenHeight)
     {
         var result = new List<VisibleWidget>();
+        var order = new Dictionary<SceneObject, int>();
         var screen = new Rectangle(0, 0, screenWidth, screenHeight);
         foreach (var canvas in Canvases(world))
         {
             var space = ScreenSpace.Of(canvas);
-            Walk(canvas.gameObject, space, screen, result);
+            Walk(canvas.gameObject, space, screen, result, order);
             foreach (var d in canvas.gameObject.GetComponentsInChildren<Dropdown>())
             {
                 if (!d.isExpanded || !d.isActiveAndEnabled)
@@ -43,8 +44,13 @@ public static class WidgetFinder
             }
         }
 
+        MarkCovered(result, order, screenHeight);
         return result;
     }
+
+    /// <summary>The widgets of <see cref="List"/> that nothing covers.</summary>
+    public static List<VisibleWidget> Uncovered(World world, int screenWidth, int screenHeight) =>
+        [.. List(world, screenWidth, screenHeight).Where(w => !w.Covered)];
 
     /// <summary>The texts of the 3D labels in front of the main camera.</summary>
     public static List<(string Text, Vector3 Position)> Labels3D(World world)
@@ -68,38 +74,73 @@ public static class WidgetFinder
         return list;
     }
 
-    /// <summary>The texts a script's expect steps look for: shown labels, field texts, dropdown captions and options, 3D labels.</summary>
+    /// <summary>
+    /// The texts a script's expect steps look for: shown labels, field texts, dropdown captions and options
+    /// that nothing covers, and the 3D labels.
+    /// </summary>
     public static IEnumerable<string> Texts(World world, int screenWidth, int screenHeight) =>
-        List(world, screenWidth, screenHeight).Where(w => w.Kind is "label" or "input" or "dropdown" or "option").Select(w => w.Text)
+        Uncovered(world, screenWidth, screenHeight).Where(w => w.Kind is "label" or "input" or "dropdown" or "option").Select(w => w.Text)
             .Concat(Labels3D(world).Select(l => l.Text));
 
     /// <summary>
-    /// The widget <c>click TEXT</c> means: visible, interactable, named by TEXT. Of several, the first whose
-    /// centre a touch would really reach (nothing drawn over it); else the first.
+    /// The widget <c>click TEXT</c> means: visible, interactable, named by TEXT and not covered, so a touch at
+    /// its centre reaches it; of several, the first in drawing order. Null when there is none.
     /// </summary>
-    public static VisibleWidget? FindClickable(World world, string text, int screenWidth, int screenHeight)
+    public static VisibleWidget? FindClickable(World world, string text, int screenWidth, int screenHeight) =>
+        Named(world, text, screenWidth, screenHeight).FirstOrDefault(w => !w.Covered);
+
+    /// <summary>Every visible, interactable widget named by <paramref name="text"/>, covered or not, in drawing order.</summary>
+    public static List<VisibleWidget> Named(World world, string text, int screenWidth, int screenHeight) =>
+        [.. List(world, screenWidth, screenHeight).Where(w => IsClickable(w) && w.IsNamed(text))];
+
+    /// <summary>Whether a script may click the widget when nothing covers it.</summary>
+    public static bool IsClickable(VisibleWidget w) => w.Interactable && w.Kind is "button" or "input" or "dropdown" or "option";
+
+    /// <summary>
+    /// Marks the widgets whose centre a touch would not reach: the topmost widget taking touches there is
+    /// drawn after the widget and is neither the widget, one of its parents nor one of its children (a
+    /// label on a button is reached through the button). An open dropdown's list covers what lies under it.
+    /// Without an event system (in VR) nothing is marked.
+    /// </summary>
+    private static void MarkCovered(List<VisibleWidget> widgets, Dictionary<SceneObject, int> order, int screenHeight)
     {
-        var candidates = List(world, screenWidth, screenHeight)
-            .Where(w => w.Interactable && w.Kind is "button" or "input" or "dropdown" or "option" && w.IsNamed(text)).ToList();
-        if (candidates.Count <= 1)
+        if (EventSystem.current is not { isActiveAndEnabled: true } events)
         {
-            return candidates.FirstOrDefault();
+            return;
         }
 
-        var events = EventSystem.current;
-        if (events is not null)
+        for (int i = 0; i < widgets.Count; i++)
         {
-            foreach (var c in candidates)
+            var w = widgets[i];
+            var centre = w.Centre;
+            var hit = events.HitTest(new Vector2(centre.X, screenHeight - centre.Y)).Target;
+            if (hit is null || Related(hit.gameObject, w.Object))
             {
-                var at = new Vector2(c.Centre.X, screenHeight - c.Centre.Y);
-                if (c.Kind == "option" || events.HitTest(at).Target == c.Widget)
-                {
-                    return c;
-                }
+                continue;
+            }
+
+            bool over = (hit is Dropdown { isExpanded: true } && w.Kind != "option")
+                || (order.TryGetValue(hit.gameObject, out int hitAt) && order.TryGetValue(w.Object, out int at) && hitAt > at);
+            if (over)
+            {
+                widgets[i] = w with { Covered = true, CoveredBy = hit.gameObject.Path };
+            }
+        }
+    }
+
+    private static bool Related(SceneObject a, SceneObject b) => IsUnder(a, b) || IsUnder(b, a);
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+        {
+            if (x == ancestor)
+            {
+                return true;
             }
         }
 
-        return candidates[0];
+        return false;
     }
 
     internal static List<Canvas> Canvases(World world)
@@ -117,13 +158,14 @@ public static class WidgetFinder
         return list;
     }
 
-    private static void Walk(SceneObject o, ScreenSpace space, Rectangle clip, List<VisibleWidget> result)
+    private static void Walk(SceneObject o, ScreenSpace space, Rectangle clip, List<VisibleWidget> result, Dictionary<SceneObject, int> order)
     {
         if (!o.activeSelf || o.IsDestroyed || o.Rect is null)
         {
             return;
         }
 
+        order[o] = order.Count;
         var px = space.ToPixels(o.Rect.WorldRect);
         var shown = ScreenSpace.Intersect(px, clip);
         if (!ScreenSpace.IsEmpty(shown))
@@ -162,7 +204,7 @@ public static class WidgetFinder
 
         foreach (var child in o.Children)
         {
-            Walk(child, space, childClip, result);
+            Walk(child, space, childClip, result, order);
         }
     }
 

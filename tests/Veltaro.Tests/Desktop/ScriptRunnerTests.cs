@@ -34,6 +34,10 @@ public sealed class ScriptRunnerTests : IDisposable
         Button("Lower", new Vector2(0, -200), canvasObject);
         var cover = canvasObject.CreateChild("Cover");
         cover.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(300, 120));
+        var finePrint = canvasObject.CreateChild("FinePrint");
+        finePrint.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(200, 30));
+        finePrint.AddComponent<Label>().text = "Fine print";
+        cover.SetSiblingIndex(int.MaxValue);
         cover.AddComponent<Image>();
 
         var icon = canvasObject.CreateChild("SearchIcon");
@@ -67,6 +71,67 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.NotNull(failure);
         Assert.StartsWith("script line 2: nothing visible and clickable reads \"Nowhere\"", failure);
         Assert.Contains("\"Go\"", failure);
+    }
+
+    [Fact]
+    public void Click_TheOnlyButtonNamedIsCovered_FailsNamingTheCoverAndClicksNothing()
+    {
+        var failure = Play("click Lower\n", seconds: 12);
+        Assert.StartsWith("script line 1: \"Lower\" is shown but covered by Canvas/Cover", failure);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void ExpectText_ALabelUnderACover_IsNotVisible()
+    {
+        Assert.StartsWith("script line 1: expected the text \"Fine print\"", Play("expect-text \"Fine print\" 0.2\n"));
+        Assert.Null(Play("expect-no-text \"Fine print\" 0.2\n"));
+        Assert.Null(Play("expect-text \"Go\" 0.2\n"));
+    }
+
+    [Fact]
+    public void Dump_LeavesOutWhatIsCovered()
+    {
+        using var stream = new MemoryStream();
+        WidgetDump.Write(stream, world, 540, 960);
+        var json = System.Text.Json.JsonDocument.Parse(stream.ToArray()).RootElement;
+        var names = json.GetProperty("widgets").EnumerateArray().Select(w => w.GetProperty("name").GetString()).ToList();
+        Assert.Contains("Upper", names);
+        Assert.DoesNotContain("Lower", names);
+        Assert.DoesNotContain("FinePrint", names);
+        Assert.True(json.GetProperty("covered_widgets").GetInt32() >= 3, "Lower, its label and the fine print are covered");
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(20, true)]
+    [InlineData(100_000, false)]
+    public void Click_ATargetThatMoves_WaitsUntilItKeepsItsPlaceOrFails(int movingFrames, bool lands)
+    {
+        var upper = world.Roots.First(r => r.Name == "Canvas").Find("Upper")!;
+        upper.AddComponent<Mover>().frames = movingFrames;
+        var failure = Play("click Go\n", seconds: 12);
+        if (lands)
+        {
+            Assert.Null(failure);
+            Assert.Equal(["Upper"], clicks);
+        }
+        else
+        {
+            Assert.StartsWith("script line 1: \"Go\" did not keep its place", failure);
+            Assert.Empty(clicks);
+        }
+    }
+
+    [Fact]
+    public void Click_TheTargetMovesAwayBetweenPressAndRelease_PressesAgainOnceItSettles()
+    {
+        // The button jumps once, in the frame after it was pressed, like a row a list build pushes down.
+        var upper = world.Roots.First(r => r.Name == "Canvas").Find("Upper")!;
+        var jumper = upper.AddComponent<JumpWhenPressed>();
+        Assert.Null(Play("click Go\n"));
+        Assert.Equal(["Upper"], clicks);
+        Assert.Equal(1, jumper.jumps);
     }
 
     [Fact]
@@ -160,6 +225,35 @@ public sealed class ScriptRunnerTests : IDisposable
 
         Assert.True(runner.Finished, "the script did not end");
         return runner.Failure;
+    }
+
+    /// <summary>Shifts its object 3 units right or left each frame (it shakes), for so many frames.</summary>
+    private sealed class Mover : Component
+    {
+        public int frames;
+
+        protected override void Update()
+        {
+            if (frames-- > 0)
+            {
+                gameObject.Rect!.anchoredPosition += new Vector2(frames % 2 == 0 ? 3 : -3, 0);
+            }
+        }
+    }
+
+    /// <summary>Moves its button 100 units down the first time it is pressed.</summary>
+    private sealed class JumpWhenPressed : Component
+    {
+        public int jumps;
+
+        protected override void LateUpdate()
+        {
+            if (jumps == 0 && gameObject.GetComponent<Button>()!.isPressed)
+            {
+                jumps++;
+                gameObject.Rect!.anchoredPosition += new Vector2(0, -100);
+            }
+        }
     }
 
     private sealed class State(string name) : IAppStateSource
