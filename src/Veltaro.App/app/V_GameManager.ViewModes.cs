@@ -62,6 +62,9 @@ public sealed partial class V_GameManager
         magicWindowUI?.SetActive(false);
         vr.controllerOf3DSignsLoading?.hideWords();
 
+        // The loading layer covers the whole screen and takes every touch: whatever became of the media, it goes too.
+        menus.loadingMessage?.SetActive(false);
+
         media.blackSphere?.SetActive(true);
         SetInputRouting(vr: false);
         enableGazeInteractions();

@@ -53,6 +53,12 @@ public class SelectedVideoMenu : Component
     public SceneObject? connectionLostDuringDownload;
     public SceneObject? downloadingMessage;
 
+    /// <summary>The item's downloaded file is missing or cannot be played.</summary>
+    public SceneObject? downloadedCopyUnplayableMessage;
+
+    /// <summary>The item has no address the app can play.</summary>
+    public SceneObject? noPlayableAddressMessage;
+
     /// <summary>Holds the quality dropdown: option 0 is 4K, option 1 is 2K.</summary>
     public SceneObject? qualityDropdown;
 
@@ -241,6 +247,8 @@ public class SelectedVideoMenu : Component
         Menu?.serverHasBeenUpdated?.SetActive(false);
         serverIsUnreachableMessage?.SetActive(false);
         Menu?.playerFailedToPlayVideo?.SetActive(false);
+        downloadedCopyUnplayableMessage?.SetActive(false);
+        noPlayableAddressMessage?.SetActive(false);
     }
 
     /// <summary>The VR button.</summary>
@@ -281,6 +289,10 @@ public class SelectedVideoMenu : Component
     public void showServerHasBeenUpdatedMessage() => Menu?.serverHasBeenUpdated?.SetActive(true);
 
     public void showUnableToPlayVideoMessage() => Menu?.playerFailedToPlayVideo?.SetActive(true);
+
+    public void showDownloadedCopyUnplayableMessage() => downloadedCopyUnplayableMessage?.SetActive(true);
+
+    public void showNoPlayableAddressMessage() => noPlayableAddressMessage?.SetActive(true);
 
     /// <summary>The link button: opens the item's web link in the system browser.</summary>
     public void openLink()

@@ -242,36 +242,96 @@ public sealed partial class V_MediaManager
             return;
         }
 
+        // A stored copy or an entry without an address fails whatever the connection does.
+        bool connectionUnrelated = openedVideo != OpenedVideo.Stream;
         bool online = World.Current.GetSingleton<V_ReadMasterFile>()?.InternetStatusLastCheck == true;
         if (state == V_GameManager.AppState.MagicWindow)
         {
-            if (currentlyResetingWify)
+            if (currentlyResetingWify && !connectionUnrelated)
             {
                 return;
             }
 
-            if (online)
+            if (online || connectionUnrelated)
             {
-                game.transitionTo2DMode();
-                V_2DUIManager.InstanceOrNull?.selectedVideoMenu?.showUnableToPlayVideoMessage();
+                LeaveUnplayable();
             }
             else
             {
-                CheckConnectivity(videoIsStalledForOtherReasons, videoIsStalledBecauseLackOfInternetButWeReceivedAnError, "Error while there is no internet?");
+                CheckConnectivity(ErrorWithTheInternetUp, videoIsStalledBecauseLackOfInternetButWeReceivedAnError, "Error while there is no internet?");
             }
         }
-        else if (state == V_GameManager.AppState.CardBoard && online)
+        else if (state == V_GameManager.AppState.CardBoard && (online || connectionUnrelated))
         {
+            StopLoadingSequence();
             Vr?.display3DMenu(0, true);
             Vr?.showAll404_3DErrorMessages();
         }
+    }
+
+    /// <summary>The player failed although the internet is there: the failure is the media's own.</summary>
+    private void ErrorWithTheInternetUp()
+    {
+        if (Game.currentAppState == V_GameManager.AppState.MagicWindow)
+        {
+            LeaveUnplayable();
+        }
+    }
+
+    /// <summary>Back to the detail screen with the message that names why the video could not be played.</summary>
+    private void LeaveUnplayable()
+    {
+        var detail = V_2DUIManager.InstanceOrNull?.selectedVideoMenu;
+        var kind = openedVideo;
+        LogUnplayable(kind);
+        Game.transitionTo2DMode();
+        switch (kind)
+        {
+            case OpenedVideo.StoredCopy:
+                detail?.showDownloadedCopyUnplayableMessage();
+                break;
+            case OpenedVideo.NoAddress:
+                detail?.showNoPlayableAddressMessage();
+                break;
+            default:
+                detail?.showUnableToPlayVideoMessage();
+                break;
+        }
+    }
+
+    private void LogUnplayable(OpenedVideo kind)
+    {
+        string path = playerComponent.CurrentPath;
+        string name = mediaIndexFromDatabaseUsedByPlayer >= 0 && mediaIndexFromDatabaseUsedByPlayer < Game.videoDataList.Count
+            ? Entry.uniqueID ?? string.Empty
+            : string.Empty;
+        string why = kind switch
+        {
+            OpenedVideo.StoredCopy when path.Length == 0 || !File.Exists(path) => "its downloaded file is missing",
+            OpenedVideo.StoredCopy => "its downloaded file is damaged or not a video",
+            OpenedVideo.NoAddress => "it has no address that can be played",
+            _ => "the stream could not be opened or decoded",
+        };
+        Log(LogKind.Warning, "Entry " + name + " could not be played: " + why);
+    }
+
+    /// <summary>Stops a running loading sequence and takes its VR sign down; the covers stay.</summary>
+    private void StopLoadingSequence()
+    {
+        if (couroutineToCheckForMinimunQuality is not null)
+        {
+            StopRoutine(couroutineToCheckForMinimunQuality);
+            couroutineToCheckForMinimunQuality = null;
+        }
+
+        LoadingSign?.hideWords();
     }
 
     private void CheckConnectivity(V_GameManager.internetDelegate positive, V_GameManager.internetDelegate negative, string label)
     {
         successFullConnection = positive;
         unsuccessFullConnection = negative;
-        V_GameManager.checkInternetConnectivityForSingleActions(positive, negative, label);
+        V_GameManager.checkInternetConnectivityForSingleActions(WhileStillWanted(positive), WhileStillWanted(negative), label);
     }
 
     /// <summary>Run first in every frame: brings a lost stream back once the connectivity monitor sees the internet again.</summary>

@@ -118,12 +118,26 @@ public sealed partial class V_MediaManager : Component
     /// <summary>Where a lost stream resumes, in milliseconds.</summary>
     public float targetMsForReplayingInPlayer;
 
-    // Counts photo starts, so a fetch or decode that finishes after a newer media was started is dropped.
+    // Counts photo starts and leavings of the viewer, so a fetch or decode that finishes after a newer media
+    // was started, or after the user left, is dropped.
     private int photoGeneration;
+
+    // Counts media starts and leavings of the viewer: a connectivity answer that arrives after either is dropped.
+    private int startSerial;
 
     private int framesDeferredForZeroYaw;
 
     private RoutineHandle? test4KTimeLimit;
+
+    // What the video last opened is, so a failure can be told by its real cause.
+    private OpenedVideo openedVideo;
+
+    private enum OpenedVideo
+    {
+        Stream,
+        StoredCopy,
+        NoAddress,
+    }
 
     /// <summary>Runs a photo decode off the main thread; tests replace it to decide when the decode completes.</summary>
     internal Func<Func<Picture?>, Task<Picture?>> runOffMainThread = static work => Task.Run(work);
@@ -144,6 +158,7 @@ public sealed partial class V_MediaManager : Component
         var entry = Game.videoDataList[index];
         changeStereoSettingsAccordingly(entry.s_type);
         mediaIndexFromDatabaseUsedByPlayer = index;
+        startSerial++;
         successFullConnection = playVideoOnline;
         unsuccessFullConnection = playVideoOffline;
         if (entry.dataDownloadedToDevice)
@@ -152,7 +167,7 @@ public sealed partial class V_MediaManager : Component
         }
         else
         {
-            V_GameManager.checkInternetConnectivityForSingleActions(successFullConnection, unsuccessFullConnection, "startPlayingVideo");
+            V_GameManager.checkInternetConnectivityForSingleActions(WhileStillWanted(successFullConnection), WhileStillWanted(unsuccessFullConnection), "startPlayingVideo");
         }
 
         followCamera = false;
@@ -166,6 +181,7 @@ public sealed partial class V_MediaManager : Component
         changeStereoSettingsAccordingly(entry.s_type);
         mediaIndexFromDatabaseUsedByPlayer = index;
         photoGeneration++;
+        startSerial++;
         EndPending4KTest();
         playerComponent.Stop();
         resetImageSphereToDownloadImage();
@@ -188,7 +204,7 @@ public sealed partial class V_MediaManager : Component
         }
         else
         {
-            V_GameManager.checkInternetConnectivityForSingleActions(successFullConnection, unsuccessFullConnection, "startShowingImage");
+            V_GameManager.checkInternetConnectivityForSingleActions(WhileStillWanted(successFullConnection), WhileStillWanted(unsuccessFullConnection), "startShowingImage");
         }
     }
 
@@ -283,14 +299,14 @@ public sealed partial class V_MediaManager : Component
     }
 
     /// <summary>Opens a stream address (or an absolute path), muted until the loading sequence has shown it.</summary>
-    public void updateVRProVideo(string videoUrl) => OpenVideo(videoUrl);
+    public void updateVRProVideo(string videoUrl) => OpenVideo(videoUrl, string.IsNullOrWhiteSpace(videoUrl) ? OpenedVideo.NoAddress : OpenedVideo.Stream);
 
     /// <summary>Opens a stored video by its file name in the data folder.</summary>
     public void updateVRProVideoOffLine(string videoUrl)
     {
         // A name that would lead out of the data folder opens nothing and ends in the player's error.
         string path = SafeDataPath.TryResolve(DataFolder, videoUrl, out string full) ? full : string.Empty;
-        OpenVideo(path);
+        OpenVideo(path, OpenedVideo.StoredCopy);
     }
 
     /// <summary>
@@ -366,11 +382,18 @@ public sealed partial class V_MediaManager : Component
     public void resetImageSphereToDownloadImage() => SetImageTexture(placeHolder360Texture);
 
     /// <summary>
-    /// Forgets the media shown: stops the routines that would act on it and, with <paramref name="startCloseWhenPlaying"/>,
-    /// starts the routine that stops the player once whatever is still opening has begun. Does not stop the player itself.
+    /// Forgets the media shown: stops the routines that would act on it and, with <paramref name="startCloseWhenPlaying"/>
+    /// (the viewer is left), starts the routine that stops the player once whatever is still opening has begun and
+    /// drops every answer still on its way for the media left: a connectivity check, a photo fetch, a lost
+    /// stream waiting to be reopened. Does not stop the player itself.
     /// </summary>
     public void closeMedia(bool startCloseWhenPlaying)
     {
+        if (startCloseWhenPlaying)
+        {
+            ForgetTheMediaLeft();
+        }
+
         if (couroutineToStopVideoWhenPlayingInWrongScreen is not null)
         {
             StopRoutine(couroutineToStopVideoWhenPlayingInWrongScreen);
@@ -573,8 +596,33 @@ public sealed partial class V_MediaManager : Component
 
     private bool IsCurrentPhoto(int generation) => generation == photoGeneration;
 
-    private void OpenVideo(string path)
+    /// <summary>The callback, run only while no other media was started and the viewer was not left since.</summary>
+    private V_GameManager.internetDelegate WhileStillWanted(V_GameManager.internetDelegate callback)
     {
+        int serial = startSerial;
+        return () =>
+        {
+            if (serial == startSerial)
+            {
+                callback();
+            }
+        };
+    }
+
+    private void ForgetTheMediaLeft()
+    {
+        startSerial++;
+        photoGeneration++;
+        connectionLostDuringPlayback = false;
+        hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
+        currentlyResetingWify = false;
+        fastForwardOnceVideoIsReady = false;
+        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+    }
+
+    private void OpenVideo(string path, OpenedVideo kind)
+    {
+        openedVideo = kind;
         EndPending4KTest();
         videoOrImageReady = false;
         MuteAudio(true);

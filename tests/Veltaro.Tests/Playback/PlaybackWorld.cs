@@ -32,12 +32,12 @@ internal sealed class PlaybackWorld : IDisposable
         Fakes.Vr.LaunchedFromVrHome = launchedFromVrHome;
         string master = Master(items ?? DefaultItems);
         Fakes.Http.Handler = req =>
-            req.Url.Contains("/ping", StringComparison.Ordinal) ? (PingDown ? FakeHttpResponse.NoConnection() : FakeHttpResponse.Status(204))
+            req.Url.Contains("/ping", StringComparison.Ordinal) ? (PingDown ? FakeHttpResponse.NoConnection() : FakeHttpResponse.Status(204)).After(PingDelaySeconds)
             : req.Url.Contains("master.json", StringComparison.Ordinal) ? FakeHttpResponse.Text(master)
             : req.Url.Contains("/photos/", StringComparison.Ordinal) ? PhotoResponse(req.Url)
             : FakeHttpResponse.Status(404);
         Refs = AppScene.Build(World, AppSettings.ForServer(Base) with { test4KFile = test4KFile });
-        new SceneObject("EventSystem", World).AddComponent<EventSystem>();
+        Events = new SceneObject("EventSystem", World).AddComponent<EventSystem>();
         World.Advance(4);
     }
 
@@ -61,7 +61,12 @@ internal sealed class PlaybackWorld : IDisposable
 
     public MagicWindowControls Overlay => Game.magicWindowUI!.GetComponent<MagicWindowControls>()!;
 
+    public EventSystem Events { get; }
+
     public bool PingDown { get; set; }
+
+    /// <summary>Seconds the connectivity probe takes to answer.</summary>
+    public double PingDelaySeconds { get; set; }
 
     /// <summary>Photo addresses that answer 404.</summary>
     public HashSet<string> MissingPhotos { get; } = [];
@@ -77,6 +82,8 @@ internal sealed class PlaybackWorld : IDisposable
     public int ShowDetail(string id)
     {
         int index = IndexOf(id);
+        Menu.closeMainButtonMenuOpenSelectedButtonMenu(index);
+        World.StepFrames(1);
         Refs.selectedVideoMenu.index = index;
         Game.SetAppState(V_GameManager.AppState.MenuScreen2);
         return index;
@@ -107,7 +114,33 @@ internal sealed class PlaybackWorld : IDisposable
         e.downloadMediaUrl = fileName;
     }
 
+    /// <summary>A finger could press <paramref name="button"/> now: it is shown and nothing covers its centre.</summary>
+    public bool CanTap(Button? button) => button is not null && Events.FocusableButtons().Contains(button);
+
+    /// <summary>A finger taps the centre of <paramref name="button"/>: down in one frame, up in the next.</summary>
+    public void Tap(Button button)
+    {
+        var at = button.gameObject.Rect!.WorldRect.Center * CanvasScale(button.gameObject);
+        Fakes.Input.TouchDown(7, at);
+        World.StepFrames(1);
+        Fakes.Input.TouchUp(7);
+        World.StepFrames(1);
+    }
+
     public void Dispose() => Fakes.Dispose();
+
+    private static float CanvasScale(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas.scaleFactor;
+            }
+        }
+
+        return 1;
+    }
 
     private FakeHttpResponse PhotoResponse(string url) =>
         MissingPhotos.Any(url.EndsWith) ? FakeHttpResponse.Status(404) : FakeHttpResponse.FromPicture(ServedPhoto);

@@ -1,0 +1,183 @@
+using Veltaro.App.App;
+
+namespace Veltaro.Tests.Playback;
+
+/// <summary>
+/// Every way out of a media that is still loading: the covers and the loading layer go, taps reach the
+/// screen left behind, and nothing of the abandoned media comes back later.
+/// </summary>
+public class LeavingTheViewerTests
+{
+    [Theory]
+    [InlineData("error before it starts", true)] // a 404, no address, a file that yields no picture
+    [InlineData("error while loading", true)]
+    [InlineData("back key before it starts", false)]
+    [InlineData("back key while loading", false)]
+    [InlineData("back arrow while loading", false)]
+    [InlineData("back key while the probe runs", false)] // the connectivity check answers after the user left
+    public void MagicWindow_EveryWayOutOfLoading_TakesTheLayerAwayAndGivesTapsBack(string way, bool unableToPlayShown)
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        if (way == "back key while the probe runs")
+        {
+            w.PingDelaySeconds = 0.8;
+            w.EnterMagicWindow("rome");
+            w.World.Advance(0.3);
+            Assert.Equal(opens, w.Opens);
+            w.Fakes.Input.PressBack();
+        }
+        else
+        {
+            w.EnterMagicWindow("rome");
+            Assert.True(w.StepUntilOpened(opens));
+            Assert.True(w.Loading.activeInHierarchy);
+            opens = w.Opens;
+            if (way.EndsWith("while loading", StringComparison.Ordinal))
+            {
+                w.Player.StartPlayback(640);
+                w.World.Advance(0.8);
+                Assert.True(w.Loading.activeInHierarchy);
+            }
+            else
+            {
+                w.World.Advance(0.3);
+            }
+
+            switch (way)
+            {
+                case "error before it starts" or "error while loading":
+                    w.Player.Fail();
+                    break;
+                case "back arrow while loading":
+                    Assert.True(w.CanTap(w.Overlay.backButton), "the back arrow is covered while the media loads");
+                    w.Tap(w.Overlay.backButton!);
+                    break;
+                default:
+                    w.Fakes.Input.PressBack();
+                    break;
+            }
+        }
+
+        w.World.StepFrames(2);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.Equal(unableToPlayShown, w.Menu.playerFailedToPlayVideo.activeInHierarchy);
+        Assert.True(w.CanTap(w.Refs.selectedVideoMenu.playWithMobileButton), "the detail screen takes no taps");
+
+        // Whatever the abandoned media does later, the screen stays as it is.
+        w.World.Advance(1);
+        if (w.Player.IsOpen && !w.Player.HasStarted)
+        {
+            w.Player.StartPlayback(1920);
+        }
+
+        w.World.Advance(6);
+        Assert.Equal(opens, w.Opens);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.False(w.Player.IsPlaying);
+        Assert.True(w.CanTap(w.Refs.selectedVideoMenu.BackButton));
+        w.Tap(w.Refs.selectedVideoMenu.BackButton!);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, w.Game.currentAppState);
+    }
+
+    [Fact]
+    public void MagicWindow_BackTwiceWhileLoading_ReachesTheMainListWithTapsWorking()
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.StartPlayback(640);
+        w.World.Advance(0.5);
+
+        w.Fakes.Input.PressBack();
+        w.World.StepFrames(1);
+        w.Fakes.Input.PressBack();
+        w.World.StepFrames(1);
+
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, w.Game.currentAppState);
+        w.World.Advance(3);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.True(w.CanTap(w.Refs.menuUi.menuButton), "the main list takes no taps");
+    }
+
+    [Theory]
+    [InlineData(false)] // back while the VR loading sign shows
+    [InlineData(true)] // the media fails while it loads
+    public void Vr_LeavingOrFailingWhileLoading_TakesTheLoadingSignAway(bool fails)
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterVr("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.StartPlayback(640);
+        w.World.Advance(0.8);
+        var sign = w.Refs.vrMenu.controllerOf3DSignsLoading!;
+        Assert.True(sign.parentOf3DWords!.activeSelf);
+
+        if (fails)
+        {
+            w.Player.Fail();
+            w.World.Advance(8);
+            Assert.Equal(V_GameManager.AppState.CardBoard, w.Game.currentAppState);
+            Assert.True(w.Refs.vrMenu.message404ErrorIn3D[0].activeSelf);
+            Assert.False(sign.parentOf3DWords!.activeSelf);
+            Assert.DoesNotContain("Seek(0)", w.Player.Calls);
+        }
+        else
+        {
+            w.Fakes.Input.PressBack();
+            w.World.StepFrames(3);
+            Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
+            Assert.False(sign.parentOf3DWords!.activeSelf);
+            Assert.False(w.Loading.activeInHierarchy);
+            Assert.True(w.CanTap(w.Refs.selectedVideoMenu.playWithMobileButton));
+        }
+    }
+
+    [Theory]
+    [InlineData("stream", true, "PlayerFailedToPlayVideo")] // the server answered, the media failed
+    [InlineData("stream, monitor still says offline", true, "PlayerFailedToPlayVideo")] // the check finds the internet up
+    [InlineData("stored copy", true, "DownloadedCopyUnplayable")] // missing or damaged download
+    [InlineData("stored copy", false, "DownloadedCopyUnplayable")] // offline too: nothing to do with the connection
+    [InlineData("no address", true, "NoPlayableAddress")] // the catalogue's address was dropped (file:, ftp:, none)
+    public void MagicWindow_AFailedOpen_SaysWhyOnceOnTheDetailScreen(string media, bool online, string message)
+    {
+        using var w = new PlaybackWorld();
+        if (media == "stored copy")
+        {
+            w.MarkStored("rome", "rome.mp4"); // no such file in the data folder
+        }
+        else if (media == "no address")
+        {
+            w.Game.videoDataList[w.IndexOf("rome")].streamUrl = null;
+        }
+
+        w.PingDown = !online;
+        Assert.True(w.World.StepUntil(() => w.Refs.backend.InternetStatusLastCheck == online, maxSeconds: 5));
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        if (media.Contains("offline", StringComparison.Ordinal))
+        {
+            // The connection drops long enough for the monitor to see it, and is back when the media fails.
+            w.PingDown = true;
+            Assert.True(w.World.StepUntil(() => !w.Refs.backend.InternetStatusLastCheck, maxSeconds: 5));
+            w.PingDown = false;
+        }
+
+        w.Player.Fail();
+        Assert.True(w.World.StepUntil(() => w.Game.currentAppState == V_GameManager.AppState.MenuScreen2, maxSeconds: 3));
+        w.World.StepFrames(2);
+        var shown = w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
+            .Select(l => l.gameObject.Parent!)
+            .Where(o => o.activeInHierarchy && o.Name is "PlayerFailedToPlayVideo" or "DownloadedCopyUnplayable" or "NoPlayableAddress"
+                or "PleaseConnectToTheInternetMessage" or "ServerIsUnreachableMessage" or "ServerHasBeenUpdated")
+            .Select(o => o.Name)
+            .ToList();
+        Assert.Equal([message], shown);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.False(w.Media.connectionLostDuringPlayback);
+    }
+}
