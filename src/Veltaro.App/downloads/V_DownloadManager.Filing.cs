@@ -40,10 +40,13 @@ public sealed partial class V_DownloadManager
         }
 
         string storedName = entry.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded);
-        if (!SafeDataPath.TryResolve(streammingAssetsUrl, storedName, Logger, out string storedPath)
-            || !TryMove(_downloadperation.DestinationPath, storedPath))
+        DownloadProblem? problem = !SafeDataPath.TryResolve(streammingAssetsUrl, storedName, Logger, out string storedPath)
+            ? DownloadProblem.Unknown
+            : TryMove(_downloadperation.DestinationPath, storedPath);
+        if (problem is { } cause)
         {
             Detail?.handleOnlyDownloadButtonPartOfConnection();
+            ReportProblem(deleting: false, cause, entry);
             return;
         }
 
@@ -106,6 +109,7 @@ public sealed partial class V_DownloadManager
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Logger.LogWarning(ex, "Could not delete {File}; the download stays", storedName);
+                ReportProblem(deleting: true, DownloadProblems.FromException(ex), entry);
                 return;
             }
         }
@@ -143,8 +147,8 @@ public sealed partial class V_DownloadManager
         }
     }
 
-    /// <summary>Renames the working file over the stored name, in the data folder, in one step.</summary>
-    private bool TryMove(string from, string to)
+    /// <summary>Renames the working file over the stored name, in the data folder, in one step; null, or why it could not.</summary>
+    private DownloadProblem? TryMove(string from, string to)
     {
         try
         {
@@ -153,12 +157,27 @@ public sealed partial class V_DownloadManager
                 File.Move(from, to, overwrite: true);
             }
 
-            return true;
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Logger.LogWarning(ex, "Could not file the download {From} as {To}; it stays where it is", Path.GetFileName(from), Path.GetFileName(to));
-            return false;
+            return DownloadProblems.FromException(ex);
         }
+    }
+
+    /// <summary>
+    /// Tells the person, once, that a download or a delete of <paramref name="entry"/> failed and why:
+    /// in VR the VR menu's error messages, otherwise the message over the 2D menus.
+    /// </summary>
+    private void ReportProblem(bool deleting, DownloadProblem problem, V_VideoData? entry, int? status = null)
+    {
+        if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            V_3DUIManager.Instance.showAll404_3DErrorMessages();
+            return;
+        }
+
+        downloadProblemMessage?.Show(deleting, problem, entry?.videoName, status);
     }
 }

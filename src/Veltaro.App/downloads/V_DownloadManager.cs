@@ -54,6 +54,9 @@ public sealed partial class V_DownloadManager : Component
     /// <summary>The VR menu's progress bars; the VR scene fills the places (an empty place is skipped).</summary>
     public ProgressBar?[] downloadProgressBar3Ds = new ProgressBar?[4];
 
+    /// <summary>The message that says why a download or a delete failed; the scene supplies it.</summary>
+    public DownloadProblemMessage? downloadProblemMessage;
+
     /// <summary>True from the start of a download until it has succeeded, failed or been given up.</summary>
     public bool currentlyDownloadingSomeMedia;
 
@@ -302,6 +305,12 @@ public sealed partial class V_DownloadManager : Component
             }
 
             detail?.downloadingMessage?.SetActive(false);
+            if (!forceDownloadToFail && V_GameManager.Instance.currentAppState != V_GameManager.AppState.CardBoard)
+            {
+                // In VR the error messages below say it.
+                DownloadProblem problem = DownloadProblems.FromServiceError(errorMessage, out int? status);
+                downloadProblemMessage?.Show(deleting: false, problem, EntryAt(_index)?.videoName, status);
+            }
         }
 
         progressBarContainer?.SetActive(false);

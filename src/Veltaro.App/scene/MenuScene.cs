@@ -103,6 +103,7 @@ public static class MenuScene
         refs.pleaseUpgradeRecomendedVersionMessage = m.pleaseUpgradeRecomendedVersionMessage;
         refs.pleaseUpgradeMinimunVersionMessage = m.pleaseUpgradeMinimunVersionMessage;
         refs.downloadManager.progressBarContainer = ui.progressBarContainer;
+        refs.downloadManager.downloadProblemMessage = ui.messages["downloadProblem"].GetComponent<DownloadProblemMessage>();
 
         // The search and its index live with the menus and register before the controller starts.
         var searchObject = managers.CreateChild("Search");
@@ -563,6 +564,37 @@ public static class MenuScene
         r.menuButton.AddListener(() => V_2DUIManager.Instance.openSubPanel());
     }
 
+    /// <summary>
+    /// The message of a failed download or delete, over every 2D screen: it names the media and the
+    /// cause, so the person knows what to change (free space, the storage folder) or that waiting helps.
+    /// </summary>
+    private static SceneObject DownloadProblemDialog(SceneObject canvas)
+    {
+        var o = Dialog(canvas, "DownloadProblemMessage", "Download failed", "", ("OK", null));
+        var message = o.AddComponent<DownloadProblemMessage>();
+        message.title = o.Find("Card")?.Find("Title")?.GetComponent<Label>();
+        message.body = o.Find("Card")?.Find("Text")?.GetComponent<Label>();
+        message.downloadTitle = "Download failed";
+        message.deleteTitle = "Couldn't delete";
+        message.downloadTexts = new()
+        {
+            [DownloadProblem.DiskFull] = "There isn't enough free space on this device for “{name}”. Free up some space, then tap Download again.",
+            [DownloadProblem.FolderNotWritable] = "“{name}” can't be saved: the app's storage folder is read-only or may not be written to.",
+            [DownloadProblem.NameTooLong] = "“{name}” can't be saved: its file name is too long for this device's storage.",
+            [DownloadProblem.HostUnreachable] = "“{name}” couldn't be downloaded: the server that holds it stopped answering. Try again later.",
+            [DownloadProblem.FileNotOnServer] = "“{name}” couldn't be downloaded: the server doesn't have the file (error {status}).",
+            [DownloadProblem.ServerRefused] = "“{name}” couldn't be downloaded: the server refused to send it (error {status}).",
+            [DownloadProblem.Unknown] = "“{name}” couldn't be downloaded. Tap Download to try again.",
+        };
+        message.deleteTexts = new()
+        {
+            [DownloadProblem.FolderNotWritable] = "“{name}” couldn't be deleted: the app's storage folder is read-only or may not be written to. It is still on this device.",
+            [DownloadProblem.NameTooLong] = "“{name}” couldn't be deleted: its file name is too long for this device's storage. It is still on this device.",
+            [DownloadProblem.Unknown] = "“{name}” couldn't be deleted. It is still on this device; try again later.",
+        };
+        return o;
+    }
+
     private static void BuildMainMessages(SceneObject canvas, Refs r, AppSettings settings)
     {
         r.messages["unableToReachServer"] = Dialog(canvas, "UnableToReachServerMessage", "Can't reach Veltaro",
@@ -571,6 +603,7 @@ public static class MenuScene
             "Our catalogue was just updated and that item has moved on. Pick something from the refreshed list.", ("OK", null));
         r.messages["mainMenuConnectionLost"] = Dialog(canvas, "MainMenuConnectionLost", "Download paused",
             "The connection dropped during a download. Reconnect to the internet and it will try to carry on.", ("OK", null));
+        r.messages["downloadProblem"] = DownloadProblemDialog(canvas);
         r.messages["upgradeRecommended"] = Dialog(canvas, "PleaseUpgradeRecommendedVersionMessage", "Update available",
             "A new version of Veltaro 360 is ready, with the latest places and fixes. Update when it suits you.", ("Update", settings.storePageUrl), ("Not now", null));
         r.messages["upgradeRequired"] = Dialog(canvas, "PleaseUpgradeMinimumVersionMessage", "Please update",
