@@ -112,6 +112,9 @@ public sealed partial class V_GameManager
             DestroyButton(entry);
         }
 
+        // The download panel's rows name entries of the old lists by index; the new list's matching makes them again.
+        V_2DUIManager.InstanceOrNull?.RemoveAllDownloadCopies();
+
         Uri? baseAddress = Uri.TryCreate(MasterFileAddress ?? V_ReadMasterFile.Instance.MasterAddress, UriKind.Absolute, out Uri? b) ? b : null;
         V_VideoDataJson[] categories = master.Categories ?? [];
         V_VideoDataJson[] items = master.Items ?? [];
@@ -320,6 +323,7 @@ public sealed partial class V_GameManager
             }
         }
 
+        AttachDownloadsTheCatalogueLacks();
         V_2DUIManager.Instance.call_updateDownloadScrollToTop();
         alreadyMigratedDownloadFiles = true;
         if (userPreferencesFromFile.Count > 0)
@@ -384,6 +388,13 @@ public sealed partial class V_GameManager
 
     private bool MatchByIdentity(V_DownloadedVideoJson r)
     {
+        // An item that no category lists has no button of the main list; its download still shows in the panel.
+        int first = findUniqueIDInDataList(r.UniqueID!);
+        if (first >= 0 && videoDataList[first].referenceToButtonMainScreen is null && Store.TryResolve(MediaName(r), out _))
+        {
+            V_2DUIManager.Instance.MakeOffListButton(first);
+        }
+
         for (int k = 0; k < videoDataList.Count; k++)
         {
             V_VideoData e = videoDataList[k];
@@ -401,6 +412,62 @@ public sealed partial class V_GameManager
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// A stored download whose identity the catalogue lacks (an item the master file dropped, or an
+    /// offline start whose cache is damaged or gone) becomes an entry of its own after the catalogue's,
+    /// made from its record, with a button the main list does not show. The download panel lists it, so
+    /// it can be played offline and deleted like any other; the next assembly replaces it.
+    /// </summary>
+    private void AttachDownloadsTheCatalogueLacks()
+    {
+        for (int n = downloadedVideoDataList.Count - 1; n >= 0; n--)
+        {
+            V_DownloadedVideoJson r = downloadedVideoDataList[n];
+            if (string.IsNullOrEmpty(r.UniqueID) || findUniqueIDInDataList(r.UniqueID) >= 0
+                || !Store.TryResolve(MediaName(r), out string path) || !File.Exists(path))
+            {
+                continue;
+            }
+
+            V_VideoData entry = EntryFromRecord(r);
+            videoDataList.Add(entry);
+            int k = videoDataList.Count - 1;
+
+            // The stored thumbnail the button read is the entry's picture, as for an entry built from the cache.
+            entry.shortThumbailSprite = V_2DUIManager.Instance.MakeOffListButton(k)?.thumbnail?.sprite;
+            Mark(entry, k, r);
+            Logger.LogInformation("The stored download {Name} ({Id}) is not in the catalogue; it is listed with the downloads only", r.videoName, r.UniqueID);
+        }
+    }
+
+    /// <summary>An entry for a stored download, from what its record keeps; it has no addresses, so it plays only from its file.</summary>
+    private V_VideoData EntryFromRecord(V_DownloadedVideoJson r)
+    {
+        string mediaName = MediaName(r) ?? string.Empty;
+        string suffix = r.videoOrImage ? FileNames.VideoSuffix : FileNames.PhotoSuffix;
+
+        // The stem of the stored name, so that deleting the entry removes the very file the record names.
+        string encoded = mediaName.Length > suffix.Length && mediaName.EndsWith(suffix, StringComparison.Ordinal)
+            ? mediaName[..^suffix.Length]
+            : encodeString(r.UniqueID!);
+        return new V_VideoData
+        {
+            uniqueID = r.UniqueID,
+            videoName = r.videoName,
+            encodedVideoName = encoded,
+            versionNumber = r.versionNumber,
+            isItAVideo = r.videoOrImage,
+            mediaTags = string.IsNullOrEmpty(r.mediaTags) ? [] : [.. r.mediaTags.Split(',', StringSplitOptions.RemoveEmptyEntries)],
+            s_type = (r.stereo ?? string.Empty).Trim().ToLowerInvariant() switch
+            {
+                "topbottom" => V_VideoData.stereoType.TopBottom,
+                "sidebyside" => V_VideoData.stereoType.SideBySide,
+                _ => V_VideoData.stereoType.None,
+            },
+            internalCheckForRelevance = internalCheckForRelevanceMaster,
+        };
     }
 
     private static string? MediaName(V_DownloadedVideoJson r) => r.videoOrImage ? r.videomp4Path : r.image360Path;
@@ -476,6 +543,12 @@ public sealed partial class V_GameManager
     {
         if (entry.referenceToButtonMainScreen is { } button)
         {
+            // A download-panel copy goes with the button it was made from: it names the entry by an index that is about to change.
+            if (button.GetComponent<V_VideoButtonMainMenu>()?.downloadCopy is { IsDestroyed: false } copy)
+            {
+                V_2DUIManager.InstanceOrNull?.RemoveDownloadCopy(copy);
+            }
+
             world.Destroy(button);
             entry.referenceToButtonMainScreen = null;
         }

@@ -601,6 +601,66 @@ public class V_2DUIManager : Component
         }
     }
 
+    /// <summary>
+    /// Takes every copy out of the download panel and destroys it, with any row of the panel that the
+    /// list lost track of. A catalogue rebuild does this with the buttons the copies were made from:
+    /// the rebuilt list's matching makes one copy per stored download again, on the new indexes.
+    /// </summary>
+    public void RemoveAllDownloadCopies()
+    {
+        foreach (var copy in buttonList2DCopyusedInDownloads)
+        {
+            world.Destroy(copy.gameObject);
+        }
+
+        buttonList2DCopyusedInDownloads.Clear();
+        if (DownloadPanel?.downloadedMediaPanelParent is { } rows)
+        {
+            foreach (var row in rows.Children)
+            {
+                if (!row.IsPendingDestroy && row.GetComponent<V_VideoButtonMainMenu>() is not null)
+                {
+                    world.Destroy(row);
+                }
+            }
+        }
+
+        DownloadPanel?.removeItemFromDownloads();
+    }
+
+    /// <summary>Takes one copy out of the download panel and destroys it.</summary>
+    public void RemoveDownloadCopy(V_VideoButtonMainMenu copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        buttonList2DCopyusedInDownloads.Remove(copy);
+        world.Destroy(copy.gameObject);
+        DownloadPanel?.removeItemFromDownloads();
+    }
+
+    /// <summary>
+    /// Gives the media entry at <paramref name="index"/> a button that the main list does not show, kept
+    /// hidden beside the templates: for a stored download whose item no category lists, or that the
+    /// catalogue no longer has. The download panel copies it, so such a download can still be seen,
+    /// played and deleted there. The button goes with the catalogue, as every other one.
+    /// </summary>
+    public V_VideoButtonMainMenu? MakeOffListButton(int index)
+    {
+        var list = Game.videoDataList;
+        if (index < 0 || index >= list.Count)
+        {
+            return null;
+        }
+
+        var template = mediaButtonTemplate.gameObject;
+        var buttonObject = world.Instantiate(template, template.Parent);
+        buttonObject.SetActive(false);
+        var button = buttonObject.GetComponent<V_VideoButtonMainMenu>()!;
+        button.videoIndexDatabase = index;
+        button.populateFields(index);
+        list[index].referenceToButtonMainScreen = buttonObject;
+        return button;
+    }
+
     /// <summary>The data folder every local file lives in.</summary>
     internal static string DataFolder(World world)
     {

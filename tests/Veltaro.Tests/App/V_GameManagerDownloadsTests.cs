@@ -36,7 +36,10 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         Assert.True(button.downloadCopy!.isThisADownloadedCopy);
         Assert.False(app.Game.videoDataList[1].dataDownloadedToDevice);
         Assert.Equal("ph_360Image.png", app.Game.videoDataList[2].downloadMediaUrl);
-        Assert.Equal(2, app.Refs.menus.buttonList2DCopyusedInDownloads.Count);
+
+        // One row for the first "dup", one for the photo, and one for the download the catalogue no longer has.
+        Assert.Equal(["dup", "gone", "ph"], RowIds(app));
+        Assert.Same(button.downloadCopy, Row(app, "dup"));
 
         // The record of an entry no longer in the catalogue stays.
         Assert.Equal(["dup", "ph", "gone"], JsonHelper.FromJson<V_DownloadedVideoJson>(app.ReadFile(LocalStore.DownloadedFileName)).Select(r => r.UniqueID));
@@ -118,6 +121,133 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         Assert.False(app.Game.videoDataList[0].dataDownloadedToDevice);
     }
 
+    [Fact]
+    public void EveryCatalogueRebuild_ReplacesTheDownloadRows_OnePerStoredDownloadOnItsNewIndex()
+    {
+        string first = MasterText.Of([MasterText.Category("c", "C", "a", "b")], [MasterText.Item("a", "Alpha"), MasterText.Item("b", "Beta")]);
+        using var seed = new AppHarness();
+        seed.Online(first).StartAndSettle();
+        foreach (string id in new[] { "a", "b" })
+        {
+            // The offline menu lists an item only with its thumbnail on the device.
+            seed.WriteFile(FileNames.Thumbnail(id), "thumbnail");
+            seed.WriteFile(FileNames.Video(id), "movie " + id);
+        }
+
+        WriteDownloaded(seed, Record("b", "Beta", video: true, media: FileNames.Video("b")), Record("a", "Alpha", video: true, media: FileNames.Video("a")));
+        using var app = new AppHarness(seed);
+        app.Offline().StartAndSettle();
+        Assert.Equal(["a", "b"], RowIds(app));
+
+        // An offline start coming online, then a changed master file that moves both items down one place.
+        app.Fakes.Http.Offline = false;
+        Refetch(app, first);
+        Assert.Equal(["a", "b"], RowIds(app));
+        Refetch(app, MasterText.Of([MasterText.Category("c", "C", "n", "a", "b")], [MasterText.Item("n", "New"), MasterText.Item("a", "Alpha"), MasterText.Item("b", "Beta")]));
+        Assert.Equal(["a", "b"], RowIds(app));
+        Assert.Equal([1, 2], app.Refs.menus.buttonList2DCopyusedInDownloads.Select(c => c.videoIndexDatabase).Order());
+
+        app.Refs.menus.deleteAllDownloadedVideos();
+        app.World.StepFrames(2);
+        Assert.Empty(RowIds(app));
+        Assert.Empty(JsonHelper.FromJson<V_DownloadedVideoJson>(app.ReadFile(LocalStore.DownloadedFileName)));
+        Assert.False(app.FileExists(FileNames.Video("a")) || app.FileExists(FileNames.Video("b")));
+        Assert.All(app.Game.videoDataList, e => Assert.False(e.dataDownloadedToDevice));
+    }
+
+    [Theory]
+    [InlineData(null)] // no cache file
+    [InlineData("{\"Items\": [{\"UniqueID\": \"a\", \"videoN")] // cut short
+    [InlineData("garbage")]
+    public void OfflineStart_WithoutAUsableCache_ListsEveryStoredDownload_ToPlayAndDelete(string? cache)
+    {
+        app.WriteFile(FileNames.Video("a"), "movie");
+        app.WriteFile(FileNames.Photo("p"), "photo");
+        WriteDownloaded(Record("p", "Lake", video: false, media: FileNames.Photo("p")), Record("a", "Alpha", video: true, media: FileNames.Video("a")));
+        if (cache is not null)
+        {
+            app.WriteFile(LocalStore.CacheFileName, cache);
+        }
+
+        app.Offline().StartAndSettle();
+        Assert.Equal(["a", "p"], RowIds(app));
+        Assert.Equal(["Alpha", "Lake"], app.Refs.menus.buttonList2DCopyusedInDownloads.Select(c => c.text!.text).Order());
+
+        // A tap on the row opens the item offline, and it plays from its file.
+        app.Refs.menus.OpenDownloadMenu(true);
+        app.World.StepFrames(2);
+        Row(app, "a").btn!.Click();
+        app.World.Advance(0.5);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2FromDownload, app.Game.currentAppState);
+        Assert.Equal("a", app.Game.videoDataList[app.Refs.selectedVideoMenu.index].uniqueID);
+        app.Game.transitionfrom2DtoMagicWindow();
+        app.World.Advance(0.5);
+        Assert.Contains(Path.Join(app.DataFolder, FileNames.Video("a")), app.Fakes.Player.Calls.Last(c => c.StartsWith("Open(", StringComparison.Ordinal)), StringComparison.Ordinal);
+
+        app.Refs.menus.deleteAllDownloadedVideos();
+        app.World.StepFrames(2);
+        Assert.Empty(RowIds(app));
+        Assert.Empty(JsonHelper.FromJson<V_DownloadedVideoJson>(app.ReadFile(LocalStore.DownloadedFileName)));
+        Assert.False(app.FileExists(FileNames.Video("a")) || app.FileExists(FileNames.Photo("p")));
+    }
+
+    [Fact]
+    public void DownloadsTheMainListDoesNotShow_AreListedInThePanel_AndItsTrashDeletesThem()
+    {
+        // "gone" was dropped from the master file; "loose" is in it but in no category.
+        string master = MasterText.Of([MasterText.Category("c", "C", "a")], [MasterText.Item("a", "Alpha"), MasterText.Item("loose", "Loose")]);
+        foreach (string id in new[] { "a", "loose", "gone" })
+        {
+            app.WriteFile(FileNames.Video(id), "movie " + id);
+        }
+
+        WriteDownloaded(Record("gone", "Gone", video: true, media: FileNames.Video("gone")), Record("loose", "Loose", video: true, media: FileNames.Video("loose")), Record("a", "Alpha", video: true, media: FileNames.Video("a")));
+        app.Online(master).StartAndSettle();
+        Assert.Equal(["a", "gone", "loose"], RowIds(app));
+
+        // Neither is drawn in the main list, and a rebuild of the same catalogue keeps it so.
+        foreach (string id in new[] { "gone", "loose" })
+        {
+            Assert.False(app.Game.findVideoInVideoDataList(id)!.referenceToButtonMainScreen!.activeInHierarchy);
+        }
+
+        Refetch(app, MasterText.Respaced(master));
+        Assert.Equal(["a", "gone", "loose"], RowIds(app));
+        Assert.Equal(2, app.Game.findUniqueIDInDataList("gone"));
+
+        app.Refs.menus.OpenDownloadMenu(true);
+        app.World.StepFrames(2);
+        Row(app, "gone").deleteButton!.GetComponent<Veltaro.Engine.UI.Button>()!.Click();
+        app.World.StepFrames(2);
+        Assert.Equal(["a", "loose"], RowIds(app));
+        Assert.False(app.FileExists(FileNames.Video("gone")));
+        Assert.Equal(["loose", "a"], JsonHelper.FromJson<V_DownloadedVideoJson>(app.ReadFile(LocalStore.DownloadedFileName)).Select(r => r.UniqueID));
+        Assert.True(app.FileExists(FileNames.Video("loose")));
+    }
+
+    // The identities of the download panel's rows, from the indexes the rows keep; a row on a wrong or stale index fails here.
+    private static List<string> RowIds(AppHarness app)
+    {
+        var rows = app.Refs.downloadPanel.downloadedMediaPanelParent.Children.Where(c => !c.IsPendingDestroy && !c.IsDestroyed).ToList();
+        var listed = app.Refs.menus.buttonList2DCopyusedInDownloads;
+        Assert.Equal(rows.Count, listed.Count);
+        Assert.All(listed, c => Assert.Contains(c.gameObject, rows));
+        Assert.All(listed, c => Assert.True(app.Game.videoDataList[c.videoIndexDatabase].dataDownloadedToDevice));
+        return [.. listed.Select(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID!).Order()];
+    }
+
+    private static V_VideoButtonMainMenu Row(AppHarness app, string id) =>
+        app.Refs.menus.buttonList2DCopyusedInDownloads.Single(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID == id);
+
+    // The master file fetched again, as every opening of the download panel does, and the list built from it.
+    private static void Refetch(AppHarness app, string master)
+    {
+        app.Online(master);
+        app.Game.ConnectToBackEndAndGetMetaData();
+        Assert.True(app.World.StepUntil(() => app.Game.lastBackEndDataReceived == master, maxSeconds: 10), "the master file was not taken");
+        app.World.StepFrames(3);
+    }
+
     private static V_DownloadedVideoJson Record(string? id, string name, bool video, string media, string? thumbnail = null) => new()
     {
         UniqueID = id,
@@ -131,7 +261,9 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         stereo = "none",
     };
 
-    private void WriteDownloaded(params V_DownloadedVideoJson[] records)
+    private void WriteDownloaded(params V_DownloadedVideoJson[] records) => WriteDownloaded(app, records);
+
+    private static void WriteDownloaded(AppHarness app, params V_DownloadedVideoJson[] records)
     {
         string text = JsonHelper.ToJson(records, prettyPrint: true);
 
