@@ -6,11 +6,18 @@ namespace Veltaro.App.App;
 public sealed partial class V_GameManager
 {
     /// <summary>
-    /// The back key, by screen. On the main menu with the side panel closed it counts towards quitting:
+    /// The back key, by screen, after an open message dialog, which it closes. On the main menu with the side panel closed it counts towards quitting:
     /// two presses within <see cref="ExitPressWindowSeconds"/> quit. Every other action clears the count.
     /// </summary>
     private void OnBackPressed()
     {
+        // A message dialog over a 2D screen is closed first, as a phone's back key closes a dialog.
+        if (currentAppState is not (AppState.CardBoard or AppState.MagicWindow) && V_2DUIManager.Instance.closeTopMessage())
+        {
+            resetCouroutineForExit();
+            return;
+        }
+
         switch (currentAppState)
         {
             case AppState.MenuScreen1:

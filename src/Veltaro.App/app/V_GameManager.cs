@@ -159,7 +159,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
         {
             if (listOfCacheData.Count == 0)
             {
-                V_2DUIManager.Instance.showUnableToConnectToServerAndDisableScrolling();
+                ShowNoCatalogue();
             }
 
             return;
@@ -196,12 +196,12 @@ public sealed partial class V_GameManager : Component, IAppStateSource
 
     public void StartPopulatingVideosOffLine() => populateVideosFromCacheData();
 
-    /// <summary>The offline menu from the cache, or the server-unreachable message when there is no cache.</summary>
+    /// <summary>The offline menu from the cache, or, when there is no cache, the message that says why there is no catalogue.</summary>
     public void populateVideosFromCacheData()
     {
         if (listOfCacheData.Count == 0)
         {
-            V_2DUIManager.Instance.showUnableToConnectToServerAndDisableScrolling();
+            ShowNoCatalogue();
         }
         else
         {
@@ -238,6 +238,21 @@ public sealed partial class V_GameManager : Component, IAppStateSource
         if (numberOfPressesForExit == 1)
         {
             numberOfPressesForExit = 0;
+        }
+    }
+
+    /// <summary>
+    /// Nothing to show and no cache to fall back on: the message names the cause the backend link found
+    /// (no answer, or an answer that is no catalogue), and the list offers to try again while it has no
+    /// entry (a list built earlier in this run stays).
+    /// </summary>
+    private void ShowNoCatalogue()
+    {
+        var menus = V_2DUIManager.Instance;
+        menus.showMasterFileFailureMessage();
+        if (videoDataList.Count == 0 && categoryDataList.Count == 0)
+        {
+            menus.showNoCatalogueHint();
         }
     }
 

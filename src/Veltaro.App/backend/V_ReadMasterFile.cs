@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
@@ -19,12 +20,19 @@ namespace Veltaro.App.Backend;
 /// The scene sets the six addresses and the development switch before the object is shown; the
 /// effective addresses are fixed in <see cref="Awake"/>, which must run before the controller's.
 /// Requests go through the platform's HTTP client and never block: each routine yields its request and
-/// resumes on the main thread once it is done.
+/// resumes on the main thread once it is done. Every request has a time-out, so a server that accepts
+/// and never answers ends as a failed fetch instead of holding the splash screen or a tap for good.
 /// </remarks>
 public sealed class V_ReadMasterFile : Component
 {
     /// <summary>Time-out of the probe made before the start-up fetch, in seconds.</summary>
     public const double ProbeTimeoutSeconds = 5;
+
+    /// <summary>
+    /// Time-out of the master-file and version-file requests and of the probes that have none of their
+    /// own (the monitor's, a single action's), in seconds. A slow server still answers well within it.
+    /// </summary>
+    public const double RequestTimeoutSeconds = 15;
 
     /// <summary>Consecutive offline checks after which the monitor resets the Wi-Fi.</summary>
     public const int OfflineChecksBeforeWifiReset = 26;
@@ -54,6 +62,10 @@ public sealed class V_ReadMasterFile : Component
     private V_GameManager.internetDelegate? validConnectionDownloadMetaData;
     private V_GameManager.internetDelegate? unvalidConnectionDownloadMetaData;
     private RoutineHandle? monitorRoutine;
+    private ILogger? logger;
+
+    // The requests of checks made before an action that are still waiting, with the time each was sent.
+    private readonly List<(IHttpOperation Request, double Since)> actionChecks = [];
 
     public static V_ReadMasterFile Instance =>
         World.Current.GetSingleton<V_ReadMasterFile>() ?? throw new InvalidOperationException("No V_ReadMasterFile in this world.");
@@ -76,7 +88,29 @@ public sealed class V_ReadMasterFile : Component
     /// <summary>True while the connectivity monitor runs.</summary>
     public bool IsMonitorRunning => monitorRoutine is { IsDone: false };
 
+    /// <summary>Why the latest master-file fetch (at start-up, on return to the list, or before an action) gave no catalogue.</summary>
+    public MasterFetchFailure LastFetchFailure { get; private set; }
+
+    /// <summary>The status of the latest completed probe; 0 when it got no answer.</summary>
+    public int LastProbeStatus { get; private set; }
+
+    /// <summary>
+    /// World time at which the oldest check made before an action that still waits for the server was
+    /// sent; null when none waits. The menus show a sign from it, as such a check may take up to
+    /// <see cref="RequestTimeoutSeconds"/>.
+    /// </summary>
+    public double? CheckingBeforeActionSince
+    {
+        get
+        {
+            actionChecks.RemoveAll(c => c.Request.IsDone);
+            return actionChecks.Count == 0 ? null : actionChecks.Min(c => c.Since);
+        }
+    }
+
     private PlatformServices Platform => world.Services;
+
+    private ILogger Logger => logger ??= new LogHubLogger<V_ReadMasterFile>(Platform.Log);
 
     /// <summary>The catalogue fetch: a probe with time-out, then the master file; the monitor starts either way.</summary>
     public void getMainMetaData()
@@ -94,18 +128,25 @@ public sealed class V_ReadMasterFile : Component
 
     public void notAbleToDownloadMetaDataDueToNoInternet()
     {
+        // A probe answered with an error status means the server is there; only no answer is "offline".
+        LastFetchFailure = LastProbeStatus == 0 ? MasterFetchFailure.NoAnswer : MasterFetchFailure.ServerError;
         V_GameManager.Instance.VeltaroDataJson = null;
         V_GameManager.Instance.responseFromS3Received(false);
         StartMonitor();
     }
 
-    /// <summary>Fetches the master file and hands it to the controller; a text that is not a catalogue is answered like a failed fetch.</summary>
+    /// <summary>
+    /// Fetches the master file (within <see cref="RequestTimeoutSeconds"/>) and hands it to the controller;
+    /// a failed request and a text that is not a catalogue are answered as a failed fetch.
+    /// </summary>
     public IEnumerator downloadMetaData()
     {
-        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst);
+        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst, RequestTimeoutSeconds);
         yield return request;
         var game = V_GameManager.Instance;
-        if (string.IsNullOrEmpty(request.Error) && request.Text is { } text && Accept(game, text, request.FinalUrl))
+        MasterFetchFailure failure = Outcome(game, request);
+        LastFetchFailure = failure;
+        if (failure == MasterFetchFailure.None)
         {
             game.responseFromS3Received(true);
         }
@@ -122,10 +163,15 @@ public sealed class V_ReadMasterFile : Component
     /// <summary>Reads the version file and shows the upgrade message it calls for, if any. Any failure shows nothing.</summary>
     public IEnumerator downloadVersionNumberFileCo()
     {
-        using IHttpOperation request = Platform.Http.GetText(versionUrlToCheckAgainst);
+        using IHttpOperation request = Platform.Http.GetText(versionUrlToCheckAgainst, RequestTimeoutSeconds);
         yield return request;
         if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
         {
+            if (!string.IsNullOrEmpty(request.Error))
+            {
+                Logger.LogInformation("The version file could not be fetched ({Error}); no upgrade message", request.Error);
+            }
+
             yield break;
         }
 
@@ -187,9 +233,11 @@ public sealed class V_ReadMasterFile : Component
 
     /// <summary>
     /// Offline (by the monitor's last result): the entry may still be used when it is stored on the device.
-    /// Online: the master file is fetched again and compared, as text, with the one the catalogue was built
-    /// from; a changed text rebuilds the catalogue, and the outcome says whether the caller's entry kept
-    /// its place, moved, or left. A text that is not a catalogue counts as the server being down.
+    /// Online: the master file is fetched again (within <see cref="RequestTimeoutSeconds"/>) and compared,
+    /// as text, with the one the catalogue was built from; a changed text rebuilds the catalogue, and the
+    /// outcome says whether the caller's entry kept its place, moved, or left. When the fetch fails or
+    /// brings a text that is not a catalogue, the catalogue in use stays: a stored entry goes ahead, and
+    /// so does an entry of the online catalogue when the server did answer; otherwise the server is down.
     /// </summary>
     public IEnumerator checkStatusOfDatabaseBeforeActionCo(
         V_GameManager.databaseChangeDelegate NoInternet,
@@ -223,12 +271,13 @@ public sealed class V_ReadMasterFile : Component
             yield break;
         }
 
-        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst);
+        using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst, RequestTimeoutSeconds);
+        actionChecks.Add((request, world.Time));
         yield return request;
         if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
         {
-            game.VeltaroDataJson = null;
-            ServerDown();
+            LogFailedRequest(request);
+            CheckFailed(game, request.StatusCode == 0 ? MasterFetchFailure.NoAnswer : MasterFetchFailure.ServerError, videoID, IDBeforeUpdate, ServerDown, noDatabaseChange);
             yield break;
         }
 
@@ -236,11 +285,11 @@ public sealed class V_ReadMasterFile : Component
         {
             if (!Accept(game, text, request.FinalUrl))
             {
-                game.VeltaroDataJson = null;
-                ServerDown();
+                CheckFailed(game, MasterFetchFailure.NotACatalogue, videoID, IDBeforeUpdate, ServerDown, noDatabaseChange);
                 yield break;
             }
 
+            LastFetchFailure = MasterFetchFailure.None;
             game.responseFromS3Received(true);
             noDatabaseChange();
             yield break;
@@ -248,6 +297,7 @@ public sealed class V_ReadMasterFile : Component
 
         if (string.Equals(game.lastBackEndDataReceived, text, StringComparison.Ordinal))
         {
+            LastFetchFailure = MasterFetchFailure.None;
             game.VeltaroDataJson = text;
             noDatabaseChange();
             yield break;
@@ -255,11 +305,11 @@ public sealed class V_ReadMasterFile : Component
 
         if (!Accept(game, text, request.FinalUrl))
         {
-            game.VeltaroDataJson = null;
-            ServerDown();
+            CheckFailed(game, MasterFetchFailure.NotACatalogue, videoID, IDBeforeUpdate, ServerDown, noDatabaseChange);
             yield break;
         }
 
+        LastFetchFailure = MasterFetchFailure.None;
         game.responseFromS3Received(true);
         if (SameEntryAt(game, videoID, IDBeforeUpdate))
         {
@@ -284,12 +334,17 @@ public sealed class V_ReadMasterFile : Component
     public void checkInternetConnection(V_GameManager.internetDelegate successMethod, V_GameManager.internetDelegate failMethod, string message, bool useTimeout) =>
         StartRoutine(checkPingWWW(successMethod, failMethod, message, useTimeout));
 
-    /// <summary>The probe: online when the request completes without a network error and with a status below 400.</summary>
+    /// <summary>
+    /// The probe: online when the request completes without a network error and with a status below 400.
+    /// Without <paramref name="useTimeout"/> it still ends after <see cref="RequestTimeoutSeconds"/>: a probe
+    /// that never ended would leave the monitor's last result standing and pile up open requests.
+    /// </summary>
     public IEnumerator checkPingWWW(V_GameManager.internetDelegate successMethod, V_GameManager.internetDelegate failMethod, string message, bool useTimeout)
     {
         _ = message;
-        using IHttpOperation request = Platform.Http.GetBytes(pingUrlToCheckAgainst, useTimeout ? ProbeTimeoutSeconds : null);
+        using IHttpOperation request = Platform.Http.GetBytes(pingUrlToCheckAgainst, useTimeout ? ProbeTimeoutSeconds : RequestTimeoutSeconds);
         yield return request;
+        LastProbeStatus = request.StatusCode;
         if (!string.IsNullOrEmpty(request.Error) || request.StatusCode >= 400)
         {
             failMethod();
@@ -368,6 +423,44 @@ public sealed class V_ReadMasterFile : Component
 
     private static bool SameEntryAt(V_GameManager game, int videoID, string id) =>
         videoID >= 0 && videoID < game.videoDataList.Count && game.videoDataList[videoID].uniqueID == id;
+
+    /// <summary>
+    /// A failed check before an action. The catalogue in use stays usable: a stored entry always goes ahead,
+    /// and an entry of the online catalogue goes ahead when the server answered (its stream is served
+    /// apart from the master file); otherwise the caller says the server cannot be reached.
+    /// </summary>
+    private void CheckFailed(
+        V_GameManager game, MasterFetchFailure failure, int videoID, string id, V_GameManager.databaseChangeDelegate serverDown, V_GameManager.databaseChangeDelegate proceed)
+    {
+        LastFetchFailure = failure;
+        game.VeltaroDataJson = null;
+        if (SameEntryAt(game, videoID, id)
+            && game.videoDataList[videoID] is var entry
+            && (entry.dataDownloadedToDevice || (failure != MasterFetchFailure.NoAnswer && entry.DataUpdatedFromBackEnd)))
+        {
+            Logger.LogInformation("The catalogue check failed ({Failure}); going on with the catalogue in use", failure);
+            proceed();
+        }
+        else
+        {
+            serverDown();
+        }
+    }
+
+    /// <summary>The outcome of a master-file request: none when it brought a catalogue, which is then handed over.</summary>
+    private MasterFetchFailure Outcome(V_GameManager game, IHttpOperation request)
+    {
+        if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
+        {
+            LogFailedRequest(request);
+            return request.StatusCode == 0 ? MasterFetchFailure.NoAnswer : MasterFetchFailure.ServerError;
+        }
+
+        return Accept(game, text, request.FinalUrl) ? MasterFetchFailure.None : MasterFetchFailure.NotACatalogue;
+    }
+
+    private void LogFailedRequest(IHttpOperation request) =>
+        Logger.LogWarning("The master file could not be fetched from {Address}: {Error}", request.Url, request.Error ?? "no text in the answer");
 
     /// <summary>Hands a fetched text to the controller when it reads as a catalogue; the text last applied is known to.</summary>
     private static bool Accept(V_GameManager game, string text, string address)

@@ -59,6 +59,9 @@ public class SelectedVideoMenu : Component
     /// <summary>The item has no address the app can play.</summary>
     public SceneObject? noPlayableAddressMessage;
 
+    /// <summary>The item's web link was refused: its address is not an absolute http or https one.</summary>
+    public SceneObject? linkRefusedMessage;
+
     /// <summary>Holds the quality dropdown: option 0 is 4K, option 1 is 2K.</summary>
     public SceneObject? qualityDropdown;
 
@@ -249,6 +252,7 @@ public class SelectedVideoMenu : Component
         Menu?.playerFailedToPlayVideo?.SetActive(false);
         downloadedCopyUnplayableMessage?.SetActive(false);
         noPlayableAddressMessage?.SetActive(false);
+        linkRefusedMessage?.SetActive(false);
     }
 
     /// <summary>The VR button.</summary>
@@ -302,6 +306,7 @@ public class SelectedVideoMenu : Component
         {
             // Refused here, before the controller, so a bad address in the catalogue never reaches the browser.
             BrowserAddress.TryOpen(world, url, "item's link");
+            linkRefusedMessage?.SetActive(true);
             return;
         }
 

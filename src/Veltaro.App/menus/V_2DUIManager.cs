@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Veltaro.App.App;
+using Veltaro.App.Backend;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
 using Veltaro.App.Playback;
@@ -95,6 +96,12 @@ public class V_2DUIManager : Component
 
     public SceneObject pleaseUpgradeMinimunVersionMessage = null!;
 
+    /// <summary>The server answered, but with nothing the app can use as its catalogue.</summary>
+    public SceneObject? catalogueUnavailableMessageMainScreen;
+
+    /// <summary>In the main list, in place of the loading row, while there is no catalogue to show; offers to try again.</summary>
+    public SceneObject? noCatalogueHint;
+
     /// <summary>The one 2D menu manager of the current world.</summary>
     public static V_2DUIManager Instance =>
         World.Current.GetSingleton<V_2DUIManager>() ?? throw new InvalidOperationException("No V_2DUIManager in this world.");
@@ -119,6 +126,7 @@ public class V_2DUIManager : Component
     /// </summary>
     public void StartMainListBuild()
     {
+        noCatalogueHint?.SetActive(false);
         StopRoutine(mainListRoutine);
         mainListBuild = null;
         mainListRoutine = StartRoutine(populateMainMenuButtons());
@@ -276,6 +284,7 @@ public class V_2DUIManager : Component
 
         ApplyFlatListRule();
         emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
+        noCatalogueHint?.SetActive(false);
     }
 
     /// <summary>Makes one button and one new catalogue entry from a cache record.</summary>
@@ -585,7 +594,73 @@ public class V_2DUIManager : Component
         RebuildDownloadLayout();
     }
 
-    public void showUnableToConnectToServerAndDisableScrolling() => unableToReachServerMessageMainScreen.SetActive(true);
+    public void showUnableToConnectToServerAndDisableScrolling()
+    {
+        catalogueUnavailableMessageMainScreen?.SetActive(false);
+        unableToReachServerMessageMainScreen.SetActive(true);
+    }
+
+    /// <summary>
+    /// Says why the latest fetch of the master file gave no catalogue: the server could not be reached, or
+    /// it answered with an error or a text that is not a catalogue (then being offline is not the cause).
+    /// One of the two messages shows, never both.
+    /// </summary>
+    public void showMasterFileFailureMessage()
+    {
+        var failure = world.GetSingleton<V_ReadMasterFile>()?.LastFetchFailure ?? MasterFetchFailure.NoAnswer;
+        if (failure is MasterFetchFailure.ServerError or MasterFetchFailure.NotACatalogue && catalogueUnavailableMessageMainScreen is { } unavailable)
+        {
+            unableToReachServerMessageMainScreen.SetActive(false);
+            unavailable.SetActive(true);
+        }
+        else
+        {
+            showUnableToConnectToServerAndDisableScrolling();
+        }
+    }
+
+    /// <summary>
+    /// No catalogue to show (a first start without a usable answer): the main list's loading row gives way
+    /// to a hint that offers to try again, instead of turning for good.
+    /// </summary>
+    public void showNoCatalogueHint()
+    {
+        if (noCatalogueHint is null)
+        {
+            return;
+        }
+
+        emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(false);
+        noCatalogueHint.SetActive(true);
+    }
+
+    /// <summary>The hint's control: the loading row comes back while the master file is fetched again.</summary>
+    public void tryAgainToGetTheCatalogue()
+    {
+        noCatalogueHint?.SetActive(false);
+        emptyButtonUsedToCalculateSizeOfUIAtStart.SetActive(true);
+        Game.ConnectToBackEndAndGetMetaData();
+    }
+
+    /// <summary>The main screen's message dialogs, the one drawn on top last.</summary>
+    public IEnumerable<SceneObject> MessageDialogs =>
+        new[]
+        {
+            unableToReachServerMessageMainScreen, catalogueUnavailableMessageMainScreen, mainMenuServerHasBeenUpdatedMessage,
+            mainMenuConnectionLost, pleaseUpgradeRecomendedVersionMessage, pleaseUpgradeMinimunVersionMessage,
+        }.OfType<SceneObject>().OrderBy(o => o.GetSiblingIndex());
+
+    /// <summary>The back key closes the message dialog on top, as a phone's back key closes a dialog; false when none shows.</summary>
+    public bool closeTopMessage()
+    {
+        if (MessageDialogs.LastOrDefault(o => o.activeInHierarchy) is { } top)
+        {
+            top.SetActive(false);
+            return true;
+        }
+
+        return false;
+    }
 
     public void hideUnableToConnectToServerAndEnableScrolling() => unableToReachServerMessageMainScreen.SetActive(false);
 

@@ -97,7 +97,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
             assignImageToThumbnail(picture);
         }
 
-        ReplaceClickAction(showUnableToReachInternetMessageMainScreen);
+        ReplaceClickAction(showWhyItCannotOpen);
     }
 
     /// <summary>Makes this fresh copy show what <paramref name="buttonToCopyFrom"/> shows, at the label size it ended with.</summary>
@@ -141,7 +141,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
             ? game.videoDataList[videoIndexDatabase].uniqueID
             : null;
         noInternet = showUnableToReachInternetMessageMainScreen;
-        serverDown = showUnableToReachInternetMessageMainScreen;
+        serverDown = showServerDownMessageMainScreen;
         noDatabaseChange = selectVideoMainMenuOpenSecondMenu;
         databaseHasBeenUpdatedSameID = selectVideoMainMenuOpenSecondMenu;
         databaseHasBeenUpdatedDifferentID = showServerHasBeenUpdatedMessage;
@@ -197,6 +197,25 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     public void deleteDownloadedData() => V_DownloadManager.Instance?.destroyDownloadedData(videoIndexDatabase);
 
     public void showUnableToReachInternetMessageMainScreen() => V_2DUIManager.InstanceOrNull?.showUnableToConnectToServerAndDisableScrolling();
+
+    /// <summary>The check could not get the catalogue: the message says whether the server was out of reach or answered with no catalogue.</summary>
+    public void showServerDownMessageMainScreen() => V_2DUIManager.InstanceOrNull?.showMasterFileFailureMessage();
+
+    /// <summary>
+    /// The click action of an item of the offline menu that is not stored: while the monitor finds the
+    /// server reachable, the message names what the last fetch got instead of a missing connection.
+    /// </summary>
+    public void showWhyItCannotOpen()
+    {
+        if (world.GetSingleton<V_ReadMasterFile>() is { InternetStatusLastCheck: true })
+        {
+            showServerDownMessageMainScreen();
+        }
+        else
+        {
+            showUnableToReachInternetMessageMainScreen();
+        }
+    }
 
     public void showServerHasBeenUpdatedMessage() => V_2DUIManager.InstanceOrNull?.showServerHasBeenUpdatedMessageMainMenu();
 

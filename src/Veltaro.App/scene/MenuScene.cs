@@ -3,6 +3,7 @@ using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
 using Veltaro.Engine.UI;
 
 namespace Veltaro.App.Scene;
@@ -30,6 +31,8 @@ public static class MenuScene
         public ScrollView mainScroll = null!;
         public SceneObject mainListContent = null!;
         public SceneObject emptyButton = null!;
+        public SceneObject noCatalogueHint = null!;
+        public SceneObject checkingSign = null!;
         public V_CategoryButtonMainMenu categoryTemplate = null!;
         public V_VideoButtonMainMenu mediaTemplate = null!;
         public SelectedVideoMenu detail = null!;
@@ -86,6 +89,8 @@ public static class MenuScene
         m.emptyButtonUsedToCalculateSizeOfUIAtStart = ui.emptyButton;
         m.buttonCloseDropdownOnName = ui.closeDropdownButton;
         m.unableToReachServerMessageMainScreen = ui.messages["unableToReachServer"];
+        m.catalogueUnavailableMessageMainScreen = ui.messages["catalogueUnavailable"];
+        m.noCatalogueHint = ui.noCatalogueHint;
         m.mainMenuServerHasBeenUpdatedMessage = ui.messages["mainMenuServerHasBeenUpdated"];
         m.mainMenuConnectionLost = ui.messages["mainMenuConnectionLost"];
         m.pleaseUpgradeRecomendedVersionMessage = ui.messages["upgradeRecommended"];
@@ -172,6 +177,30 @@ public static class MenuScene
         spin.AddComponent<Image>().icon = "spinner";
         spin.GetComponent<Image>()!.color = Theme.Accent;
         r.emptyButton = empty;
+
+        // In place of the loading row when a first start got no catalogue: the list says so and offers a retry.
+        var none = content.CreateChild("NoCatalogueHint");
+        none.Rect!.sizeDelta = new Vector2(0, 150);
+        var nb = none.AddComponent<Image>();
+        nb.color = Theme.Surface;
+        nb.cornerRadius = Theme.Radius;
+        nb.raycastTarget = false;
+        var nt = Text(none, "Text", "No catalogue yet. It shows here as soon as our server sends it.", Theme.BodySize, Theme.TextSecondary);
+        nt.alignment = TextAlign.Center;
+        nt.gameObject.Rect!.TopStretch(60, 16, Theme.Gutter, Theme.Gutter);
+        var retry = none.CreateChild("Try again");
+        retry.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(160, 44));
+        retry.Tooltip = "Try again";
+        var rbg = retry.AddComponent<Image>();
+        rbg.cornerRadius = Theme.Radius;
+        var rb = retry.AddComponent<Button>();
+        Tint(rb, rbg, Theme.Accent);
+        var rl = Text(retry, "Label", "Try again", Theme.BodySize, Theme.Background);
+        rl.bold = true;
+        rl.alignment = TextAlign.Center;
+        rb.AddListener(() => V_2DUIManager.Instance.tryAgainToGetTheCatalogue());
+        none.SetActive(false);
+        r.noCatalogueHint = none;
 
         // Header last, so it draws over the list.
         var header = main.CreateChild("Header");
@@ -452,6 +481,7 @@ public static class MenuScene
         link.Tooltip = "Open link";
         link.SetActive(false);
         d.linkButton = lb;
+        d.linkRefusedMessage = Note(content, "LinkRefusedMessage", "This link can't be opened: its address is not a web page.", Theme.Danger);
 
         screen.SetActive(false);
     }
@@ -597,17 +627,48 @@ public static class MenuScene
 
     private static void BuildMainMessages(SceneObject canvas, Refs r, AppSettings settings)
     {
+        // Over every 2D screen and under the dialogs: the check made before an action is waiting for the server.
+        var checking = canvas.CreateChild("CheckingCatalogueSign");
+        checking.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(300, 48));
+        var cbg = checking.AddComponent<Image>();
+        cbg.color = Theme.SurfaceRaised;
+        cbg.cornerRadius = 24;
+        cbg.raycastTarget = false;
+        var cs = checking.CreateChild("Spinner");
+        cs.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(24, 24));
+        cs.AddComponent<Image>().icon = "spinner";
+        cs.GetComponent<Image>()!.color = Theme.Accent;
+        cs.GetComponent<Image>()!.raycastTarget = false;
+        var ct = Text(checking, "Text", "Checking for updates…", Theme.BodySize, Theme.TextPrimary);
+        ct.gameObject.Rect!.Stretch(52, 0, 16, 0);
+        ct.raycastTarget = false;
+        checking.SetActive(false);
+        canvas.AddComponent<CatalogueCheckSign>().sign = checking;
+        r.checkingSign = checking;
+
         r.messages["unableToReachServer"] = Dialog(canvas, "UnableToReachServerMessage", "Can't reach Veltaro",
             "We couldn't connect to our server. Check that you're online, then try again. Anything you've downloaded still plays.", ("OK", null));
+        r.messages["catalogueUnavailable"] = Dialog(canvas, "CatalogueUnavailableMessage", "Catalogue unavailable",
+            "Our server answered, but not with a catalogue we can use. Please try again later. Anything you've downloaded still plays.", ("OK", null));
         r.messages["mainMenuServerHasBeenUpdated"] = Dialog(canvas, "MainMenuServerHasBeenUpdatedMessage", "Fresh places to explore",
             "Our catalogue was just updated and that item has moved on. Pick something from the refreshed list.", ("OK", null));
         r.messages["mainMenuConnectionLost"] = Dialog(canvas, "MainMenuConnectionLost", "Download paused",
             "The connection dropped during a download. Reconnect to the internet and it will try to carry on.", ("OK", null));
         r.messages["downloadProblem"] = DownloadProblemDialog(canvas);
+        // "Update" only where there is a store page to open; either way the app goes on working.
+        bool store = WebAddress.TryParse(settings.storePageUrl, out _);
+        (string, string?)[] recommended = store ? [("Update", settings.storePageUrl), ("Not now", null)] : [("OK", null)];
+        (string, string?)[] required = store ? [("Update", settings.storePageUrl), ("Continue", null)] : [("Continue", null)];
         r.messages["upgradeRecommended"] = Dialog(canvas, "PleaseUpgradeRecommendedVersionMessage", "Update available",
-            "A new version of Veltaro 360 is ready, with the latest places and fixes. Update when it suits you.", ("Update", settings.storePageUrl), ("Not now", null));
+            store
+                ? "A new version of Veltaro 360 is ready, with the latest places and fixes. Update when it suits you."
+                : "A new version of Veltaro 360 is ready, with the latest places and fixes. Install it when it suits you.",
+            recommended);
         r.messages["upgradeRequired"] = Dialog(canvas, "PleaseUpgradeMinimumVersionMessage", "Please update",
-            "This version of Veltaro 360 is no longer supported. Update from the store to keep exploring.", ("Update", settings.storePageUrl));
+            store
+                ? "This version of Veltaro 360 is no longer supported, so some things may not work. Update from the store to keep exploring."
+                : "This version of Veltaro 360 is no longer supported, so some things may not work. Please install the latest version.",
+            required);
 
         var loading = canvas.CreateChild("LoadingMessage");
         loading.Rect!.Stretch();
@@ -755,12 +816,20 @@ public static class MenuScene
         return o;
     }
 
-    /// <summary>A centred message over a dimmed screen, with a title, one or two sentences and its actions.</summary>
+    /// <summary>
+    /// A centred message over a dimmed screen, with a title, one or two sentences and its actions. A tap on
+    /// the dimmed screen around it closes it, like its last action and the back key.
+    /// </summary>
     private static SceneObject Dialog(SceneObject canvas, string name, string title, string body, params (string Label, string? Url)[] actions)
     {
         var o = canvas.CreateChild(name);
         o.Rect!.Stretch();
         o.AddComponent<Image>().color = Theme.Scrim;
+        var backdrop = o.CreateChild("Backdrop");
+        backdrop.Rect!.Stretch();
+        backdrop.AddComponent<Image>().color = Color.Clear;
+        backdrop.AddComponent<Button>().AddListener(() => o.SetActive(false));
+        backdrop.Tooltip = "Close message";
         var card = o.CreateChild("Card");
         card.Rect!.Pin(Center, Vector2.Zero, new Vector2(460, 230));
         var cbg = card.AddComponent<Image>();

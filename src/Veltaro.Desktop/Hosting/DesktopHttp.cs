@@ -24,6 +24,9 @@ public sealed class DesktopHttp : IHttp, IDisposable
     /// <summary>The most bytes kept of a picture's answer (a thumbnail or a 360 photo) before it is decoded.</summary>
     public const int MaxPictureBytes = 256 * 1024 * 1024;
 
+    /// <summary>Redirects followed in a row before a request fails.</summary>
+    public const int MaxRedirects = 10;
+
     private readonly HttpClient client;
     private readonly IImageCodec images;
 
@@ -33,7 +36,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            MaxAutomaticRedirections = MaxRedirects,
             // Downloads resume by byte ranges of the file as stored, so bodies are never transfer-compressed.
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -102,6 +105,12 @@ public sealed class DesktopHttp : IHttp, IDisposable
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             string finalUrl = response.RequestMessage?.RequestUri?.AbsoluteUri ?? operation.Url;
+            if (UnfollowedRedirect(response) is { } detail)
+            {
+                operation.TryComplete(HttpAnswer.RedirectNotFollowed(status, finalUrl, detail));
+                return;
+            }
+
             int most = MostBytes(body);
             byte[]? bytes = await ReadBodyAsync(response.Content, most, limit.Token).ConfigureAwait(false);
             if (bytes is null)
@@ -135,6 +144,24 @@ public sealed class DesktopHttp : IHttp, IDisposable
         {
             operation.TryComplete(HttpAnswer.NoConnection(operation.Url, ex.Message));
         }
+    }
+
+    /// <summary>
+    /// The handler follows redirects itself and hands back the last one when it stops: after
+    /// <see cref="MaxRedirects"/> in a row, or when the target is not http(s). Such an answer has no content
+    /// of its own, so it must not pass for one (a loop would otherwise read as an empty or HTML text).
+    /// </summary>
+    private static string? UnfollowedRedirect(HttpResponseMessage response)
+    {
+        int status = (int)response.StatusCode;
+        if (status is < 300 or >= 400 || response.Headers.Location is not { } target)
+        {
+            return null;
+        }
+
+        return target.IsAbsoluteUri && !WebAddress.TryParse(target.OriginalString, out _)
+            ? $"HTTP {status} to an address that is not http or https"
+            : $"more than {MaxRedirects} redirects in a row (HTTP {status})";
     }
 
     /// <summary>The most bytes kept of one answer's body, by what the body is for.</summary>

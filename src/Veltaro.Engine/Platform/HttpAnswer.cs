@@ -68,6 +68,13 @@ public sealed record HttpAnswer
     public static HttpAnswer NoConnection(string url, string? detail = null) =>
         new(0, detail is null ? "Cannot connect to destination host" : $"Cannot connect to destination host: {detail}", url);
 
+    /// <summary>
+    /// The answer is a redirect that was not followed: too many in a row (a loop), or to an address the
+    /// client does not follow. Its status is kept; it counts as a failure, as there is no content.
+    /// </summary>
+    public static HttpAnswer RedirectNotFollowed(int statusCode, string finalUrl, string detail) =>
+        new(statusCode, $"Redirect not followed: {detail}", finalUrl);
+
     /// <summary>The request's own time-out ran out before the answer was complete.</summary>
     public static HttpAnswer TimedOut(string url) => new(0, "Request timeout", url);
 

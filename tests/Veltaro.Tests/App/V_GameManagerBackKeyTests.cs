@@ -14,7 +14,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
     [InlineData(1.6, false)] // the first press has been forgotten
     public void BackTwiceOnMainMenu_QuitsOnlyWithinTheWindow(double secondsApart, bool quits)
     {
-        app.Offline().StartAndSettle();
+        StartOffline();
         Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
 
         PressBack();
@@ -34,7 +34,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
     [Fact]
     public void BackOnMainMenuWithSidePanelOpen_ClosesThePanelAndCountsNothing()
     {
-        app.Offline().StartAndSettle();
+        StartOffline();
         app.Refs.subPanel.currentState = MenuSubPanel.subMenuPanelState.seen;
 
         PressBack();
@@ -52,7 +52,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
     [InlineData(V_GameManager.AppState.MagicWindow, null, V_GameManager.AppState.MenuScreen2)]
     public void BackOnOtherScreens_TakesTheScreensWayBackAndClearsTheCount(V_GameManager.AppState state, string? call, V_GameManager.AppState after)
     {
-        app.Offline().StartAndSettle();
+        StartOffline();
         app.Game.SetAppState(V_GameManager.AppState.MenuScreen2);
         app.Game.SetAppState(state);
         app.Game.numberOfPressesForExit = 1;
@@ -99,6 +99,36 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
 
         Assert.False(app.Game.gazeInteractionsEnabled);
         Assert.False(app.Game.checkingIfDaydreamControllerConnected);
+    }
+
+    [Theory]
+    [InlineData(V_GameManager.AppState.MenuScreen1)]
+    [InlineData(V_GameManager.AppState.MenuScreen2)]
+    [InlineData(V_GameManager.AppState.DownloadPanel)]
+    public void BackWithAMessageOpen_ClosesTheMessageOnTopFirst_AndLeavesTheScreen(V_GameManager.AppState state)
+    {
+        app.Offline().StartAndSettle();
+        var unreachable = app.Refs.unableToReachServerMessageMainScreen;
+        Assert.True(unreachable.activeSelf);
+        app.Refs.pleaseUpgradeMinimunVersionMessage.SetActive(true);
+        app.Game.SetAppState(state);
+
+        PressBack();
+        Assert.False(app.Refs.pleaseUpgradeMinimunVersionMessage.activeSelf);
+        Assert.True(unreachable.activeSelf);
+        PressBack();
+
+        Assert.False(unreachable.activeSelf);
+        Assert.Equal(state, app.Game.currentAppState);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.False(app.Fakes.App.QuitRequested);
+    }
+
+    /// <summary>A first start offline shows why the list is empty; these tests are about the screens under that message.</summary>
+    private void StartOffline()
+    {
+        app.Offline().StartAndSettle();
+        app.Refs.unableToReachServerMessageMainScreen.SetActive(false);
     }
 
     private void PressBack()

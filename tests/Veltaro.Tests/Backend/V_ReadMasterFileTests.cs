@@ -1,4 +1,5 @@
 using Veltaro.App.App;
+using Veltaro.App.Backend;
 using Veltaro.App.Scene;
 using Veltaro.Engine.Testing;
 using Veltaro.Tests.App;
@@ -71,6 +72,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     {
         Same,
         Down,
+        Unreachable,
         Changed,
         Bad,
     }
@@ -90,8 +92,11 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [InlineData(false, false, 0, "id-0", Server.Same, Outcome.NoInternet, -1)] // offline, not stored
     [InlineData(false, true, 0, "id-1", Server.Same, Outcome.NoInternet, -1)] // offline, the index shows another entry
     [InlineData(false, true, 9, "id-0", Server.Same, Outcome.NoInternet, -1)] // offline, index past the end
-    [InlineData(true, false, 0, "id-0", Server.Down, Outcome.ServerDown, -1)]
-    [InlineData(true, false, 0, "id-0", Server.Bad, Outcome.ServerDown, -1)] // a text that is not a catalogue
+    [InlineData(true, false, 0, "id-0", Server.Down, Outcome.NoChange, -1)] // the server answers 503: the catalogue in use stays
+    [InlineData(true, false, 0, "id-0", Server.Bad, Outcome.NoChange, -1)] // a text that is not a catalogue: the same
+    [InlineData(true, false, 0, "id-1", Server.Down, Outcome.ServerDown, -1)] // the index shows another entry
+    [InlineData(true, false, 0, "id-0", Server.Unreachable, Outcome.ServerDown, -1)] // no answer at all
+    [InlineData(true, true, 0, "id-0", Server.Unreachable, Outcome.NoChange, -1)] // no answer, stored on the device
     [InlineData(true, false, 0, "id-0", Server.Same, Outcome.NoChange, -1)]
     [InlineData(true, false, 0, "id-0", Server.Changed, Outcome.SameID, -1)] // id-0 keeps index 0
     [InlineData(true, false, 1, "id-1", Server.Changed, Outcome.NewIndex, 2)] // id-1 moved to index 2
@@ -118,6 +123,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
         {
             Server.Same => FakeHttpResponse.Text(original),
             Server.Down => FakeHttpResponse.Status(503),
+            Server.Unreachable => FakeHttpResponse.NoConnection(),
             Server.Changed => FakeHttpResponse.Text(changed),
             _ => FakeHttpResponse.Text("{\"Items\": 3}"),
         });
@@ -241,5 +247,5 @@ public sealed class V_ReadMasterFileTests : IDisposable
         Assert.Empty(app.Fakes.Wifi.Calls);
     }
 
-    private int MonitorProbes() => app.Fakes.Http.RequestsTo(AppHarness.PingUrl).Count(r => r.TimeoutSeconds is null);
+    private int MonitorProbes() => app.Fakes.Http.RequestsTo(AppHarness.PingUrl).Count(r => r.TimeoutSeconds == V_ReadMasterFile.RequestTimeoutSeconds);
 }

@@ -17,6 +17,7 @@ public class V_Button3DMenuVideoTests
         ChangedEntryGone,
         Offline,
         Down,
+        Unreachable,
     }
 
     [Theory]
@@ -25,7 +26,8 @@ public class V_Button3DMenuVideoTests
     [InlineData(Server.ChangedEntryMoved, 6)] // the entry is found one place later
     [InlineData(Server.ChangedEntryGone, null)] // 404 message, menu closed
     [InlineData(Server.Offline, null)] // nothing in VR; the button stays unusable
-    [InlineData(Server.Down, null)]
+    [InlineData(Server.Down, 5)] // the master file answers 500: the catalogue in use stays
+    [InlineData(Server.Unreachable, null)] // the master file gets no answer
     public void GridClick_RunsTheCatalogueCheck_AndActsOnEachOutcome(Server server, int? started)
     {
         using var w = new VrWorld(12);
@@ -51,6 +53,9 @@ public class V_Button3DMenuVideoTests
                 break;
             case Server.Down:
                 w.Fakes.Http.Handler = req => req.Url.Contains("/ping", StringComparison.Ordinal) ? FakeHttpResponse.Status(204) : FakeHttpResponse.Status(500);
+                break;
+            case Server.Unreachable:
+                w.Fakes.Http.Handler = req => req.Url.Contains("/ping", StringComparison.Ordinal) ? FakeHttpResponse.Status(204) : FakeHttpResponse.NoConnection();
                 break;
         }
 

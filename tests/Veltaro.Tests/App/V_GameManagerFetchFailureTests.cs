@@ -1,0 +1,269 @@
+using System.Numerics;
+using Veltaro.App.App;
+using Veltaro.App.Backend;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Menus;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Testing;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.Tests.App;
+
+/// <summary>What a person sees when the master file does not come, comes late, or comes wrong.</summary>
+public sealed class V_GameManagerFetchFailureTests : IDisposable
+{
+    private readonly List<AppHarness> apps = [];
+
+    public void Dispose()
+    {
+        foreach (AppHarness app in apps)
+        {
+            app.Dispose();
+        }
+    }
+
+    [Fact]
+    public void MasterFileNeverAnswersAtStart_EndsAsAFailedFetchAfter15Seconds_AndTheCachedMenuShows()
+    {
+        AppHarness first = WithCache(2);
+        AppHarness app = New(first);
+        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.NeverAnswers());
+        app.Start();
+
+        app.World.Advance(14.5);
+        Assert.False(app.Game.initialCheckCompleted);
+        app.World.Advance(1);
+        Assert.True(app.Game.initialCheckCompleted);
+        app.World.Advance(3.1);
+
+        Assert.False(app.Refs.splashScreen.activeSelf);
+        Assert.Equal(2, app.Game.videoDataList.Count);
+        Assert.False(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.All(app.Fakes.Http.RequestsTo(AppHarness.MasterUrl), r => Assert.Equal(V_ReadMasterFile.RequestTimeoutSeconds, r.TimeoutSeconds));
+        Assert.Contains(app.Fakes.Log.TextsOf(LogKind.Warning), t => t.StartsWith("The master file could not be fetched", StringComparison.Ordinal) && t.EndsWith("Request timeout", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, V_GameManager.AppState.MenuScreen2, false)] // stored: it opens once the check has given up
+    [InlineData(false, V_GameManager.AppState.MenuScreen1, true)] // not stored: the server is out of reach
+    public void MasterFileNeverAnswersOnATap_ShowsTheCheckingSignUntilTheCheckGivesUp(bool downloaded, V_GameManager.AppState after, bool unreachable)
+    {
+        AppHarness app = Running(3);
+        app.Game.videoDataList[1].dataDownloadedToDevice = downloaded;
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.NeverAnswers());
+        var sign = app.Refs.menuUi.checkingSign;
+
+        ButtonOf(app, 1).Click();
+        app.World.StepFrames(3);
+        Assert.False(sign.activeSelf); // a quick answer would show no sign
+        app.World.Advance(0.5);
+        Assert.True(sign.activeSelf);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+        app.World.Advance(14.4);
+        Assert.True(sign.activeSelf);
+        app.World.Advance(0.3);
+
+        Assert.False(sign.activeSelf);
+        Assert.Equal(after, app.Game.currentAppState);
+        Assert.Equal(unreachable, app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.False(app.Refs.menus.catalogueUnavailableMessageMainScreen!.activeSelf);
+    }
+
+    public static TheoryData<string, FakeHttpResponse> BadAnswers => new()
+    {
+        { "500", FakeHttpResponse.Status(500, "Internal Server Error") },
+        { "refused text", FakeHttpResponse.Text("""{"Categories": [], "Items": 7}""") },
+        { "not JSON", FakeHttpResponse.Text("<html>maintenance</html>") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void MasterFileAnswersBadlyWhileTheAppRuns_ItemsStoredOrNotStillOpen_OnTheCatalogueInUse(string kind, FakeHttpResponse answer)
+    {
+        _ = kind;
+        AppHarness app = Running(3);
+        var entries = app.Game.videoDataList;
+        app.Game.videoDataList[2].dataDownloadedToDevice = true;
+        app.Fakes.Http.On(AppHarness.MasterUrl, answer);
+
+        foreach (int index in new[] { 2, 0 })
+        {
+            ButtonOf(app, index).Click();
+            app.World.StepFrames(3);
+
+            Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+            Assert.Equal(index, app.Refs.selectedVideoMenu.index);
+            Assert.False(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+            Assert.False(app.Refs.menus.catalogueUnavailableMessageMainScreen!.activeSelf);
+            app.Refs.menus.OpenMainButtonMenuCloseSelectedButtonMenu(false);
+        }
+
+        Assert.Same(entries, app.Game.videoDataList);
+    }
+
+    public static TheoryData<string, FakeHttpResponse, bool> FreshInstallAnswers => new()
+    {
+        { "500", FakeHttpResponse.Status(500), true },
+        { "refused text", FakeHttpResponse.Text("""{"Items": 3}"""), true },
+        { "no connection", FakeHttpResponse.NoConnection(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FreshInstallAnswers))]
+    public void FreshInstallWithoutACatalogue_NamesTheCause_AndTheListOffersToTryAgainInsteadOfTurningForGood(string kind, FakeHttpResponse answer, bool serverAnswered)
+    {
+        _ = kind;
+        AppHarness app = New();
+        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
+        app.Fakes.Http.On(AppHarness.MasterUrl, answer);
+        app.StartAndSettle();
+
+        var unavailable = app.Refs.menus.catalogueUnavailableMessageMainScreen!;
+        Assert.Equal(serverAnswered, unavailable.activeSelf);
+        Assert.Equal(!serverAnswered, app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        Assert.False(app.Refs.menuUi.emptyButton.activeSelf);
+        Assert.True(app.Refs.menuUi.noCatalogueHint.activeSelf);
+
+        // The dialog is closed, the server mended, and the hint's button fetches again.
+        Escape(app);
+        Assert.False(unavailable.activeSelf || app.Refs.unableToReachServerMessageMainScreen.activeSelf);
+        app.Online(MasterText.Simple(2));
+        app.Refs.menuUi.noCatalogueHint.Find("Try again")!.GetComponent<Button>()!.Click();
+        Assert.True(app.Refs.menuUi.emptyButton.activeSelf);
+        app.World.StepFrames(5);
+
+        Assert.Equal(2, app.Game.videoDataList.Count);
+        Assert.False(app.Refs.menuUi.noCatalogueHint.activeSelf);
+        Assert.False(app.Refs.menuUi.emptyButton.activeSelf);
+        Assert.NotNull(app.Game.videoDataList[0].referenceToButtonMainScreen);
+    }
+
+    public enum Leave
+    {
+        Continue,
+        Escape,
+        TapOutside,
+    }
+
+    [Theory]
+    [InlineData("", Leave.Continue)] // no store page: nothing to update from, the app goes on
+    [InlineData("https://store.test/veltaro", Leave.Escape)]
+    [InlineData("https://store.test/veltaro", Leave.TapOutside)]
+    public void RequiredVersionAboveTheApp_OffersTheStorePageWhenThereIsOne_AndLetsTheUserGoOn(string storePage, Leave leave)
+    {
+        AppHarness app = New();
+        app.Settings = app.Settings with { storePageUrl = storePage };
+        app.Fakes.Http.On(AppHarness.VersionUrl, FakeHttpResponse.Text("""{"recommended": "2.0", "required": "2.0"}"""));
+        app.Online(MasterText.Simple(2)).StartAndSettle();
+        app.World.Advance(2.1);
+        var message = app.Refs.pleaseUpgradeMinimunVersionMessage;
+        Assert.True(message.activeSelf);
+        var card = message.Find("Card")!;
+        Assert.Equal(storePage.Length > 0, card.Find("Update") is not null);
+        Assert.NotNull(card.Find("Continue"));
+        if (card.Find("Update") is { } update)
+        {
+            update.GetComponent<Button>()!.Click();
+            Assert.Equal([storePage], app.Fakes.App.OpenedUrls);
+        }
+
+        switch (leave)
+        {
+            case Leave.Continue:
+                card.Find("Continue")!.GetComponent<Button>()!.Click();
+                break;
+            case Leave.Escape:
+                Escape(app);
+                break;
+            case Leave.TapOutside:
+                // A tap through the input, as the desktop's event system routes it, in a corner of the screen.
+                new SceneObject("EventSystem", app.World).AddComponent<EventSystem>();
+                app.Fakes.Input.TouchDown(0, new Vector2(12, 12));
+                app.World.Step(1.0 / 60);
+                app.Fakes.Input.TouchUp(0);
+                app.World.Step(1.0 / 60);
+                break;
+        }
+
+        Assert.False(message.activeSelf);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        app.Game.videoDataList[0].dataDownloadedToDevice = true;
+        ButtonOf(app, 0).Click();
+        app.World.StepFrames(3);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://example.test/rome", true)]
+    public void ItemLink_ARefusedAddress_SaysSoOnTheDetailScreen(string url, bool opens)
+    {
+        string master = MasterText.Of(
+            [MasterText.Category("c", "Italy", "id-0")],
+            [MasterText.Item("id-0", "Rome").Replace("https://example.test/id-0", url, StringComparison.Ordinal)]);
+        AppHarness app = New().Online(master).StartAndSettle();
+        ButtonOf(app, 0).Click();
+        app.World.StepFrames(3);
+        var detail = app.Refs.selectedVideoMenu;
+
+        detail.linkButton!.Click();
+
+        Assert.Equal(opens ? [url] : [], app.Fakes.App.OpenedUrls);
+        Assert.Equal(!opens, detail.linkRefusedMessage!.activeSelf);
+        detail.returnToMainVideoSelectionMenu();
+        ButtonOf(app, 0).Click();
+        app.World.StepFrames(3);
+        Assert.False(detail.linkRefusedMessage.activeSelf);
+    }
+
+    /// <summary>The item's button in the main list, its category opened first when it is closed.</summary>
+    private static Button ButtonOf(AppHarness app, int index)
+    {
+        var button = app.Game.videoDataList[index].referenceToButtonMainScreen!.GetComponent<Button>()!;
+        if (!button.isActiveAndEnabled)
+        {
+            app.Game.categoryDataList[0].referenceToButtonMainScreen!.GetComponent<Button>()!.Click();
+            app.World.StepFrames(2);
+        }
+
+        Assert.True(button.isActiveAndEnabled);
+        return button;
+    }
+
+    private static void Escape(AppHarness app)
+    {
+        app.Fakes.Input.PressBack();
+        app.World.Step(1.0 / 60);
+    }
+
+    /// <summary>An app that ran online once, with stored thumbnails, so that its cache gives a menu.</summary>
+    private AppHarness WithCache(int items)
+    {
+        AppHarness first = New().Online(MasterText.Simple(items)).StartAndSettle();
+        foreach (V_VideoData entry in first.Game.videoDataList)
+        {
+            first.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
+        }
+
+        return first;
+    }
+
+    /// <summary>Started online, with the monitor's first probe in, so that a tap makes the check ask the server.</summary>
+    private AppHarness Running(int items)
+    {
+        AppHarness app = New().Online(MasterText.Simple(items)).StartAndSettle();
+        app.World.Advance(2.1);
+        Assert.True(app.Refs.backend.InternetStatusLastCheck);
+        return app;
+    }
+
+    private AppHarness New(AppHarness? copyDataFrom = null)
+    {
+        var app = new AppHarness(copyDataFrom);
+        apps.Add(app);
+        return app;
+    }
+}
