@@ -144,6 +144,13 @@ public sealed class DesktopHttp : IHttp, IDisposable
         {
             operation.TryComplete(HttpAnswer.NoConnection(operation.Url, ex.Message));
         }
+        catch (UriFormatException)
+        {
+            // Our own address was checked before sending, so only a redirect's target can be malformed (the
+            // handler tries to follow one to "file:///…" and fails building its address); without this the
+            // request would never end, even with a time-out.
+            operation.TryComplete(HttpAnswer.RedirectNotFollowed(0, operation.Url, "to an address that is not http or https"));
+        }
     }
 
     /// <summary>
@@ -160,7 +167,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         }
 
         return target.IsAbsoluteUri && !WebAddress.TryParse(target.OriginalString, out _)
-            ? $"HTTP {status} to an address that is not http or https"
+            ? "to an address that is not http or https"
             : $"more than {MaxRedirects} redirects in a row (HTTP {status})";
     }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine.Graphics;
@@ -136,6 +138,45 @@ public sealed class DesktopHttpTests : IAsyncLifetime
         Assert.Equal((200, null), (op.StatusCode, op.Error));
         Assert.Equal(DesktopHttp.MaxBodyBytes, op.Bytes!.Length);
         Assert.EndsWith("{}", op.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/loop", 302, "more than 10 redirects in a row (HTTP 302)")] // every answer sends it round again
+    [InlineData("file:///etc/passwd", 0, "to an address that is not http or https")] // this one used to hang for good
+    public async Task GetText_RedirectNotFollowed_IsAnErrorThatSaysSo_NotAnEmptyText(string location, int status, string detail)
+    {
+        await using var server = new ScriptedServer((_, stream) =>
+            ScriptedServer.WriteAsync(stream, 302, Encoding.UTF8.GetBytes("<html>moved</html>"), "Location: " + location, "Content-Length: 18"));
+
+        var op = await Done(http.GetText(server.BaseAddress + "/master.json", timeoutSeconds: 5));
+
+        Assert.Equal((status, "Redirect not followed: " + detail), (op.StatusCode, op.Error));
+        Assert.Equal(location == "/loop" ? DesktopHttp.MaxRedirects + 1 : 1, server.Requests.Count);
+    }
+
+    [Fact]
+    public async Task GetText_ServerAcceptsAndNeverAnswers_EndsAtItsTimeOut()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var held = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            while (true)
+            {
+                held.Add(await listener.AcceptTcpClientAsync());
+            }
+        });
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var started = DateTime.UtcNow;
+
+        var op = await Done(http.GetText($"http://127.0.0.1:{port}/master.json", timeoutSeconds: 1));
+
+        Assert.Equal((0, "Request timeout"), (op.StatusCode, op.Error));
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 5);
+        listener.Stop();
+        held.ForEach(c => c.Dispose());
+        _ = accepting;
     }
 
     private string Url(string path) => served.Host.UrlFor(path);
