@@ -78,7 +78,8 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
         }
 
         // 2. Online: the catalogue is built and cached; then every broken master text in turn, each met by a
-        // pre-action check (a click on a media), which must refuse it and keep the catalogue and the cache.
+        // pre-action check (a click on a media), which must refuse it and keep the catalogue and the cache; the
+        // media opens on the catalogue in use, as the server did answer.
         var served = await NginxServer.StartAsync(site.Path);
         Assert.NotNull(served);
         string serverBase = served!.BaseAddress + "/catalogue";
@@ -112,9 +113,10 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
                 dump {cue}
                 wait 0.4
                 click "{Porto}"
-                expect-text "{Unreachable}"
-                click OK
+                expect-state MenuScreen2
                 expect-no-text "{Unreachable}"
+                back
+                expect-state MenuScreen1
                 expect-text "{Azores}"
                 wait 0.2
                 dump {F($"after-{i}.json")}

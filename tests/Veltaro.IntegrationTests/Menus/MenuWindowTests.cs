@@ -95,16 +95,16 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             dump {F("ready-server-error.json")}
             wait 0.6
             click "{Bergen}"
-            expect-text "Can't reach Veltaro"
-            wait 0.2
-            shot {F("unreachable.png")}
-            dump {F("unreachable.json")}
-            click OK
-            expect-no-text "Can't reach Veltaro"
+            expect-state MenuScreen2
+            dump {F("server-error.json")}
+            back
+            expect-state MenuScreen1
             dump {F("ready-catalogue-change.json")}
             wait 0.6
             click "{Bergen}"
             expect-text "Fresh places to explore"
+            wait 0.2
+            shot {F("updated.png")}
             dump {F("updated.json")}
             quit
             """;
@@ -178,12 +178,13 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Contains(downloads.Widgets, w => w.Kind == "label" && w.Text.StartsWith("Nothing downloaded yet.", StringComparison.Ordinal));
         Shot.AssertNear(Theme.Background, Shot.Read(F("downloads.png")).At(270, 940), "the downloads page");
 
-        // The server's error and the changed catalogue each bring their message.
-        var unreachable = ScreenDump.Read(F("unreachable.json"));
-        Assert.Equal("MenuScreen1", unreachable.AppState);
-        var unreachableShot = Shot.Read(F("unreachable.png"));
-        Shot.AssertNear(Theme.SurfaceRaised, unreachableShot.At(60, 560), "the message card");
-        Assert.True(Shot.Brightness(unreachableShot.At(270, 940)) < Shot.Brightness(Theme.Background), "the screen behind the message is dimmed");
+        // The server's error leaves the catalogue in use, so the item opens; the changed catalogue brings its message.
+        var serverError = ScreenDump.Read(F("server-error.json"));
+        Assert.Equal("MenuScreen2", serverError.AppState);
+        Assert.DoesNotContain(serverError.Widgets, w => w.Text is "Can't reach Veltaro" or "Catalogue unavailable");
+        var updatedShot = Shot.Read(F("updated.png"));
+        Shot.AssertNear(Theme.SurfaceRaised, updatedShot.At(60, 560), "the message card");
+        Assert.True(Shot.Brightness(updatedShot.At(270, 940)) < Shot.Brightness(Theme.Background), "the screen behind the message is dimmed");
         var updated = ScreenDump.Read(F("updated.json"));
         Assert.Equal("MenuScreen1", updated.AppState);
         Assert.DoesNotContain(updated.Widgets, w => w.Text == Bergen);
