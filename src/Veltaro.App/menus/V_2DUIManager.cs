@@ -648,6 +648,7 @@ public class V_2DUIManager : Component
         {
             unableToReachServerMessageMainScreen, catalogueUnavailableMessageMainScreen, mainMenuServerHasBeenUpdatedMessage,
             mainMenuConnectionLost, pleaseUpgradeRecomendedVersionMessage, pleaseUpgradeMinimunVersionMessage,
+            world.GetSingleton<V_DownloadManager>()?.downloadProblemMessage?.gameObject,
         }.OfType<SceneObject>().OrderBy(o => o.GetSiblingIndex());
 
     /// <summary>The back key closes the message dialog on top, as a phone's back key closes a dialog; false when none shows.</summary>
