@@ -99,6 +99,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             dump {F("server-error.json")}
             back
             expect-state MenuScreen1
+            # the return to the list fetches the master file again (still the error): let it end first
+            wait 1.5
             dump {F("ready-catalogue-change.json")}
             wait 0.6
             click "{Bergen}"
