@@ -364,7 +364,8 @@ public sealed class LocalStore
     /// Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.
     /// A file that already holds exactly these bytes is left as it is: every build of the main list
     /// rewrites the downloaded list and the preferences, mostly unchanged, and each replace waits for
-    /// the disk on the main thread.
+    /// the disk on the main thread. A stop at any instant leaves the old or the new file, and perhaps the
+    /// temporary one, which the next start deletes (<see cref="Downloads.StoredFilesRecovery"/>).
     /// </summary>
     private bool Write(string fileName, byte[] content)
     {

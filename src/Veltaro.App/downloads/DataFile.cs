@@ -8,6 +8,8 @@ internal static class DataFile
     /// <summary>
     /// Writes <paramref name="content"/> to a temporary file beside <paramref name="path"/>, flushes it,
     /// then renames it over the target; false, with a warning, when the disk refused (the old file stays).
+    /// A stop in between leaves the old file and the temporary one, which the next start deletes
+    /// (<see cref="StoredFilesRecovery"/>).
     /// </summary>
     public static bool TryWrite(string path, byte[] content, ILogger logger)
     {

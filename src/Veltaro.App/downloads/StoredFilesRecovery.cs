@@ -211,12 +211,19 @@ public static partial class StoredFilesRecovery
         DownloadJournal.Remove(folder, logger);
     }
 
-    /// <summary>A name the service could never have written: a state file or a stored file of an entry.</summary>
+    /// <summary>
+    /// A name the note may not make the app move, whatever the note says (it is a file in the folder, and
+    /// could have been edited): a stored file of an entry, or one of the app's own text, JSON and log
+    /// files and their set-aside copies. A media download never has such a name.
+    /// </summary>
     private static bool IsOwnFile(string name) =>
-        name is LocalStore.CacheFileName or LocalStore.DownloadedFileName or LocalStore.PreferencesFileName or DownloadJournal.FileName
-        || name.EndsWith(FileNames.VideoSuffix, StringComparison.Ordinal)
+        name.EndsWith(FileNames.VideoSuffix, StringComparison.Ordinal)
         || name.EndsWith(FileNames.PhotoSuffix, StringComparison.Ordinal)
-        || name.EndsWith(FileNames.ThumbnailSuffix, StringComparison.Ordinal);
+        || name.EndsWith(FileNames.ThumbnailSuffix, StringComparison.Ordinal)
+        || name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)
+        || name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+        || name.EndsWith(".log", StringComparison.OrdinalIgnoreCase)
+        || name.Contains(".damaged-", StringComparison.Ordinal);
 
     /// <summary>Temporary files of whole-file writes and files renamed for removal; nothing else matches.</summary>
     private static void RemoveLeftovers(string folder, ILogger logger)

@@ -670,6 +670,8 @@ public class V_2DUIManager : Component
     /// <summary>The download panel's delete-all control; indexes are collected first because each deletion shortens the list.</summary>
     public void deleteAllDownloadedVideos()
     {
+        // Entry after entry, each delete in its own stop-safe order (destroyDownloadedData): a stop here
+        // leaves the entries before deleted and the rest stored, which the next start takes as it is.
         var indexes = buttonList2DCopyusedInDownloads.Select(b => b.videoIndexDatabase).ToList();
         foreach (int index in indexes)
         {

@@ -137,6 +137,23 @@ public sealed class StoredFilesRecoveryTests : IDisposable
         Assert.Equal(succeeds, world.Entry("rome").dataDownloadedToDevice);
     }
 
+    [Theory]
+    [InlineData("veltaro.log")] // the app's log
+    [InlineData(LocalStore.CacheFileName)]
+    [InlineData("settings.json")]
+    [InlineData("sea_video.mp4")] // another entry's stored media
+    public void NoteNamingOneOfTheAppsOwnFiles_MovesNothing(string destination)
+    {
+        app.WriteFile(destination, "the app's own");
+        app.WriteFile(DownloadJournal.FileName, destination + "\nrome_video.mp4\n");
+
+        app.Online(Master).StartAndSettle();
+
+        Assert.True(app.FileExists(destination));
+        Assert.False(app.FileExists("rome_video.mp4"));
+        Assert.False(app.FileExists(DownloadJournal.FileName));
+    }
+
     [Fact]
     public void StopAfterTheFilingRename_BeforeTheListWrite_TheStoredFileGetsItsRecord()
     {
