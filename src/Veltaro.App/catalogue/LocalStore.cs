@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Catalogue;
 
@@ -385,7 +386,9 @@ public sealed class LocalStore
                 stream.Flush(flushToDisk: true);
             }
 
+            CrashPoints.Reach(CrashPoints.TemporaryWritten, fileName);
             File.Move(temporary, target, overwrite: true);
+            CrashPoints.Reach(CrashPoints.Renamed, fileName);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Downloads;
 
@@ -23,7 +24,9 @@ internal static class DataFile
                 stream.Flush(flushToDisk: true);
             }
 
+            CrashPoints.Reach(CrashPoints.TemporaryWritten, path);
             File.Move(temporary, path, overwrite: true);
+            CrashPoints.Reach(CrashPoints.Renamed, path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Downloads;
 
@@ -25,6 +26,7 @@ public static class FileRemoval
         try
         {
             File.Move(path, doomed);
+            CrashPoints.Reach(CrashPoints.RemovalRenamed, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -50,6 +50,7 @@ public sealed partial class V_DownloadManager
             return;
         }
 
+        CrashPoints.Reach(CrashPoints.FilingMoved, storedPath);
         entry.downloadMediaUrl = storedName;
         V_DownloadedVideoJson record = StoredFilesRecovery.RecordFor(entry, storedName);
         var game = V_GameManager.Instance;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Downloads;
 
@@ -64,7 +65,9 @@ internal sealed record DownloadSidecar(string Url, string? ETag, string? LastMod
             stream.Flush(flushToDisk: true);
         }
 
+        CrashPoints.Reach(CrashPoints.TemporaryWritten, path);
         File.Move(temporary, path, overwrite: true);
+        CrashPoints.Reach(CrashPoints.Renamed, path);
     }
 
     private static string? Text(JsonElement root, string name) =>

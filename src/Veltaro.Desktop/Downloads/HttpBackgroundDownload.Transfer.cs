@@ -342,6 +342,7 @@ internal sealed partial class HttpBackgroundDownload
 
                     stall.CancelAfter(stallTimeout);
                     Write(file, chunk.Span[..read]);
+                    CrashPoints.Reach(CrashPoints.TransferPiece, Paths.WorkingPath);
                     written += read;
                     furthest = Math.Max(furthest, written);
                     SetProgress(written, total);
@@ -435,7 +436,9 @@ internal sealed partial class HttpBackgroundDownload
 
             try
             {
+                CrashPoints.Reach(CrashPoints.TransferComplete, Paths.FilePath);
                 File.Move(Paths.WorkingPath, Paths.FilePath, overwrite: true);
+                CrashPoints.Reach(CrashPoints.TransferRenamed, Paths.FilePath);
                 File.Delete(Paths.SidecarPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
     public static int Run(LaunchOptions options)
     {
         var plan = LaunchPlan.Resolve(options, Environment.GetEnvironmentVariable);
+        CrashPointKill.InstallFromEnvironment();
         var script = options.ScriptPath is null ? null : ScriptParser.ParseFile(options.ScriptPath);
         foreach (var (flag, path) in new[] { ("--show-equirect", options.ShowEquirectPath) })
         {

@@ -33,8 +33,11 @@ public sealed class NginxServer : IAsyncDisposable
     public static string? FindProgram() =>
         ExternalTools.Find("nginx") ?? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null);
 
-    /// <summary>Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed.</summary>
-    public static async Task<NginxServer?> StartAsync(string root)
+    /// <summary>
+    /// Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed.
+    /// <paramref name="serverDirectives"/> go into the server block as they stand (a throttled location, say).
+    /// </summary>
+    public static async Task<NginxServer?> StartAsync(string root, string serverDirectives = "")
     {
         string? program = FindProgram();
         if (program is null)
@@ -48,7 +51,7 @@ public sealed class NginxServer : IAsyncDisposable
             for (int attempt = 0; ; attempt++)
             {
                 int port = FreePort();
-                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port));
+                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port, serverDirectives));
                 var start = new ProcessStartInfo(program)
                 {
                     UseShellExecute = false,
@@ -90,7 +93,7 @@ public sealed class NginxServer : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
-    private static string Config(string prefix, string root, int port)
+    private static string Config(string prefix, string root, int port, string serverDirectives)
     {
         // Worker processes of a root master switch to this user; the same user keeps them able to read
         // the test's files. A non-root master ignores the directive.
@@ -120,6 +123,8 @@ public sealed class NginxServer : IAsyncDisposable
                         alias {{root}}/;
                         max_ranges 0;
                     }
+
+                    {{serverDirectives}}
                 }
             }
             """;

@@ -1,0 +1,151 @@
+using Veltaro.Engine.Platform;
+
+namespace Veltaro.IntegrationTests.Crash;
+
+/// <summary>
+/// Something the app does to its stored data, and where a kill can land in it: named crash points
+/// (<c>VELTARO_KILL_AT</c> values) and a window of time offsets after the moment the action is started
+/// (the script's cue) for the broad spread. The data folder it starts from holds Alpha and Charlie;
+/// Bravo is not downloaded.
+/// </summary>
+public sealed record CrashInstant(
+    string Name,
+    IReadOnlyList<string> Points,
+    double EarliestSeconds,
+    double LatestSeconds,
+    Func<string, string> Script,
+    string Variant = CrashSite.Seen,
+    CrashSite.Item? Downloading = null,
+    bool OffsetsFromStart = false)
+{
+    private const string Splash = "Travel the world in 360°";
+
+    /// <summary>The start of every run: the splash screen gone, the main list there.</summary>
+    public const string Started = $"""
+        expect-no-text "{Splash}" 20
+        expect-state MenuScreen1
+        """;
+
+    /// <summary>The start-up writes the cache of a catalogue that changed since the data folder last saw it.</summary>
+    public static CrashInstant CacheWrite { get; } = new(
+        "cache write",
+        [Temp("CacheDataList.txt"), Renamed("CacheDataList.txt")],
+        0.5, 1.6,
+        _ => $"""
+            {Started}
+            wait 1.5
+            quit
+            """,
+        Variant: CrashSite.Changed,
+        OffsetsFromStart: true);
+
+    /// <summary>Choosing 2K on the detail screen writes the preferences.</summary>
+    public static CrashInstant PreferencesWrite { get; } = new(
+        "preferences write",
+        [Temp("UserPreferences.txt"), Renamed("UserPreferences.txt")],
+        0, 0.25,
+        cue => $"""
+            {Started}
+            {Open(CrashSite.Bravo)}
+            click "Download quality"
+            wait 0.3
+            dump {cue}
+            click 2K
+            wait 1.5
+            quit
+            """);
+
+    /// <summary>Bravo's download, killed while its bytes arrive (or while its sidecar is written).</summary>
+    public static CrashInstant DownloadMiddle { get; } = new(
+        "download middle",
+        [.. Enumerable.Range(1, 40).Select(n => $"{CrashPoints.TransferPiece}:{n}"), Temp("bravo.mp4.part.json"), Renamed("bravo.mp4.part.json")],
+        0.05, 1.5,
+        DownloadBravo,
+        Downloading: CrashSite.Bravo);
+
+    /// <summary>Bravo's download, killed as its working file is complete and renamed.</summary>
+    public static CrashInstant DownloadEnd { get; } = new(
+        "download end",
+        [CrashPoints.TransferComplete, CrashPoints.TransferRenamed],
+        1.4, 2.0,
+        DownloadBravo,
+        Downloading: CrashSite.Bravo);
+
+    /// <summary>Bravo's download being filed: its thumbnail, the move to the stored name, its record.</summary>
+    public static CrashInstant Filing { get; } = new(
+        "filing",
+        [Temp("item-bShortThumbnail.jpg"), Renamed("item-bShortThumbnail.jpg"), CrashPoints.FilingMoved, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
+        1.6, 2.3,
+        DownloadBravo,
+        Downloading: CrashSite.Bravo);
+
+    /// <summary>Alpha deleted on its detail screen.</summary>
+    public static CrashInstant Delete { get; } = new(
+        "delete",
+        [CrashPoints.RemovalRenamed, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
+        0, 0.25,
+        cue => $"""
+            {Started}
+            {Open(CrashSite.Alpha)}
+            dump {cue}
+            click Delete
+            wait 1.5
+            quit
+            """);
+
+    /// <summary>Delete all in the downloads panel, which deletes Charlie and Alpha one after the other.</summary>
+    public static CrashInstant DeleteAll { get; } = new(
+        "delete all",
+        [CrashPoints.RemovalRenamed + ":1", CrashPoints.RemovalRenamed + ":2", Temp("DownloadedVideosData.txt") + ":1", Renamed("DownloadedVideosData.txt") + ":1", Temp("DownloadedVideosData.txt") + ":2", Renamed("DownloadedVideosData.txt") + ":2"],
+        0, 0.25,
+        cue => $"""
+            {Started}
+            {OpenPanel}
+            dump {cue}
+            click "Delete all"
+            wait 1.5
+            quit
+            """);
+
+    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, DeleteAll];
+
+    /// <summary>From the main list to the downloads panel.</summary>
+    public const string OpenPanel = """
+        click Menu
+        wait 0.4
+        click Downloads
+        expect-state DownloadPanel
+        wait 0.5
+        """;
+
+    /// <summary>From the main list to an item's detail screen.</summary>
+    public static string Open(CrashSite.Item item) => $"""
+        click "{CrashSite.CategoryName}"
+        expect-text "{item.Name}"
+        wait 0.4
+        click "{item.Name}"
+        expect-state MenuScreen2
+        wait 0.4
+        """;
+
+    /// <summary>The item's download from its detail screen to its end, the cue dumped just before the tap.</summary>
+    public static string Download(CrashSite.Item item, string cue) => $"""
+        {Open(item)}
+        dump {cue}
+        click Download
+        expect-text Delete 30
+        wait 1.5
+        """;
+
+    public override string ToString() => Name;
+
+    private static string Temp(string file) => $"{CrashPoints.TemporaryWritten}@{file}";
+
+    private static string Renamed(string file) => $"{CrashPoints.Renamed}@{file}";
+
+    private static string DownloadBravo(string cue) => $"""
+        {Started}
+        {Download(CrashSite.Bravo, cue)}
+        quit
+        """;
+}

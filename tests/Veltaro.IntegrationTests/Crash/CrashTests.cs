@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltaro.IntegrationTests.Desktop;
+using Xunit.Abstractions;
+
+namespace Veltaro.IntegrationTests.Crash;
+
+/// <summary>
+/// The real app killed (SIGKILL) while it changes its stored data, then started again: nothing stored is
+/// lost, unknown or left half done, the downloads panel shows exactly what is stored, and a download the
+/// kill cut ends byte-identical when tapped again. A few instants of each kind here; the long run
+/// (<c>scripts/crash-test.sh --kills 200</c>) spreads hundreds of kills over crash points and time offsets.
+/// </summary>
+public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) : IClassFixture<CrashHarness>
+{
+    /// <summary>How many kills run at once (each is its own app on the shared display).</summary>
+    private const int Parallel = 3;
+
+    public static TheoryData<string, string[]> Instants => new()
+    {
+        { CrashInstant.CacheWrite.Name, ["write.renamed@CacheDataList.txt", "+0.700"] },
+        { CrashInstant.PreferencesWrite.Name, ["write.renamed@UserPreferences.txt", "+0.050"] },
+        { CrashInstant.DownloadMiddle.Name, ["transfer.piece:10", "+0.600"] },
+        { CrashInstant.DownloadEnd.Name, ["transfer.complete", "transfer.renamed"] },
+        { CrashInstant.Filing.Name, ["filing.moved", "write.renamed@DownloadedVideosData.txt"] },
+        { CrashInstant.Delete.Name, ["removal.renamed", "write.renamed@DownloadedVideosData.txt"] },
+        { CrashInstant.DeleteAll.Name, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1"] },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Instants))]
+    public async Task Kill_AtTheInstant_RestartFindsEveryDownloadWholeKnownAndShown(string instantName, string[] kills)
+    {
+        if (await harness.PrepareAsync() is { } reason)
+        {
+            output.WriteLine("Not run: " + reason);
+            return;
+        }
+
+        var instant = CrashInstant.All.Single(i => i.Name == instantName);
+        var plan = kills.Select(k => (instant, k.StartsWith('+') ? CrashKill.After(double.Parse(k[1..], CultureInfo.InvariantCulture)) : CrashKill.At(k))).ToList();
+        var results = await harness.RunAsync(plan, Parallel, r => output.WriteLine(CrashHarness.Line(r)));
+
+        Assert.All(results, r => Assert.True(r.Killed, $"the kill at {r.Kill} did not land:\n{r.Log}"));
+        Assert.All(results, r => Assert.True(r.Passed, CrashHarness.Line(r) + "\n  left by the kill: " + r.LeftOnDisk + "\n" + r.Log));
+        if (instant.Downloading is not null)
+        {
+            Assert.Contains(results, r => r.Redownloaded);
+        }
+    }
+
+    /// <summary>The long run: <c>VELTARO_CRASH_KILLS</c> kills or more, spread over every instant's crash points and time window.</summary>
+    [SkippableFact]
+    public async Task LongRun_ManyKillsAtSpreadInstants_NothingLostUnknownOrLeftOver()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_KILLS"), out int n) ? n : 0;
+        Skip.If(kills <= 0, "The long run: scripts/crash-test.sh --kills 200.");
+        string? reason = await harness.PrepareAsync();
+        Skip.If(reason is not null, reason);
+
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_SEED"), out int s) ? s : Environment.TickCount;
+        int parallel = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_PARALLEL"), out int p) && p > 0 ? p : 4;
+        string? reportPath = Environment.GetEnvironmentVariable("VELTARO_CRASH_REPORT");
+        var random = new Random(seed);
+        output.WriteLine($"Seed {seed}, {parallel} at a time.");
+        var clock = Stopwatch.StartNew();
+        var results = new List<CycleResult>();
+        int round = 0;
+        while (results.Count(r => r.Killed) < kills && round++ < 5)
+        {
+            var plan = new List<(CrashInstant, CrashKill)>();
+            for (int i = results.Count(r => r.Killed); i < kills; i++)
+            {
+                var instant = CrashInstant.All[i % CrashInstant.All.Count];
+                plan.Add((instant, random.Next(2) == 0
+                    ? CrashKill.At(instant.Points[random.Next(instant.Points.Count)])
+                    : CrashKill.After(Math.Round(instant.EarliestSeconds + (random.NextDouble() * (instant.LatestSeconds - instant.EarliestSeconds)), 3))));
+            }
+
+            results.AddRange(await harness.RunAsync(plan, parallel, r =>
+            {
+                output.WriteLine(CrashHarness.Line(r));
+                if (reportPath is not null)
+                {
+                    lock (results)
+                    {
+                        File.AppendAllText(reportPath + ".lines", CrashHarness.Line(r) + "\n");
+                    }
+                }
+            }));
+        }
+
+        string report = $"Seed {seed}, {parallel} at a time.\n" + CrashHarness.Report(results, clock.Elapsed);
+        output.WriteLine(report);
+        if (reportPath is not null)
+        {
+            File.WriteAllText(reportPath, report);
+        }
+
+        Assert.True(results.Count(r => r.Killed) >= kills, report);
+        Assert.True(results.All(r => r.Passed), report);
+    }
+}
