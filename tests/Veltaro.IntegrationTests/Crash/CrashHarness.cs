@@ -157,10 +157,14 @@ public sealed class CrashHarness : IAsyncDisposable
         preparing.Dispose();
     }
 
-    /// <summary>Moves a failed kill's folder (the data, scripts and dumps) out of the temporary folder that is removed at the end.</summary>
+    /// <summary>
+    /// Moves a failed kill's folder (the data, scripts, dumps and logs) out of the temporary folder that is
+    /// removed at the end: to <c>VELTARO_CRASH_KEEP</c>, else to crash-failures beside the tests.
+    /// </summary>
     private void KeepForALook(int number)
     {
-        string kept = Path.Combine(AppContext.BaseDirectory, "crash-failures", $"cycle-{number:000}-{Guid.NewGuid():N}"[..18]);
+        string root = Environment.GetEnvironmentVariable("VELTARO_CRASH_KEEP") is { Length: > 0 } keep ? keep : Path.Combine(AppContext.BaseDirectory, "crash-failures");
+        string kept = Path.Combine(root, $"cycle-{number:000}-{Guid.NewGuid():N}"[..18]);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);

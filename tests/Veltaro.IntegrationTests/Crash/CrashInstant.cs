@@ -55,11 +55,11 @@ public sealed record CrashInstant(
             quit
             """);
 
-    /// <summary>Bravo's download, killed while its bytes arrive (or while its sidecar is written).</summary>
+    /// <summary>Bravo's download, killed while its bytes arrive (or while its note or its sidecar is written).</summary>
     public static CrashInstant DownloadMiddle { get; } = new(
         "download middle",
-        [.. Enumerable.Range(1, 40).Select(n => $"{CrashPoints.TransferPiece}:{n}"), Temp("bravo.mp4.part.json"), Renamed("bravo.mp4.part.json")],
-        0.05, 1.5,
+        [.. Enumerable.Range(1, 40).Select(n => $"{CrashPoints.TransferPiece}:{n}"), Temp("DownloadInProgress.txt"), Renamed("DownloadInProgress.txt"), Temp("bravo.mp4.part.json"), Renamed("bravo.mp4.part.json")],
+        0.05, 1.9,
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 
@@ -67,7 +67,7 @@ public sealed record CrashInstant(
     public static CrashInstant DownloadEnd { get; } = new(
         "download end",
         [CrashPoints.TransferComplete, CrashPoints.TransferRenamed],
-        1.4, 2.0,
+        1.8, 2.15,
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 
@@ -75,7 +75,7 @@ public sealed record CrashInstant(
     public static CrashInstant Filing { get; } = new(
         "filing",
         [Temp("item-bShortThumbnail.jpg"), Renamed("item-bShortThumbnail.jpg"), CrashPoints.FilingMoved, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
-        1.6, 2.3,
+        1.95, 2.4,
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 

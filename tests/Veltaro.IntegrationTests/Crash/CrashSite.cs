@@ -8,7 +8,7 @@ namespace Veltaro.IntegrationTests.Crash;
 
 /// <summary>
 /// The catalogue the crash tests run on: one category of two videos and a photo, served by nginx on a
-/// free loopback port with the media throttled, so that a kill lands inside a transfer. The media are a
+/// free loopback port behind a relay that throttles every answer, so that a kill lands inside a transfer. The media are a
 /// few megabytes of seeded random bytes (nothing decodes them on the way to the disk). Two copies of the
 /// catalogue differ in one tag: a run on the copy the data folder did not see last writes the cache.
 /// </summary>
@@ -16,19 +16,21 @@ public sealed class CrashSite : IAsyncDisposable
 {
     public const string CategoryName = "Crash test";
 
-    /// <summary>Bytes a second nginx sends of a media file (Bravo's transfer takes about 1.7 s).</summary>
-    public const int MediaBytesPerSecond = 1_500_000;
+    /// <summary>Bytes a second the relay passes on of an answer (Bravo's transfer takes about 1.7 s).</summary>
+    public const int BytesPerSecond = 1_500_000;
 
     /// <summary>The catalogue the data folder was filled from, and the one with a changed tag.</summary>
     public const string Seen = "v0", Changed = "v1";
 
     private readonly TempFolder folder;
     private readonly NginxServer server;
+    private readonly ThrottlingRelay relay;
 
     private CrashSite(TempFolder folder, NginxServer server)
     {
         this.folder = folder;
         this.server = server;
+        relay = new ThrottlingRelay(server.Port, BytesPerSecond);
     }
 
     public static Item Alpha { get; } = new("item-a", "Alpha", true, "media/alpha.mp4", Random(3_000_000, 1));
@@ -56,7 +58,7 @@ public sealed class CrashSite : IAsyncDisposable
             }
         }
 
-        var server = await NginxServer.StartAsync(folder.Path, $"location ~ /media/ {{ limit_rate {MediaBytesPerSecond}; }}");
+        var server = await NginxServer.StartAsync(folder.Path);
         if (server is null)
         {
             folder.Dispose();
@@ -67,12 +69,13 @@ public sealed class CrashSite : IAsyncDisposable
     }
 
     /// <summary>The --server address of a copy of the catalogue.</summary>
-    public string Address(string variant) => server.BaseAddress + "/" + variant;
+    public string Address(string variant) => $"http://127.0.0.1:{relay.Port}/{variant}";
 
     public static Item? ById(string? id) => Items.FirstOrDefault(i => i.Id == id);
 
     public async ValueTask DisposeAsync()
     {
+        await relay.DisposeAsync();
         await server.DisposeAsync();
         folder.Dispose();
     }

@@ -14,22 +14,20 @@ namespace Veltaro.IntegrationTests.Crash;
 public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) : IClassFixture<CrashHarness>
 {
     /// <summary>How many kills run at once (each is its own app on the shared display).</summary>
-    private const int Parallel = 3;
+    private const int Parallel = 4;
 
-    public static TheoryData<string, string[]> Instants => new()
-    {
-        { CrashInstant.CacheWrite.Name, ["write.renamed@CacheDataList.txt", "+0.700"] },
-        { CrashInstant.PreferencesWrite.Name, ["write.renamed@UserPreferences.txt", "+0.050"] },
-        { CrashInstant.DownloadMiddle.Name, ["transfer.piece:10", "+0.600"] },
-        { CrashInstant.DownloadEnd.Name, ["transfer.complete", "transfer.renamed"] },
-        { CrashInstant.Filing.Name, ["filing.moved", "write.renamed@DownloadedVideosData.txt"] },
-        { CrashInstant.Delete.Name, ["removal.renamed", "write.renamed@DownloadedVideosData.txt"] },
-        { CrashInstant.DeleteAll.Name, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1"] },
-    };
+    /// <summary>The kills of <c>./test</c>: a few at each instant, by crash point or by seconds after the instant's cue ("+0.6").</summary>
+    private static readonly (CrashInstant Instant, string[] Kills)[] Instants =
+    [
+        (CrashInstant.CacheWrite, ["write.temp-written@CacheDataList.txt", "write.renamed@CacheDataList.txt", "+0.700"]),
+        (CrashInstant.PreferencesWrite, ["write.temp-written@UserPreferences.txt", "write.renamed@UserPreferences.txt", "+0.050"]),
+        (CrashInstant.Filing, ["write.temp-written@item-bShortThumbnail.jpg", "filing.moved", "write.temp-written@DownloadedVideosData.txt", "write.renamed@DownloadedVideosData.txt"]),
+        (CrashInstant.Delete, ["removal.renamed", "write.temp-written@DownloadedVideosData.txt", "+0.100"]),
+        (CrashInstant.DeleteAll, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1", "+0.100"]),
+    ];
 
-    [WindowTheory]
-    [MemberData(nameof(Instants))]
-    public async Task Kill_AtTheInstant_RestartFindsEveryDownloadWholeKnownAndShown(string instantName, string[] kills)
+    [WindowFact]
+    public async Task Kill_AtEachInstant_RestartFindsEveryDownloadWholeKnownAndShown()
     {
         if (await harness.PrepareAsync() is { } reason)
         {
@@ -37,16 +35,14 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
             return;
         }
 
-        var instant = CrashInstant.All.Single(i => i.Name == instantName);
-        var plan = kills.Select(k => (instant, k.StartsWith('+') ? CrashKill.After(double.Parse(k[1..], CultureInfo.InvariantCulture)) : CrashKill.At(k))).ToList();
+        var plan = Instants.SelectMany(i => i.Kills.Select(k => (i.Instant, k.StartsWith('+') ? CrashKill.After(double.Parse(k[1..], CultureInfo.InvariantCulture)) : CrashKill.At(k)))).ToList();
+        var clock = Stopwatch.StartNew();
         var results = await harness.RunAsync(plan, Parallel, r => output.WriteLine(CrashHarness.Line(r)));
+        string report = CrashHarness.Report(results, clock.Elapsed);
+        output.WriteLine(report);
 
         Assert.All(results, r => Assert.True(r.Killed, $"the kill at {r.Kill} did not land:\n{r.Log}"));
-        Assert.All(results, r => Assert.True(r.Passed, CrashHarness.Line(r) + "\n  left by the kill: " + r.LeftOnDisk + "\n" + r.Log));
-        if (instant.Downloading is not null)
-        {
-            Assert.Contains(results, r => r.Redownloaded);
-        }
+        Assert.True(results.All(r => r.Passed), report);
     }
 
     /// <summary>The long run: <c>VELTARO_CRASH_KILLS</c> kills or more, spread over every instant's crash points and time window.</summary>

@@ -33,11 +33,8 @@ public sealed class NginxServer : IAsyncDisposable
     public static string? FindProgram() =>
         ExternalTools.Find("nginx") ?? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null);
 
-    /// <summary>
-    /// Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed.
-    /// <paramref name="serverDirectives"/> go into the server block as they stand (a throttled location, say).
-    /// </summary>
-    public static async Task<NginxServer?> StartAsync(string root, string serverDirectives = "")
+    /// <summary>Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed.</summary>
+    public static async Task<NginxServer?> StartAsync(string root)
     {
         string? program = FindProgram();
         if (program is null)
@@ -51,7 +48,7 @@ public sealed class NginxServer : IAsyncDisposable
             for (int attempt = 0; ; attempt++)
             {
                 int port = FreePort();
-                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port, serverDirectives));
+                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port));
                 var start = new ProcessStartInfo(program)
                 {
                     UseShellExecute = false,
@@ -93,7 +90,7 @@ public sealed class NginxServer : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
-    private static string Config(string prefix, string root, int port, string serverDirectives)
+    private static string Config(string prefix, string root, int port)
     {
         // Worker processes of a root master switch to this user; the same user keeps them able to read
         // the test's files. A non-root master ignores the directive.
@@ -123,8 +120,6 @@ public sealed class NginxServer : IAsyncDisposable
                         alias {{root}}/;
                         max_ranges 0;
                     }
-
-                    {{serverDirectives}}
                 }
             }
             """;
