@@ -238,6 +238,8 @@ public sealed class V_ReadMasterFile : Component
     /// outcome says whether the caller's entry kept its place, moved, or left. When the fetch fails or
     /// brings a text that is not a catalogue, the catalogue in use stays: a stored entry goes ahead, and
     /// so does an entry of the online catalogue when the server did answer; otherwise the server is down.
+    /// A check whose answer comes after the screen has changed (the person went back, opened a panel)
+    /// runs none of the outcomes.
     /// </summary>
     public IEnumerator checkStatusOfDatabaseBeforeActionCo(
         V_GameManager.databaseChangeDelegate NoInternet,
@@ -273,7 +275,15 @@ public sealed class V_ReadMasterFile : Component
 
         using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst, RequestTimeoutSeconds);
         actionChecks.Add((request, world.Time));
+        V_GameManager.AppState screenAtTap = game.currentAppState;
         yield return request;
+        if (game.currentAppState != screenAtTap)
+        {
+            // The person went elsewhere while the server was slow: opening the item or playing it now would
+            // act on a screen that is no longer there. The next fetch picks up any change of the catalogue.
+            Logger.LogInformation("A catalogue check ended after the screen changed from {Before} to {After}; it does nothing", screenAtTap, game.currentAppState);
+            yield break;
+        }
         if (!string.IsNullOrEmpty(request.Error) || request.Text is not { } text)
         {
             LogFailedRequest(request);

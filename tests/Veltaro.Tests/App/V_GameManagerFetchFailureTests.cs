@@ -71,6 +71,23 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.False(app.Refs.menus.catalogueUnavailableMessageMainScreen!.activeSelf);
     }
 
+    [Fact]
+    public void SlowCheckOnATap_WhoseAnswerComesAfterThePersonMovedOn_OpensNothing()
+    {
+        AppHarness app = Running(3);
+        app.Game.videoDataList[1].dataDownloadedToDevice = true;
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+
+        ButtonOf(app, 1).Click();
+        app.World.Advance(1);
+        app.Refs.menus.OpenDownloadMenu(true);
+        app.World.Advance(10);
+
+        Assert.Equal(V_GameManager.AppState.DownloadPanel, app.Game.currentAppState);
+        Assert.False(app.Refs.selectedVideoMenu.gameObject.activeSelf);
+        Assert.False(app.Refs.menuUi.checkingSign.activeSelf);
+    }
+
     public static TheoryData<string, FakeHttpResponse> BadAnswers => new()
     {
         { "500", FakeHttpResponse.Status(500, "Internal Server Error") },
