@@ -12,6 +12,12 @@ public sealed partial class LibVlcMediaPlayer
     private int generation;
     private OpenState state = new();
 
+    // Longest time between two new pictures that still counts as playing, in seconds.
+    private const double MaxPictureGapSeconds = 0.5;
+
+    // How far libvlc's time may read behind the pictures' count before the count gives way to it, in milliseconds.
+    private const double BehindPicturesToleranceMs = 300;
+
     private enum SignalKind
     {
         Opened,
@@ -50,6 +56,7 @@ public sealed partial class LibVlcMediaPlayer
         bool newPicture = TakePicture();
         if (pumping == generation)
         {
+            MoveClock(newPicture);
             WatchForStall(newPicture);
         }
     }
@@ -89,6 +96,7 @@ public sealed partial class LibVlcMediaPlayer
         {
             state.PendingSeekMs = null;
             player.Time = target;
+            SetClock(target);
         }
 
         if (state.Paused)
@@ -111,7 +119,7 @@ public sealed partial class LibVlcMediaPlayer
             return;
         }
 
-        long end = Math.Max(state.LastTimeMs, Interlocked.Read(ref lastReportedTimeMs));
+        long end = Math.Max(Math.Max(state.LastTimeMs, (long)state.ClockMs), Interlocked.Read(ref lastReportedTimeMs));
         long length = Interlocked.Read(ref lengthMs);
         state.Ended = true;
         state.EndTimeMs = end;
@@ -247,7 +255,7 @@ public sealed partial class LibVlcMediaPlayer
             return;
         }
 
-        long time = player.Time;
+        long time = (long)state.ClockMs;
         if (newPicture || time != state.LastTimeMs)
         {
             state.LastTimeMs = Math.Max(0, time);
@@ -264,6 +272,56 @@ public sealed partial class LibVlcMediaPlayer
             logger.LogInformation("Media {Path} stalled at {TimeMs} ms", state.Name, time);
             Raise(MediaPlayerEvent.Stalled);
         }
+    }
+
+    // libvlc's own time is not enough: once its demuxer has read a short video-only stream to the end, its
+    // time stands still (at about 250 ms, or a seek's target plus that) while the pictures keep coming at
+    // their pace until the real end. So the time is libvlc's whenever libvlc moves it, and between its moves
+    // it runs on by the time that passes from one new picture to the next: nothing while paused, and a gap
+    // too long to be playback (a stall) is left out.
+    private void MoveClock(bool newPicture)
+    {
+        if (!state.Started || state.Ended)
+        {
+            return;
+        }
+
+        double now = Now;
+        if (newPicture && !state.Paused)
+        {
+            if (state.PictureAt is { } before && now - before <= MaxPictureGapSeconds)
+            {
+                state.ClockMs += (now - before) * 1000;
+            }
+
+            state.PictureAt = now;
+        }
+
+        long time = player.Time;
+        if (time != state.VlcTimeMs)
+        {
+            state.VlcTimeMs = time;
+
+            // libvlc's time moves in steps; a step that lands a little behind the pictures' count is not taken back.
+            if (time >= 0 && !(time < state.ClockMs && state.ClockMs - time < BehindPicturesToleranceMs))
+            {
+                state.ClockMs = time;
+            }
+        }
+
+        long length = Interlocked.Read(ref lengthMs);
+        if (length > 0 && state.ClockMs > length)
+        {
+            state.ClockMs = length;
+        }
+    }
+
+    // The position is known exactly: a seek, a start over.
+    private void SetClock(long milliseconds)
+    {
+        state.ClockMs = milliseconds;
+        state.VlcTimeMs = player.Time;
+        state.PictureAt = null;
     }
 
     private void Raise(MediaPlayerEvent kind) => PlayerEvent?.Invoke(this, kind, 0);
@@ -330,6 +388,9 @@ public sealed partial class LibVlcMediaPlayer
         public bool Stalled;
         public long EndTimeMs;
         public long LastTimeMs;
+        public double ClockMs;
+        public long VlcTimeMs = -1;
+        public double? PictureAt;
         public long? PendingSeekMs;
         public double ProgressAt;
         public long DisplayedAtOpen;

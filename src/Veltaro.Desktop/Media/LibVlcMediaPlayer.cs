@@ -88,7 +88,11 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     /// <summary>Kept for the debug controls; libvlc's desktop output has no such buffer, so it changes nothing here.</summary>
     public int FrameResamplingBufferSize { get; set; } = 2;
 
-    /// <summary>Playback position in milliseconds: 0 until <see cref="MediaPlayerEvent.Started"/>, frozen at the end.</summary>
+    /// <summary>
+    /// Playback position in milliseconds: 0 until <see cref="MediaPlayerEvent.Started"/>, frozen at the end. It is
+    /// libvlc's time while that moves, and runs on with the pictures shown where libvlc's stands still (see
+    /// <see cref="Pump"/>); it moves once per <see cref="Pump"/>, and a seek sets it at once.
+    /// </summary>
     public float CurrentTimeMs
     {
         get
@@ -98,13 +102,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
                 return 0;
             }
 
-            if (state.Ended)
-            {
-                return state.EndTimeMs;
-            }
-
-            long time = player.Time;
-            return time > 0 ? time : 0;
+            return state.Ended ? state.EndTimeMs : (float)Math.Max(0, state.ClockMs);
         }
     }
 
@@ -198,6 +196,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
 
         state.Paused = false;
+        state.PictureAt = null;
         if (state.Ended && !state.Failed)
         {
             Restart();
@@ -221,6 +220,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
 
         state.Paused = true;
+        state.PictureAt = null;
         if (player.State == VLCState.Playing)
         {
             player.SetPause(true);
@@ -255,6 +255,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
 
         player.Time = target;
+        SetClock(target);
         state.ProgressAt = Now;
     }
 
@@ -364,6 +365,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         state.EndTimeMs = 0;
         state.ProgressAt = Now;
         player.Stop();
+        SetClock(0);
         player.Play();
     }
 }

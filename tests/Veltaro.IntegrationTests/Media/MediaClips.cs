@@ -61,14 +61,16 @@ public sealed class MediaClips : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    /// <summary>A clip of <paramref name="seconds"/> at <paramref name="path"/>; key frames every second.</summary>
-    public static Task MakeClipAsync(string path, double seconds, int width = Width, int height = Height, string extraFilter = "", int crf = 23)
+    /// <summary>A clip of <paramref name="seconds"/> at <paramref name="path"/>; key frames every second; without <paramref name="sound"/> it has no sound track at all.</summary>
+    public static Task MakeClipAsync(string path, double seconds, int width = Width, int height = Height, string extraFilter = "", int crf = 23, bool sound = true)
     {
         var duration = seconds.ToString(CultureInfo.InvariantCulture);
         var video = $"testsrc2=s={width}x{height}:r={FramesPerSecond}:d={duration}{extraFilter},drawbox=x=0:y=0:w=40:h=40:color=red:t=fill";
-        return ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y",
-            "-f", "lavfi", "-i", video, "-f", "lavfi", "-i", $"sine=frequency=440:duration={duration}",
+        string[] audioIn = sound ? ["-f", "lavfi", "-i", $"sine=frequency=440:duration={duration}"] : [];
+        string[] audioOut = sound ? ["-c:a", "aac", "-shortest"] : [];
+        return ExternalTools.RunAsync("ffmpeg", [
+            "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", video, .. audioIn,
             "-c:v", "libx264", "-preset", "ultrafast", "-crf", crf.ToString(CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p",
-            "-g", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "-c:a", "aac", "-shortest", "-movflags", "+faststart", path);
+            "-g", FramesPerSecond.ToString(CultureInfo.InvariantCulture), .. audioOut, "-movflags", "+faststart", path]);
     }
 }

@@ -11,7 +11,7 @@ namespace Veltaro.IntegrationTests.Playback;
 
 /// <summary>
 /// The built app in a real window, against a small catalogue on the demo server: a plain green video
-/// made by ffmpeg and a top-bottom stereo photo whose left eye (top half) is red and right eye blue, both
+/// without a sound track made by ffmpeg, played to its end, and a top-bottom stereo photo whose left eye (top half) is red and right eye blue, both
 /// opened in the magic window in one run; the screenshots are checked by their pixels. The clip has a
 /// faint noise that changes every frame, so its pictures differ (the player counts repeats apart).
 /// </summary>
@@ -51,11 +51,15 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
             wait 0.3
             click "Magic window"
             expect-state MagicWindow
-            wait 2.5
+            expect-text "Loading your 360° view…" 10
+            expect-no-text "Loading your 360° view…" 10
+            click-at 270 480
+            wait 0.3
+            dump {F("video-before.json")}
+            wait 1
             shot {F("video.png")}
             dump {F("video.json")}
-            back
-            expect-state MenuScreen2
+            expect-state MenuScreen2 15
             click Back
             expect-state MenuScreen1
             wait 0.5
@@ -74,7 +78,9 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         Assert.True(code == 0, $"exit {code}: {errors}");
 
         // The video: its own green, not the black of a cover or of an untextured sphere; the overlay's bar below.
+        // The clip has no sound track: its time still runs, and its end leads back to the detail screen (above).
         Assert.Equal("MagicWindow", AppState(F("video.json")));
+        Assert.True(TimeBar(F("video.json")) > TimeBar(F("video-before.json")) + 0.05, $"the time bar stands at {TimeBar(F("video.json"))}");
         var video = Load(F("video.png"));
         Assert.True(Share(video, c => Near(c, Green, 30)) > 0.6, $"green share {Share(video, c => Near(c, Green, 30)):0.00}, centre {At(video, 270, 480)}");
         Assert.True(Count(video, 0, 900, 540, 60, c => c.R > 200 && c.G is > 120 and < 200 && c.B < 90) > 50, "the time bar's amber fill");
@@ -143,6 +149,13 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
             new JsonObject { ["UniqueID"] = "all", ["videoName"] = "Everything", ["shortThumbnailUrl"] = "thumbs/t.jpg", ["ItemIDs"] = new JsonArray("green", "stereo") },
         };
         return new JsonObject { ["Categories"] = categories, ["Items"] = items }.ToJsonString();
+    }
+
+    private static double TimeBar(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var bar = doc.RootElement.GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("kind").GetString() == "progress");
+        return double.Parse(bar.GetProperty("text").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static string AppState(string dump)
