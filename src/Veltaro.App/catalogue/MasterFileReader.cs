@@ -16,6 +16,13 @@ public static class MasterFileReader
     /// <summary>Largest master text accepted, in UTF-8 bytes; a real catalogue is far below it.</summary>
     public const int MaxBytes = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Longest text value accepted, in characters (names, tags, addresses, link texts, identities): a
+    /// thousand times a long title or address. Every such value reaches the screen, the log, the search
+    /// or a file name, so one of megabytes is taken for a broken file rather than shown.
+    /// </summary>
+    public const int MaxTextLength = 64 * 1024;
+
     /// <summary>Deepest nesting accepted; the format itself needs four levels.</summary>
     public const int MaxDepth = 32;
 
@@ -115,7 +122,7 @@ public static class MasterFileReader
         for (int i = 0; i < categories.Length; i++)
         {
             V_VideoDataJson? category = categories[i];
-            if (category?.UniqueID is not { } id || category.ItemIDs is not { } members || members.Contains(null!))
+            if (category?.UniqueID is not { } id || category.ItemIDs is not { } members || members.Contains(null!) || HasOverlongText(category))
             {
                 return null;
             }
@@ -150,7 +157,7 @@ public static class MasterFileReader
         {
             V_VideoDataJson? item = items[i];
             if (item?.UniqueID is not { } id || item.videoName is null || item.videoOrImage is not { } kind || item.link is null
-                || !VersionText.TryParse(item.versionNumber, out _) || (item.ItemIDs is { } listed && listed.Contains(null!)))
+                || !VersionText.TryParse(item.versionNumber, out _) || (item.ItemIDs is { } listed && listed.Contains(null!)) || HasOverlongText(item))
             {
                 return null;
             }
@@ -194,6 +201,19 @@ public static class MasterFileReader
 
         return new MasterFileReadResult(master, problems);
     }
+
+    /// <summary>Whether any text the app reads of the entry is longer than <see cref="MaxTextLength"/>.</summary>
+    private static bool HasOverlongText(V_VideoDataJson entry) =>
+        IsOverlong(entry.UniqueID) || IsOverlong(entry.videoName) || IsOverlong(entry.mp4Url) || IsOverlong(entry.mp4Url2K)
+        || IsOverlong(entry.streamUrl) || IsOverlong(entry.shortThumbnailUrl) || IsOverlong(entry.urlfor360Image)
+        || IsOverlong(entry.runtime) || IsOverlong(entry.videoOrImage) || IsOverlong(entry.versionNumber) || IsOverlong(entry.tags)
+        || IsOverlong(entry.stereopacking) || IsOverlong(entry.link?.url) || IsOverlong(entry.link?.text)
+        || (entry.ItemIDs is { } members && members.Exists(IsOverlong));
+
+    private static bool IsOverlong(string? text) => text is { Length: > MaxTextLength };
+
+    private static MasterFileProblem Overlong(string location, int length) =>
+        Fatal(location, $"a text of {length} characters, more than the {MaxTextLength} a value may have");
 
     private static MasterFileProblem EmptyIdentity(string location) =>
         Warning($"{location}.UniqueID", "empty identity; every entry without one shares the same local files");
@@ -471,6 +491,8 @@ public static class MasterFileReader
                 {
                     problems.Add(Fatal($"{location}.{key}", $"{Kind(value.ValueKind)} where a text is expected"));
                 }
+
+                CheckLength(value, $"{location}.{key}");
             }
 
             if (entry.TryGetProperty("link", out JsonElement link))
@@ -503,6 +525,14 @@ public static class MasterFileReader
             return true;
         }
 
+        private void CheckLength(JsonElement value, string location)
+        {
+            if (value.ValueKind == JsonValueKind.String && value.GetString()!.Length is > MaxTextLength and int length)
+            {
+                problems.Add(Overlong(location, length));
+            }
+        }
+
         private void CheckLink(JsonElement link, string location)
         {
             if (link.ValueKind == JsonValueKind.Null)
@@ -522,6 +552,10 @@ public static class MasterFileReader
                     && property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
                 {
                     problems.Add(Fatal($"{location}.link.{property.Name}", $"{Kind(property.Value.ValueKind)} where a text is expected"));
+                }
+                else if (property.NameEquals("url") || property.NameEquals("text"))
+                {
+                    CheckLength(property.Value, $"{location}.link.{property.Name}");
                 }
             }
         }
@@ -548,6 +582,7 @@ public static class MasterFileReader
                     problems.Add(Fatal($"{Where()}[{j}]", $"{Kind(member.ValueKind)} where an identity text is expected"));
                 }
 
+                CheckLength(member, $"{Where()}[{j}]");
                 j++;
             }
         }

@@ -478,6 +478,7 @@ public static class MenuScene
         var linkText = Text(link, "Text", "", Theme.BodySize, Theme.Accent);
         linkText.gameObject.Rect!.Stretch(Theme.Gutter, 0, Theme.Gutter, 0);
         linkText.spriteIcons = ["link"];
+        linkText.maxLines = 2;
         link.Tooltip = "Open link";
         link.SetActive(false);
         d.linkButton = lb;

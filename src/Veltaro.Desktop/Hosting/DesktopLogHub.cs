@@ -8,12 +8,20 @@ namespace Veltaro.Desktop.Hosting;
 /// <summary>
 /// The app's log on a desktop: every message goes to standard error and to "veltaro.log" in the data
 /// folder (replaced at each start), then to the listeners of <see cref="MessageLogged"/>. Thread-safe;
-/// the file is flushed after every line so a crash loses nothing.
+/// the file is flushed after every line so a crash loses nothing. A message or stack trace longer than
+/// its limit (a value from outside can be megabytes) is cut there and says how much was left out, for
+/// the file, the console and the listeners alike.
 /// </summary>
 public sealed class DesktopLogHub : ILogHub, IDisposable
 {
     /// <summary>The log file's name in the data folder.</summary>
     public const string FileName = "veltaro.log";
+
+    /// <summary>The most characters of one message that are kept.</summary>
+    public const int MaxMessageLength = 4096;
+
+    /// <summary>The most characters of one stack trace that are kept.</summary>
+    public const int MaxTraceLength = 32 * 1024;
 
     private readonly HashSet<LogKind> withoutStackTrace = [];
     private readonly Lock gate = new();
@@ -86,7 +94,7 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
         {
             try
             {
-                file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {"Host",-9} {line}"));
+                file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {"Host",-9} {Bounded(line, MaxMessageLength)}"));
             }
             catch (IOException)
             {
@@ -103,8 +111,22 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
         }
     }
 
+    /// <summary>The text itself, or its beginning and how many characters were left out.</summary>
+    internal static string Bounded(string text, int most)
+    {
+        if (text.Length <= most)
+        {
+            return text;
+        }
+
+        string kept = Veltaro.Engine.UI.TextLayout.Bounded(text, most);
+        return string.Create(CultureInfo.InvariantCulture, $"{kept}… ({text.Length - kept.Length} more characters)");
+    }
+
     private void Write(LogKind kind, string message, string trace)
     {
+        message = Bounded(message, MaxMessageLength);
+        trace = Bounded(trace, MaxTraceLength);
         string line = string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,8:0.000} {kind,-9} {message}");
         lock (gate)
         {

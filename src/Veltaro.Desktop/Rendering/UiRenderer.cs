@@ -517,18 +517,10 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
 
     private string Fitting(string text, float size, float width, bool bold)
     {
-        if (fonts.Width(text, size, bold) <= width)
+        using (fonts.UseBold(bold))
         {
-            return text;
+            return TextLayout.FitLine(text, size, width, fonts);
         }
-
-        string body = text;
-        while (body.Length > 0 && fonts.Width(body + Label.Ellipsis, size, bold) > width)
-        {
-            body = body[..^1];
-        }
-
-        return body.TrimEnd() + Label.Ellipsis;
     }
 
     /// <summary>

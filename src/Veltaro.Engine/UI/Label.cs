@@ -61,7 +61,13 @@ public sealed class Label : Graphic
         var box = gameObject.Rect?.size ?? new Vector2(float.MaxValue, float.MaxValue);
         float w = MathF.Max(1, box.X - margin.X - margin.Z);
         float h = MathF.Max(1, box.Y - margin.Y - margin.W);
-        string plain = plainText;
+        // Only a beginning of a very long text can be shown; tags are stripped from no more than that.
+        string plain = StripTags(TextLayout.Bounded(text, 2 * TextLayout.MaxCharacters));
+        if (text.Length > 2 * TextLayout.MaxCharacters && plain.Length <= TextLayout.MaxCharacters)
+        {
+            plain += Ellipsis;
+        }
+
         if (!enableAutoSizing)
         {
             return TextLayout.Build(plain, fontSize, w, h, wordWrapping, maxLines, measurer, cut: true);
@@ -89,12 +95,27 @@ public sealed class Label : Graphic
 
         var sb = new StringBuilder(s.Length);
         int i = 0;
+
+        // The first ">" at or after the last "<" looked at; it stays the answer for every "<" before it,
+        // so a text of many "<" is searched once, not once for each.
+        int close = -2;
         while (i < s.Length)
         {
             if (s[i] == '<')
             {
-                int close = s.IndexOf('>', i);
-                if (close > i && IsTag(s.AsSpan(i + 1, close - i - 1)))
+                if (close < i)
+                {
+                    close = s.IndexOf('>', i);
+                }
+
+                if (close < 0)
+                {
+                    // No tag can close after here: the rest is plain, and is not searched again for every "<".
+                    sb.Append(s, i, s.Length - i);
+                    break;
+                }
+
+                if (IsTag(s.AsSpan(i + 1, close - i - 1)))
                 {
                     i = close + 1;
                     continue;

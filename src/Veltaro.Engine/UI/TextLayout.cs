@@ -5,12 +5,30 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
 {
     public float Height => Lines.Count * LineHeight;
 
-    /// <summary>Greedy word wrap; when <paramref name="cut"/> is set, lines beyond the box end with an ellipsis.</summary>
+    /// <summary>
+    /// The most characters laid out of one text: far more than any box of the app shows, so a text
+    /// longer than that (a field of a catalogue can hold megabytes) costs no more to lay out, and is
+    /// cut there with an ellipsis.
+    /// </summary>
+    public const int MaxCharacters = 4096;
+
+    /// <summary>
+    /// Greedy word wrap; when <paramref name="cut"/> is set, lines beyond the box end with an ellipsis.
+    /// Only the first <see cref="MaxCharacters"/> characters are looked at; a longer text never fits.
+    /// </summary>
     public static TextLayout Build(string text, float fontSize, float width, float height, bool wrap, int maxLines, ITextMeasurer m, bool cut)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(m);
         float lineHeight = m.Measure("Ag", fontSize).Y;
         var lines = new List<string>();
         bool fits = true;
+        if (text.Length > MaxCharacters)
+        {
+            text = Bounded(text, MaxCharacters) + Label.Ellipsis;
+            fits = false;
+        }
+
         foreach (var paragraph in text.Split('\n'))
         {
             if (!wrap)
@@ -79,14 +97,58 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
         return new TextLayout(fontSize, lines, lineHeight, fits);
     }
 
+    /// <summary>
+    /// One line of <paramref name="text"/> in <paramref name="width"/>: the text itself when it fits, else
+    /// its longest beginning that fits followed by an ellipsis. Bounded like <see cref="Build"/>.
+    /// </summary>
+    public static string FitLine(string text, float fontSize, float width, ITextMeasurer m)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(m);
+        if (text.Length <= MaxCharacters && m.Measure(text, fontSize).X <= width)
+        {
+            return text;
+        }
+
+        return Shorten(Bounded(text, MaxCharacters) + Label.Ellipsis, width, fontSize, m);
+    }
+
+    /// <summary>At most <paramref name="most"/> characters of the text's beginning, never half of a surrogate pair.</summary>
+    public static string Bounded(string text, int most)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length <= most)
+        {
+            return text;
+        }
+
+        int cut = most > 0 && char.IsHighSurrogate(text[most - 1]) ? most - 1 : most;
+        return text[..cut];
+    }
+
+    /// <summary>
+    /// The longest beginning of the line that fits with an ellipsis after it, found by halving (a width
+    /// grows with every character added), so a long line costs a few measurements rather than one per character.
+    /// </summary>
     private static string Shorten(string line, float width, float fontSize, ITextMeasurer m)
     {
         string body = line.EndsWith(Label.Ellipsis, StringComparison.Ordinal) ? line[..^1] : line;
-        while (body.Length > 0 && m.Measure(body.TrimEnd() + Label.Ellipsis, fontSize).X > width)
+        int low = 0, high = body.Length;
+        while (low < high)
         {
-            body = body[..^1];
+            int mid = (low + high + 1) / 2;
+            if (m.Measure(Prefix(body, mid) + Label.Ellipsis, fontSize).X <= width)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
         }
 
-        return body.TrimEnd() + Label.Ellipsis;
+        return Prefix(body, low) + Label.Ellipsis;
     }
+
+    private static string Prefix(string body, int length) => Bounded(body, length).TrimEnd();
 }

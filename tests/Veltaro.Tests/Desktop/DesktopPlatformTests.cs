@@ -158,6 +158,35 @@ public class DesktopPlatformTests
         }
     }
 
+    [Fact]
+    public void LogHub_MessageOfMegabytes_IsCutForTheFileTheConsoleAndTheListeners()
+    {
+        var folder = Directory.CreateTempSubdirectory("veltaro-log-").FullName;
+        try
+        {
+            var console = new StringWriter();
+            var heard = new List<string>();
+            string name = new('n', 20 * 1024 * 1024);
+            using (var log = new DesktopLogHub(folder, console))
+            {
+                log.MessageLogged += (m, t, _) => heard.Add(m + t);
+                log.Log(LogKind.Warning, "Entry " + name + " has no address", stackTrace: name);
+            }
+
+            string expected = "Entry " + name[..(DesktopLogHub.MaxMessageLength - 6)] + $"… ({name.Length + 21 - DesktopLogHub.MaxMessageLength} more characters)";
+            string file = File.ReadAllText(Path.Combine(folder, DesktopLogHub.FileName));
+            Assert.InRange(file.Length, 1, DesktopLogHub.MaxMessageLength + DesktopLogHub.MaxTraceLength + 200);
+            Assert.Contains(expected, file, StringComparison.Ordinal);
+            Assert.InRange(console.ToString().Length, 1, DesktopLogHub.MaxMessageLength + 100);
+            Assert.StartsWith(expected, Assert.Single(heard), StringComparison.Ordinal);
+            Assert.InRange(heard[0].Length, 1, DesktopLogHub.MaxMessageLength + DesktopLogHub.MaxTraceLength + 100);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 5.0, 1, 3, 2, 4 }, 50, 3)] // odd count: the middle
     [InlineData(new[] { 1.0, 2, 3, 4 }, 50, 2)] // nearest rank, not interpolated

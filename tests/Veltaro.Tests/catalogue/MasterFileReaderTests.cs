@@ -114,6 +114,48 @@ public class MasterFileReaderTests
         Assert.Equal(["Items[0].tags", "Items[1].versionNumber"], result.Fatal.Select(p => p.Location));
     }
 
+    public static TheoryData<string, string> OverlongCases
+    {
+        get
+        {
+            string huge = new('a', 20 * 1024 * 1024);
+            string over = new('a', MasterFileReader.MaxTextLength + 1);
+            return new()
+            {
+                { Master(OneCategory, Item($"\"UniqueID\": \"i1\", \"videoName\": \"{huge}\"").Replace("\"videoName\": \"Rome\", ", "", StringComparison.Ordinal)), "Items[0].videoName" }, // a name of 20 MB
+                { Master(OneCategory, Item($"\"UniqueID\": \"i1\", \"tags\": \"{over}\"")), "Items[0].tags" }, // one character too many
+                { Master(OneCategory, GoodItem.Replace("\"text\": \"\"", $"\"text\": \"{over}\"", StringComparison.Ordinal)), "Items[0].link.text" },
+                { Master(OneCategory, Item($"\"UniqueID\": \"i1\", \"streamUrl\": \"https://a.example/{over}\"")), "Items[0].streamUrl" },
+                { Master($$"""{"UniqueID": "c1", "videoName": "{{over}}", "ItemIDs": ["i1"]}""", GoodItem), "Categories[0].videoName" },
+                { Master($$"""{"UniqueID": "c1", "ItemIDs": ["i1", "{{over}}"]}""", GoodItem), "Categories[0].ItemIDs[1]" },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OverlongCases))]
+    public void Read_TextValueOverTheLongestAccepted_RefusedWithItsPlaceAndLength(string text, string location)
+    {
+        foreach (MasterFileReadResult result in new[] { MasterFileReader.Read(text), MasterFileReader.Read(Encoding.UTF8.GetBytes(text)) })
+        {
+            Assert.True(result.IsRefused);
+            MasterFileProblem problem = Assert.Single(result.Fatal);
+            Assert.Equal(location, problem.Location);
+            Assert.EndsWith($"characters, more than the {MasterFileReader.MaxTextLength} a value may have", problem.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Read_TextValuesOfTheLongestAccepted_AreUsable()
+    {
+        string longest = new('a', MasterFileReader.MaxTextLength);
+
+        MasterFileReadResult result = MasterFileReader.Read(Master(OneCategory, Item($"\"UniqueID\": \"i1\", \"tags\": \"{longest}\", \"runtime\": \"{longest}\"")));
+
+        Assert.False(result.IsRefused);
+        Assert.Equal(longest, Assert.Single(result.Master!.Items!).tags);
+    }
+
     [Fact]
     public void Read_TooManyBytes_RefusedBeforeParsing()
     {
