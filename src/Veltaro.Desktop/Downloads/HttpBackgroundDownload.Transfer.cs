@@ -103,8 +103,9 @@ internal sealed partial class HttpBackgroundDownload
                 // refused file): no continue will want this part, and on a small disk it takes the room
                 // the next download needs. A transfer that lost its connection, or was cancelled, keeps
                 // its part for a continue later in this run; the next start removes what is left.
-                Fail(e.Message);
+                // Removed before the failure is published, so whoever sees it failed finds the room free.
                 HttpBackgroundDownloads.RemoveWorkingFiles(Paths, service.Logger);
+                Fail(e.Message);
                 return;
             }
             catch (Exception e) when (IsTransient(e, token))
