@@ -49,7 +49,7 @@ public sealed class CrashHarness : IAsyncDisposable
                 {CrashInstant.Download(CrashSite.Alpha, Path.Combine(work.Path, "prepare-1.json"))}
                 back
                 expect-state MenuScreen1
-                {CrashInstant.Download(CrashSite.Charlie, Path.Combine(work.Path, "prepare-2.json")).Replace($"click \"{CrashSite.CategoryName}\"", "", StringComparison.Ordinal)}
+                {CrashInstant.Download(CrashSite.Charlie, Path.Combine(work.Path, "prepare-2.json"), expand: false)}
                 quit
                 """);
             var run = await KillableAppRun.RunAsync(screen.Display, ["--server", site.Address(CrashSite.Seen), "--data-dir", folder, "--script", script]);

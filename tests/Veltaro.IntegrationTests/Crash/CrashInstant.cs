@@ -118,9 +118,9 @@ public sealed record CrashInstant(
         wait 0.5
         """;
 
-    /// <summary>From the main list to an item's detail screen.</summary>
-    public static string Open(CrashSite.Item item) => $"""
-        click "{CrashSite.CategoryName}"
+    /// <summary>From the main list to an item's detail screen; <paramref name="expand"/>: the category is still closed.</summary>
+    public static string Open(CrashSite.Item item, bool expand = true) => $"""
+        {(expand ? $"click \"{CrashSite.CategoryName}\"" : "")}
         expect-text "{item.Name}"
         wait 0.4
         click "{item.Name}"
@@ -129,8 +129,8 @@ public sealed record CrashInstant(
         """;
 
     /// <summary>The item's download from its detail screen to its end, the cue dumped just before the tap.</summary>
-    public static string Download(CrashSite.Item item, string cue) => $"""
-        {Open(item)}
+    public static string Download(CrashSite.Item item, string cue, bool expand = true) => $"""
+        {Open(item, expand)}
         dump {cue}
         click Download
         expect-text Delete 30

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Veltaro.IntegrationTests.Desktop;
+using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
 
 namespace Veltaro.IntegrationTests.Crash;
@@ -10,7 +11,9 @@ namespace Veltaro.IntegrationTests.Crash;
 /// lost, unknown or left half done, the downloads panel shows exactly what is stored, and a download the
 /// kill cut ends byte-identical when tapped again. A few instants of each kind here; the long run
 /// (<c>scripts/crash-test.sh --kills 200</c>) spreads hundreds of kills over crash points and time offsets.
+/// Serial: four apps at once load the machine, which must not slow down the tests that measure time.
 /// </summary>
+[Collection(SerialCollection.Name)]
 public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) : IClassFixture<CrashHarness>
 {
     /// <summary>How many kills run at once (each is its own app on the shared display).</summary>
@@ -21,6 +24,8 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
     [
         (CrashInstant.CacheWrite, ["write.temp-written@CacheDataList.txt", "write.renamed@CacheDataList.txt", "+0.700"]),
         (CrashInstant.PreferencesWrite, ["write.temp-written@UserPreferences.txt", "write.renamed@UserPreferences.txt", "+0.050"]),
+        (CrashInstant.DownloadMiddle, ["transfer.piece:10", "+0.900"]),
+        (CrashInstant.DownloadEnd, ["transfer.complete", "transfer.renamed"]),
         (CrashInstant.Filing, ["write.temp-written@item-bShortThumbnail.jpg", "filing.moved", "write.temp-written@DownloadedVideosData.txt", "write.renamed@DownloadedVideosData.txt"]),
         (CrashInstant.Delete, ["removal.renamed", "write.temp-written@DownloadedVideosData.txt", "+0.100"]),
         (CrashInstant.DeleteAll, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1", "+0.100"]),
