@@ -1,13 +1,18 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Veltaro.App.App;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Catalogue;
 
 /// <summary>
-/// How the app will treat each address written in a master file. A relative address is fine: it is
-/// resolved against the master file's own address when the catalogue is read. An absolute http or
-/// https address stays as it is. Any other scheme (file:, ftp:, a drive letter) is never fetched,
-/// so the entry behaves as if it had no address: that is worth a warning.
+/// How the app will treat each address written in a master file, judged by the app's own resolution
+/// (<see cref="CatalogueAddresses"/>) so that the check and the app cannot disagree. A relative media
+/// or thumbnail address is fine: it is resolved against the master file's own address when the
+/// catalogue is read. An absolute http or https address stays as it is. Any other scheme (file:, ftp:,
+/// a drive letter) is never fetched, so the entry behaves as if it had no address: that is worth a
+/// warning. A link is opened in the browser as written, so it must be an absolute web address. An item
+/// without the address it is played, shown or downloaded from gets a warning too.
 /// </summary>
 internal static class MasterAddresses
 {
@@ -61,7 +66,8 @@ internal static class MasterAddresses
     /// <summary>Why the app cannot use <paramref name="address"/>, or null when it can (relative ones included); no value is not a problem.</summary>
     public static string? Problem(string? address)
     {
-        if (string.IsNullOrWhiteSpace(address))
+        if (string.IsNullOrWhiteSpace(address)
+            || CatalogueAddresses.Resolve(address, SomeMasterAddress, "", NullLogger.Instance) is not null)
         {
             return null;
         }
@@ -70,12 +76,12 @@ internal static class MasterAddresses
         string? scheme = SchemeOf(text);
         if (scheme is null)
         {
-            return Uri.TryCreate(SomeMasterAddress, text, out _) ? null : "is not an address";
+            return "is not an address the app can resolve, so it treats it as no address";
         }
 
         if (scheme.Equals("http", StringComparison.OrdinalIgnoreCase) || scheme.Equals("https", StringComparison.OrdinalIgnoreCase))
         {
-            return WebAddress.TryParse(text, out _) ? null : "is not a usable web address";
+            return "is not a usable web address";
         }
 
         return $"is a {scheme.ToLowerInvariant()}: address; only http and https are fetched, so the app treats it as no address";
@@ -95,7 +101,12 @@ internal static class MasterAddresses
 
                 if (withLink && entry.TryGetProperty("link", out JsonElement link) && link.ValueKind == JsonValueKind.Object)
                 {
-                    CheckValue(link, "url", $"{arrayName}[{i}].link.url", found);
+                    CheckLink(link, $"{arrayName}[{i}].link.url", found);
+                }
+
+                if (withLink)
+                {
+                    CheckPlayable(entry, $"{arrayName}[{i}]", found);
                 }
             }
 
@@ -110,6 +121,51 @@ internal static class MasterAddresses
             && Problem(value.GetString()) is { } problem)
         {
             found.Add(new MasterFileProblem(MasterFileProblemSeverity.Warning, location, $"{Quote(value.GetString()!)} {problem}"));
+        }
+    }
+
+    /// <summary>The detail screen opens a link as it is written: only an absolute web address opens.</summary>
+    private static void CheckLink(JsonElement link, string location, List<MasterFileProblem> found)
+    {
+        if (link.TryGetProperty("url", out JsonElement value) && value.ValueKind == JsonValueKind.String
+            && value.GetString() is { } url && !string.IsNullOrWhiteSpace(url) && !WebAddress.TryParse(url, out _))
+        {
+            string? scheme = SchemeOf(url.Trim());
+            string why = scheme is null || scheme.Equals("http", StringComparison.OrdinalIgnoreCase) || scheme.Equals("https", StringComparison.OrdinalIgnoreCase)
+                ? "is not an absolute http or https address, so the app refuses to open the link"
+                : $"is a {scheme.ToLowerInvariant()}: address; only http and https are opened, so the app refuses to open the link";
+            found.Add(new MasterFileProblem(MasterFileProblemSeverity.Warning, location, $"{Quote(url)} {why}"));
+        }
+    }
+
+    /// <summary>
+    /// The addresses an item is used by: a video streams from <c>streamUrl</c> and downloads from <c>mp4Url</c>
+    /// (4K) or <c>mp4Url2K</c> (2K), a photo is shown and downloaded from <c>urlfor360Image</c>. A missing one
+    /// is a warning; one that is there but unusable has its own warning already.
+    /// </summary>
+    private static void CheckPlayable(JsonElement item, string location, List<MasterFileProblem> found)
+    {
+        bool video = item.TryGetProperty("videoOrImage", out JsonElement kind) && kind.ValueKind == JsonValueKind.String
+            && CatalogueConverter.IsVideo(kind.GetString());
+        if (video)
+        {
+            Need(item, "streamUrl", location, "a video without a streamUrl cannot be played online", found);
+            Need(item, "mp4Url", location, "a video without an mp4Url cannot be downloaded in 4K (the High quality)", found);
+            Need(item, "mp4Url2K", location, "a video without an mp4Url2K cannot be downloaded in 2K (the Medium quality, and on a device that cannot play 4K)", found);
+        }
+        else
+        {
+            Need(item, "urlfor360Image", location, "a photo without an urlfor360Image cannot be shown or downloaded", found);
+        }
+    }
+
+    private static void Need(JsonElement item, string key, string location, string message, List<MasterFileProblem> found)
+    {
+        // A value of another type is the reader's to report.
+        if (!item.TryGetProperty(key, out JsonElement value) || value.ValueKind == JsonValueKind.Null
+            || (value.ValueKind == JsonValueKind.String && string.IsNullOrWhiteSpace(value.GetString())))
+        {
+            found.Add(new MasterFileProblem(MasterFileProblemSeverity.Warning, location, message));
         }
     }
 

@@ -6,7 +6,7 @@ namespace Veltaro.IntegrationTests.EndToEnd;
 /// <summary>The operator's check of a master file, run as the built program with no display: exit code and report.</summary>
 public sealed class ValidateCommandTests : IDisposable
 {
-    private const string Item = """{"UniqueID": "a", "videoName": "Alpha", "videoOrImage": "video", "link": {"url": "", "text": ""}, "versionNumber": "1.0", "stereopacking": "TopBottom"}""";
+    private const string Item = """{"UniqueID": "a", "videoName": "Alpha", "videoOrImage": "video", "link": {"url": "", "text": ""}, "versionNumber": "1.0", "stereopacking": "TopBottom", "streamUrl": "a.mp4", "mp4Url": "a-4k.mp4", "mp4Url2K": "a-2k.mp4"}""";
 
     private readonly TempFolder folder = new("validate");
 
@@ -22,7 +22,7 @@ public sealed class ValidateCommandTests : IDisposable
             "problems.json",
             $$"""
             {"Categories": [{"UniqueID": "c", "videoName": "Towns", "ItemIDs": ["a", "zz"]}],
-             "Items": [{{Item}}, {"UniqueID": "b", "videoOrImage": "image", "link": {"url": "", "text": ""}, "versionNumber": "1.x"}]}
+             "Items": [{{Item}}, {"UniqueID": "b", "videoOrImage": "image", "link": {"url": "", "text": ""}, "versionNumber": "1.x", "urlfor360Image": "b.jpg"}]}
             """, 1,
             ["error Items[1]: missing required key 'videoName'", "error Items[1].versionNumber: '1.x' is not a version",
              "warning Categories[0].ItemIDs[1]: 'zz' names no item", "warning Items[1]: 'b' is in no category", "result: 4 problems"]
@@ -50,5 +50,15 @@ public sealed class ValidateCommandTests : IDisposable
 
         Assert.DoesNotContain("Exception", all);
         Assert.DoesNotContain("   at ", all);
+    }
+
+    [Fact]
+    public async Task Validate_InputWithoutEnd_SaysTooLargeAndExitsUnreadable()
+    {
+        var (code, output, errors) = await AppProcess.RunAsync(null, "validate", "/dev/zero");
+
+        Assert.True(code == 2, $"exit {code}:\n{output}{errors}");
+        Assert.Contains("error: too large: more than the 67108864 bytes a master file may have", output);
+        Assert.Contains("result: unreadable", output);
     }
 }

@@ -4,7 +4,7 @@ namespace Veltaro.Tests.Catalogue;
 
 public sealed class MasterFileValidationTests : IDisposable
 {
-    private const string Video = """{"UniqueID": "v1", "videoName": "Rome", "videoOrImage": "video", "link": {"url": "", "text": ""}, "versionNumber": "1.0", "stereopacking": "topbottom", "streamUrl": "videos/v1.mp4", "shortThumbnailUrl": "https://cdn.example/v1.jpg"}""";
+    private const string Video = """{"UniqueID": "v1", "videoName": "Rome", "videoOrImage": "video", "link": {"url": "", "text": ""}, "versionNumber": "1.0", "stereopacking": "topbottom", "streamUrl": "videos/v1.mp4", "mp4Url": "videos/v1-4k.mp4", "mp4Url2K": "videos/v1-2k.mp4", "shortThumbnailUrl": "https://cdn.example/v1.jpg"}""";
 
     private readonly TempFolder folder = new();
 
@@ -25,11 +25,20 @@ public sealed class MasterFileValidationTests : IDisposable
         { $$"""{"Categories": [{"UniqueID": "c1", "ItemIDs": []}], "Items": [{{Video}}]}""", 1, "warning Items[0]: 'v1' is in no category, so no menu shows it" },
         { $$"""{"Categories": [{"UniqueID": "c1"}], "Items": []}""", 1, "error Categories[0]: missing required key 'ItemIDs'" },
         { """{"Categories": [{"UniqueID": "c1", "ItemIDs": [], "shortThumbnailUrl": "file:///etc/passwd"}], "Items": []}""", 1, "warning Categories[0].shortThumbnailUrl: 'file:///etc/passwd' is a file: address; only http and https are fetched, so the app treats it as no address" },
-        { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{"UniqueID": "v1", "videoName": "A", "videoOrImage": "image", "link": {"url": "javascript:alert(1)", "text": "x"}, "versionNumber": "1.0"}]}""", 1, "warning Items[0].link.url: 'javascript:alert(1)' is a javascript: address; only http and https are fetched, so the app treats it as no address" },
+        { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{"UniqueID": "v1", "videoName": "A", "videoOrImage": "image", "link": {"url": "javascript:alert(1)", "text": "x"}, "versionNumber": "1.0"}]}""", 1, "warning Items[0].link.url: 'javascript:alert(1)' is a javascript: address; only http and https are opened, so the app refuses to open the link" },
         { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{"UniqueID": "v1", "videoName": "A", "videoOrImage": "image", "link": {}, "versionNumber": "1.0", "urlfor360Image": "C:\\media\\a.jpg"}]}""", 1, "warning Items[0].urlfor360Image: 'C:\\media\\a.jpg' is a c: address; only http and https are fetched, so the app treats it as no address" },
         { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{"UniqueID": "v1", "videoName": "A", "videoOrImage": "video", "link": {}, "versionNumber": "1.0", "mp4Url": "https://"}]}""", 1, "warning Items[0].mp4Url: 'https://' is not a usable web address" },
         { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{"UniqueID": "v1", "videoName": "A", "videoOrImage": "video", "link": {}, "versionNumber": "1.0", "mp4Url": 4}]}""", 1, "error Items[0].mp4Url: a number where a text is expected" },
         { """{"Categories": [], "Items": [7]}""", 1, "error Items[0]: a number where an entry object is expected" },
+
+        // What the app cannot play, show, download or open.
+        { $$"""{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{{Video.Replace("\"streamUrl\": \"videos/v1.mp4\"", "\"streamUrl\": \" \"", StringComparison.Ordinal)}}]}""", 1, "warning Items[0]: a video without a streamUrl cannot be played online" },
+        { $$"""{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{{Video.Replace("\"mp4Url\": \"videos/v1-4k.mp4\", ", "", StringComparison.Ordinal)}}]}""", 1, "warning Items[0]: a video without an mp4Url cannot be downloaded in 4K (the High quality)" },
+        { $$"""{"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1"]}], "Items": [{{Video.Replace("\"mp4Url2K\": \"videos/v1-2k.mp4\"", "\"mp4Url2K\": null", StringComparison.Ordinal)}}]}""", 1, "warning Items[0]: a video without an mp4Url2K cannot be downloaded in 2K (the Medium quality, and on a device that cannot play 4K)" },
+        { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["p1"]}], "Items": [{"UniqueID": "p1", "videoName": "A", "videoOrImage": "image", "link": {}, "versionNumber": "1.0"}]}""", 1, "warning Items[0]: a photo without an urlfor360Image cannot be shown or downloaded" },
+        { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["p1"]}], "Items": [{"UniqueID": "p1", "videoName": "A", "videoOrImage": "image", "link": {"url": "about/rome.html", "text": "About"}, "versionNumber": "1.0", "urlfor360Image": "p1.jpg"}]}""", 1, "warning Items[0].link.url: 'about/rome.html' is not an absolute http or https address, so the app refuses to open the link" },
+        { """{"Categories": [{"UniqueID": "c1", "ItemIDs": ["p1"]}], "Items": [{"UniqueID": "p1", "videoName": "A", "videoOrImage": "image", "link": {"url": "https://rome.example/", "text": "About"}, "versionNumber": "1.0", "urlfor360Image": "p1.jpg"}]}""", 0, "result: valid" },
+        { $$"""{"Categories": [{"UniqueID": "c1", "ItemIDs": ["i1"]}], "Items": [{"UniqueID": "i1", "videoName": "{{new string('a', MasterFileReader.MaxTextLength + 1)}}", "videoOrImage": "image", "link": {}, "versionNumber": "1.0", "urlfor360Image": "p1.jpg"}]}""", 1, $"error Items[0].videoName: a text of {MasterFileReader.MaxTextLength + 1} characters, more than the {MasterFileReader.MaxTextLength} a value may have" },
 
         // Not a catalogue at all.
         { "", 2, "result: unreadable" },
@@ -69,12 +78,15 @@ public sealed class MasterFileValidationTests : IDisposable
         Assert.Equal(
             [
                 $"master file: {path}",
-                "refused: 1 error, 3 warnings",
+                "refused: 1 error, 6 warnings",
                 "warning Categories[0].ItemIDs[1]: 'gone' is listed twice in this category (also ItemIDs[0])",
                 "error Items[0].versionNumber: '1' is not a version (two to four numbers with dots)",
                 "warning Categories[0].ItemIDs[0]: 'gone' names no item",
                 "warning Items[0]: 'v1' is in no category, so no menu shows it",
-                "result: 4 problems",
+                "warning Items[0]: a video without a streamUrl cannot be played online",
+                "warning Items[0]: a video without an mp4Url cannot be downloaded in 4K (the High quality)",
+                "warning Items[0]: a video without an mp4Url2K cannot be downloaded in 2K (the Medium quality, and on a device that cannot play 4K)",
+                "result: 7 problems",
             ],
             lines);
     }
@@ -114,6 +126,8 @@ public sealed class MasterFileValidationTests : IDisposable
     [InlineData("http://127.0.0.1:8080/a.mp4", null)]
     [InlineData("ftp://cdn.example/a.mp4", "is a ftp: address; only http and https are fetched, so the app treats it as no address")]
     [InlineData("http:/a.mp4", "is not a usable web address")]
+    [InlineData(@"\\host\share\a.mp4", "is not an address the app can resolve, so it treats it as no address")] // a Windows share: the app drops it
+    [InlineData("///a.mp4", "is not an address the app can resolve, so it treats it as no address")] // no host
     public void Problem_Address_AsTheAppWillTreatIt(string? address, string? expected) =>
         Assert.Equal(expected, MasterAddresses.Problem(address));
 }
