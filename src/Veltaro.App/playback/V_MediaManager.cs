@@ -183,6 +183,9 @@ public sealed partial class V_MediaManager : Component
         photoGeneration++;
         startSerial++;
         EndPending4KTest();
+
+        // A video still loading is left: its loading sequence must not act on the player or the covers any more.
+        StopLoadingSequence();
         playerComponent.Stop();
         resetImageSphereToDownloadImage();
         successFullConnection = playImageOnline;

@@ -1,4 +1,5 @@
 using Veltaro.App.App;
+using Veltaro.Engine.Testing;
 
 namespace Veltaro.Tests.Playback;
 
@@ -179,5 +180,38 @@ public class LeavingTheViewerTests
         Assert.Equal([message], shown);
         Assert.False(w.Loading.activeInHierarchy);
         Assert.False(w.Media.connectionLostDuringPlayback);
+    }
+
+    [Fact]
+    public void Vr_AnotherMediaWhileOneLoads_TheAbandonedLoadingNeverUncoversTheNext()
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterVr("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.StartPlayback(640);
+        w.World.Advance(2);
+
+        // A slow photo from the VR menu while the video's loading would still run, then another video.
+        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/prague.png", FakeHttpResponse.FromPicture(PlaybackWorld.ServedPhoto).After(4));
+        w.Refs.vrMenu.transitionBetweenVideoToVideoWhileInVR(w.IndexOf("prague"));
+        double asked = w.World.Time;
+        int callsBefore = w.Player.Calls.Count;
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 6), "the photo stayed covered");
+        Assert.True(w.World.Time - asked >= 3.9, $"the photo was uncovered {w.World.Time - asked:0.00} s after it was asked for, before it came");
+        Assert.DoesNotContain("Seek(0)", w.Player.Calls.Skip(callsBefore)); // the abandoned video's loading went on
+        opens = w.Opens;
+        w.Refs.vrMenu.transitionBetweenVideoToVideoWhileInVR(w.IndexOf("alps"));
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.StartPlayback(640);
+        double started = w.World.Time;
+        while (w.World.Time < started + 4.9)
+        {
+            w.World.StepFrames(1);
+            Assert.True(w.Media.blackSphere!.activeSelf, $"uncovered {w.World.Time - started:0.00} s after the start, before its own loading ended");
+        }
+
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 1));
+        Assert.False(w.Refs.vrMenu.controllerOf3DSignsLoading!.parentOf3DWords!.activeSelf);
     }
 }
