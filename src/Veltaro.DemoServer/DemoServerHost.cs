@@ -141,6 +141,12 @@ public sealed class DemoServerHost : IAsyncDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
         var cancellationToken = linked.Token;
         var plan = Faults.TakePlan(path);
+        if (plan.Refuse)
+        {
+            Log.EndedEarly(logger, request.Method, path, "refused by a fault switch");
+            context.Abort();
+            return;
+        }
 
         try
         {

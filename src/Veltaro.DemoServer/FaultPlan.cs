@@ -7,4 +7,5 @@ internal readonly record struct FaultPlan(
     long? CutAfterBytes,
     bool IgnoreRange,
     bool NeverAnswer,
+    bool Refuse,
     int ETagGeneration);

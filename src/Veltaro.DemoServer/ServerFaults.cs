@@ -22,6 +22,7 @@ public sealed class ServerFaults
     private readonly Dictionary<string, Rule<long>> cutRules = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Rule<bool>> ignoreRangeRules = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Rule<bool>> neverAnswerRules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Rule<bool>> refuseRules = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> etagGenerations = new(StringComparer.Ordinal);
 
     /// <summary>Answers requests for <paramref name="path"/> with <paramref name="statusCode"/> and an empty body
@@ -70,6 +71,25 @@ public sealed class ServerFaults
     /// server is disposed.</summary>
     public void SetNeverAnswer(string? path = null, int? times = null) => Set(neverAnswerRules, path, true, times);
 
+    /// <summary>Drops the connection as soon as the request arrives, before any answer: to the client the
+    /// server looks gone (for every path) or the file refused.</summary>
+    public void SetRefuse(string? path = null, int? times = null) => Set(refuseRules, path, true, times);
+
+    /// <summary>Clears the switches of <paramref name="path"/> (null: those set for all paths), leaving the others.</summary>
+    public void Clear(string? path = null)
+    {
+        var key = Key(path);
+        lock (gate)
+        {
+            statusRules.Remove(key);
+            delayRules.Remove(key);
+            cutRules.Remove(key);
+            ignoreRangeRules.Remove(key);
+            neverAnswerRules.Remove(key);
+            refuseRules.Remove(key);
+        }
+    }
+
     /// <summary>Clears every switch; later requests are served normally.</summary>
     public void Reset()
     {
@@ -80,6 +100,7 @@ public sealed class ServerFaults
             cutRules.Clear();
             ignoreRangeRules.Clear();
             neverAnswerRules.Clear();
+            refuseRules.Clear();
             etagGenerations.Clear();
         }
     }
@@ -96,6 +117,7 @@ public sealed class ServerFaults
                 CutAfterBytes: Take(cutRules, key),
                 IgnoreRange: Take(ignoreRangeRules, key) ?? false,
                 NeverAnswer: Take(neverAnswerRules, key) ?? false,
+                Refuse: Take(refuseRules, key) ?? false,
                 ETagGeneration: etagGenerations.GetValueOrDefault(key) + etagGenerations.GetValueOrDefault(AllPaths));
         }
     }

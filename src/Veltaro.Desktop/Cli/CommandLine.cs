@@ -33,6 +33,10 @@ public static class CommandLine
         var exitAfter = new Option<double?>("--exit-after") { Description = "Exit cleanly this many seconds after the first frame", HelpName = "SECONDS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window just before exit", HelpName = "PATH" };
         var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
+        var walk = new Option<int?>("--walk") { Description = "Take a seeded random walk over the app, checking after every step that it holds up (see the README)", HelpName = "SEED" };
+        var walkSteps = new Option<int?>("--walk-steps") { Description = "Steps of the walk (default 300)", HelpName = "N" };
+        var walkMinutes = new Option<double?>("--walk-minutes") { Description = "End the walk after this many minutes", HelpName = "M" };
+        var walkWithout = new Option<string?>("--walk-without") { Description = "Leave these action classes out of the walk, comma-separated", HelpName = "CLASSES" };
         var stats = new Option<string?>("--stats") { Description = "Write frame statistics as JSON at exit", HelpName = "PATH" };
         var showEquirect = new Option<string?>("--show-equirect") { Description = "Developer: show an equirectangular picture on the sphere instead of the app", HelpName = "FILE", Hidden = true };
         var showText = new Option<string?>("--show-text") { Description = "Developer: show one large line of text instead of the app (a check of the font's glyphs)", HelpName = "TEXT", Hidden = true };
@@ -49,7 +53,8 @@ public static class CommandLine
 
         var root = new RootCommand("Veltaro 360: a catalogue of 360-degree travel videos and photos.")
         {
-            server, demo, settings, dataDir, vrHome, vrDistortion, exitAfter, screenshot, script, stats, showEquirect, showText,
+            server, demo, settings, dataDir, vrHome, vrDistortion, exitAfter, screenshot, script, walk, walkSteps, walkMinutes, walkWithout, stats,
+            showEquirect, showText,
         };
         foreach (var option in root.Options)
         {
@@ -71,6 +76,10 @@ public static class CommandLine
             ExitAfterSeconds = parse.GetValue(exitAfter),
             ScreenshotPath = parse.GetValue(screenshot),
             ScriptPath = parse.GetValue(script),
+            WalkSeed = parse.GetValue(walk),
+            WalkSteps = parse.GetValue(walkSteps) is int n ? (n > 0 ? n : throw new UsageException("--walk-steps must be 1 or more.")) : 300,
+            WalkMinutes = parse.GetValue(walkMinutes) is double m ? (m > 0 && double.IsFinite(m) ? m : throw new UsageException("--walk-minutes must be above 0.")) : null,
+            WalkWithout = WalkClasses(parse.GetValue(walkWithout)),
             StatsPath = parse.GetValue(stats),
             ShowEquirectPath = parse.GetValue(showEquirect),
             ShowText = parse.GetValue(showText),
@@ -104,6 +113,20 @@ public static class CommandLine
     /// Tools that run instead of the app (<c>veltaro validate FILE</c> …); each action returns the tool's
     /// own exit code.
     /// </summary>
+    private static IReadOnlyList<string> WalkClasses(string? list)
+    {
+        var names = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var name in names)
+        {
+            if (!Scripting.RandomWalk.ActionClasses.Contains(name))
+            {
+                throw new UsageException($"--walk-without: no action class \"{name}\"; the classes are {string.Join(", ", Scripting.RandomWalk.ActionClasses)}.");
+            }
+        }
+
+        return names;
+    }
+
     private static void AddSubcommands(RootCommand root, TextWriter output, TextWriter error)
     {
         _ = error;

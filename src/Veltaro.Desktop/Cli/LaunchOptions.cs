@@ -26,6 +26,18 @@ public sealed record LaunchOptions
 
     public string? ScriptPath { get; init; }
 
+    /// <summary>Seed of a random walk over the app instead of a script (see the README's walk section); null: no walk.</summary>
+    public int? WalkSeed { get; init; }
+
+    /// <summary>Steps of the random walk.</summary>
+    public int WalkSteps { get; init; } = 300;
+
+    /// <summary>Ends the random walk after this many minutes even before its steps are taken.</summary>
+    public double? WalkMinutes { get; init; }
+
+    /// <summary>Action classes the random walk leaves out.</summary>
+    public IReadOnlyList<string> WalkWithout { get; init; } = [];
+
     /// <summary>JSON frame statistics written at exit.</summary>
     public string? StatsPath { get; init; }
 

@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
     private HttpBackgroundDownloads? downloads;
     private SceneObject? splash;
     private ScriptRunner? runner;
+    private WalkSite? walkSite;
     private Vr.VrStats? vrStats;
     private string? pendingShot;
 
@@ -90,6 +91,11 @@ public sealed class DesktopHost : IDisposable
     {
         var plan = LaunchPlan.Resolve(options, Environment.GetEnvironmentVariable);
         CrashPointKill.InstallFromEnvironment();
+        if (options.ScriptPath is not null && options.WalkSeed is not null)
+        {
+            throw new UsageException("--script and --walk cannot be combined: a walk makes its own steps.");
+        }
+
         var script = options.ScriptPath is null ? null : ScriptParser.ParseFile(options.ScriptPath);
         foreach (var (flag, path) in new[] { ("--show-equirect", options.ShowEquirectPath) })
         {
@@ -142,6 +148,7 @@ public sealed class DesktopHost : IDisposable
             demoServer.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         }
 
+        walkSite?.Dispose();
         log.Dispose();
     }
 
@@ -165,6 +172,11 @@ public sealed class DesktopHost : IDisposable
                 return Finish(ExitCodes.Ok);
             }
 
+            if (demoServer is not null && (options.WalkSeed is not null || (script?.Any(s => s.Command == ScriptCommand.Fault) ?? false)))
+            {
+                ServeWalkSite();
+            }
+
             if (demoServer is not null)
             {
                 settings = AppSettings.ForServer(demoServer.BaseAddress, settings);
@@ -179,6 +191,20 @@ public sealed class DesktopHost : IDisposable
 
         BuildWorld(settings);
         return MainLoop();
+    }
+
+    /// <summary>
+    /// A walk, or a script with fault steps, gets a private copy of the demo catalogue with media that cannot
+    /// play, served by its own server whose faults the steps switch.
+    /// </summary>
+    private void ServeWalkSite()
+    {
+        var site = WalkSite.Create(demoServer!.RootFolder, Path.GetTempPath());
+        demoServer.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        demoServer = null;
+        walkSite = site;
+        demoServer = DemoServerHost.StartAsync(site.Folder).GetAwaiter().GetResult();
+        site.Server = demoServer;
     }
 
     private void OpenWindow()
@@ -349,9 +375,30 @@ public sealed class DesktopHost : IDisposable
         };
         vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
         stats.More = vrStats.Write;
+        Func<string, string?, string>? applyFault = walkSite is { } site
+            ? (name, path) =>
+            {
+                string done = site.Apply(name, path);
+                log.Log(LogKind.Log, $"fault: {done}", "");
+                return done;
+            }
+            : null;
         if (script is not null)
         {
-            runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path, stats.StartMeasuring);
+            runner = new ScriptRunner(script, w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path, stats.StartMeasuring, applyFault);
+        }
+        else if (options.WalkSeed is int seed)
+        {
+            // A walk clicks every link it sees: the browser is not started, the address only logged.
+            app.Launcher = start =>
+            {
+                log.Log(LogKind.Log, $"walk: the browser would open {string.Join(" ", start.ArgumentList)}", "");
+                return true;
+            };
+            var walk = new RandomWalk(seed, options.WalkSteps, options.WalkMinutes * 60, w, () => (input.ScreenWidth, input.ScreenHeight), plan.DataFolder,
+                walkSite, log, text => log.Log(LogKind.Log, text, ""), options.WalkWithout);
+            runner = new ScriptRunner(walk.Steps(), w, input, gyro, () => (input.ScreenWidth, input.ScreenHeight), path => pendingShot = path,
+                stats.StartMeasuring, applyFault, walk.Observe);
         }
 
         UpdateScreen();

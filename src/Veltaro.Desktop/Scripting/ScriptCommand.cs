@@ -5,6 +5,7 @@ public enum ScriptCommand
 {
     Wait,
     Click,
+    ClickIf,
     ClickAt,
     Type,
     Key,
@@ -18,5 +19,6 @@ public enum ScriptCommand
     Shot,
     Dump,
     Measure,
+    Fault,
     Quit,
 }

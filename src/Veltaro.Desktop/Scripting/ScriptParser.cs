@@ -14,6 +14,9 @@ public static class ScriptParser
     /// <summary>Time-out of the expect steps and of click when none is given, in seconds.</summary>
     public const double DefaultTimeout = 10;
 
+    /// <summary>Time-out of click-if when none is given, in seconds.</summary>
+    public const double DefaultClickIfTimeout = 3;
+
     /// <summary>Duration of a drag when none is given, in seconds.</summary>
     public const double DefaultDragSeconds = 0.3;
 
@@ -24,6 +27,7 @@ public static class ScriptParser
     {
         ["wait"] = ScriptCommand.Wait,
         ["click"] = ScriptCommand.Click,
+        ["click-if"] = ScriptCommand.ClickIf,
         ["click-at"] = ScriptCommand.ClickAt,
         ["type"] = ScriptCommand.Type,
         ["key"] = ScriptCommand.Key,
@@ -37,6 +41,7 @@ public static class ScriptParser
         ["shot"] = ScriptCommand.Shot,
         ["dump"] = ScriptCommand.Dump,
         ["measure"] = ScriptCommand.Measure,
+        ["fault"] = ScriptCommand.Fault,
         ["quit"] = ScriptCommand.Quit,
     };
 
@@ -102,6 +107,12 @@ public static class ScriptParser
                 return step with { Seconds = seconds };
             }
 
+            case ScriptCommand.ClickIf:
+            {
+                var (text, timeout) = TextAndTimeout(rest, name, number, allowTimeout: true);
+                return step with { Text = text, Seconds = timeout ?? DefaultClickIfTimeout };
+            }
+
             case ScriptCommand.Click:
             case ScriptCommand.ExpectText:
             case ScriptCommand.ExpectNoText:
@@ -160,6 +171,23 @@ public static class ScriptParser
                 }
 
                 return step with { X = n[0], Y = n[1] };
+            }
+
+            case ScriptCommand.Fault:
+            {
+                var parts = rest.Split([' ', '\t'], 2, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 0 || !Veltaro.DemoServer.WalkSite.FaultNames.Contains(parts[0]))
+                {
+                    throw Bad(number, $"fault needs one of {string.Join(", ", Veltaro.DemoServer.WalkSite.FaultNames)} (got \"{rest}\")");
+                }
+
+                bool needsPath = parts[0] is "stream-cut" or "media-404";
+                if (needsPath != (parts.Length == 2))
+                {
+                    throw Bad(number, needsPath ? $"fault {parts[0]} needs a media path" : $"fault {parts[0]} takes nothing after it");
+                }
+
+                return step with { Text = parts[0], Path = parts.Length == 2 ? parts[1].Trim() : null };
             }
 
             case ScriptCommand.Shot:

@@ -18,21 +18,29 @@ namespace Veltaro.Desktop.Scripting;
 /// </summary>
 public sealed class ScriptRunner
 {
-    private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly IEnumerable<ScriptStep> steps;
     private readonly World world;
     private readonly DesktopInput input;
     private readonly VirtualGyro gyro;
     private readonly Func<(int Width, int Height)> screen;
     private readonly Action<string> requestShot;
     private readonly Action? startMeasuring;
+    private readonly Func<string, string?, string>? applyFault;
+    private readonly Action? everyFrame;
     private readonly IEnumerator<bool> run;
 
     /// <summary>Frames a click's target must keep its place before it is pressed (a list still laying out moves it).</summary>
     public const int SettleFrames = 2;
 
-    public ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopInput input, VirtualGyro gyro,
-        Func<(int Width, int Height)> screen, Action<string> requestShot, Action? startMeasuring = null)
+    /// <param name="steps">The steps, read one at a time as the previous one ends (a random walk makes them then).</param>
+    /// <param name="applyFault">Carries out a <c>fault</c> step (name, media path) and says what it did; null: fault steps fail.</param>
+    /// <param name="everyFrame">Runs before each frame's share of the script; an exception it throws (a walk's breach) ends the script as a failure.</param>
+    public ScriptRunner(IEnumerable<ScriptStep> steps, World world, DesktopInput input, VirtualGyro gyro,
+        Func<(int Width, int Height)> screen, Action<string> requestShot, Action? startMeasuring = null,
+        Func<string, string?, string>? applyFault = null, Action? everyFrame = null)
     {
+        this.applyFault = applyFault;
+        this.everyFrame = everyFrame;
         this.startMeasuring = startMeasuring;
         this.steps = steps;
         this.world = world;
@@ -45,6 +53,9 @@ public sealed class ScriptRunner
 
     /// <summary>Set when a step failed: "script line N: …".</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>What the last fault step did.</summary>
+    public string? LastFault { get; private set; }
 
     /// <summary>A quit step was reached.</summary>
     public bool QuitRequested { get; private set; }
@@ -65,12 +76,13 @@ public sealed class ScriptRunner
 
         try
         {
+            everyFrame?.Invoke();
             if (!run.MoveNext())
             {
                 Finished = true;
             }
         }
-        catch (ScriptFailure failure)
+        catch (Exception failure) when (failure is ScriptFailure or WalkBreach)
         {
             Failure = failure.Message;
             Finished = true;
@@ -109,6 +121,7 @@ public sealed class ScriptRunner
             }
 
             case ScriptCommand.Click:
+            case ScriptCommand.ClickIf:
                 foreach (var frame in Click(step))
                 {
                     yield return frame;
@@ -258,6 +271,24 @@ public sealed class ScriptRunner
             case ScriptCommand.Quit:
                 QuitRequested = true;
                 break;
+
+            case ScriptCommand.Fault:
+                if (applyFault is null)
+                {
+                    throw Fail(step, "fault steps need the walk's own catalogue server (run with --walk, or without --server)");
+                }
+
+                try
+                {
+                    LastFault = applyFault(step.Text, step.Path);
+                }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+                {
+                    throw Fail(step, $"the fault {step.Text} could not be applied ({ex.Message})");
+                }
+
+                yield return true;
+                break;
         }
     }
 
@@ -275,7 +306,7 @@ public sealed class ScriptRunner
     /// for <see cref="SettleFrames"/> frames, then presses it. The finger is lifted only where the press really
     /// reached the widget and the widget is still under it, so the click lands; otherwise the finger slides off
     /// the window before it is lifted (nothing is clicked) and the runner waits and tries again until the
-    /// time-out, after which the step fails. A 3D control in VR is clicked by the gaze.
+    /// time-out, after which the step fails (<c>click-if</c> goes on instead). A 3D control in VR is clicked by the gaze.
     /// </summary>
     private IEnumerable<bool> Click(ScriptStep step)
     {
@@ -304,6 +335,11 @@ public sealed class ScriptRunner
 
                 if (world.Time >= until)
                 {
+                    if (step.Command == ScriptCommand.ClickIf)
+                    {
+                        yield break;
+                    }
+
                     throw Fail(step, missed ?? NotClickable(step, target));
                 }
 
@@ -337,6 +373,11 @@ public sealed class ScriptRunner
             missed = $"\"{step.Text}\" moved or was covered each time it was pressed, so the click never landed (last seen at {Describe(target.Screen)})";
             if (world.Time >= until)
             {
+                if (step.Command == ScriptCommand.ClickIf)
+                {
+                    yield break;
+                }
+
                 throw Fail(step, missed);
             }
         }
@@ -415,6 +456,11 @@ public sealed class ScriptRunner
 
         if (pointer.target != target)
         {
+            if (step.Command == ScriptCommand.ClickIf)
+            {
+                yield break;
+            }
+
             throw Fail(step, $"the gaze did not come to rest on \"{step.Text}\" (it rests on {(pointer.target is { } other ? "\"" + GazeTargetFinder.Names(other)[0] + "\"" : "nothing")})");
         }
 

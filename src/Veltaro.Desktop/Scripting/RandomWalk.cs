@@ -1,0 +1,463 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Veltaro.App.App;
+using Veltaro.App.Menus;
+using Veltaro.DemoServer;
+using Veltaro.Engine;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.UI;
+
+namespace Veltaro.Desktop.Scripting;
+
+/// <summary>
+/// A seeded random walk over the running app: person-like steps (clicks on what is shown and on nothing,
+/// back and Escape at any moment, quick double actions, drags, the wheel, keys, search text, VR and the
+/// magic window in and out, downloads started and deleted) mixed with faults of the walk's own catalogue
+/// server (see <see cref="WalkSite"/>). Each step is chosen from the screen as it is when the step before
+/// has ended, written as a script line (so the last steps can be replayed with <c>--script</c>), and played
+/// by the <see cref="ScriptRunner"/>. After every frame and step it checks that the app holds up:
+/// <list type="bullet">
+/// <item>a back press changes the screen within <see cref="BackSeconds"/>;</item>
+/// <item>the loading layer never stays longer than <see cref="LoadingSeconds"/>;</item>
+/// <item>no exception is logged, and no error the walk did not cause with a fault or a faulty media;</item>
+/// <item>the data folder's JSON files read;</item>
+/// <item>what the screen shows agrees with the app state.</item>
+/// </list>
+/// A breach ends the walk with a <see cref="WalkBreach"/> naming the seed, the step and the last steps.
+/// Main thread only, except the log listener.
+/// </summary>
+public sealed class RandomWalk
+{
+    public const double BackSeconds = 5;
+    public const double LoadingSeconds = 20;
+
+    /// <summary>Seconds after a fault (or after opening a faulty media) in which errors in the log are the walk's doing.</summary>
+    public const double PurposeSeconds = 45;
+
+    private const string LoadingText = "Loading your 360° view…";
+    private const int Remembered = 40;
+
+    private static readonly string[] SearchWords = ["Rome", "Italy", "dawn", "zz", "a", "Zürich", "3D", " ", "walk", "Lauterbrunnen", new string('x', 300)];
+    private static readonly string[] Keys = ["Escape", "Enter", "Backspace", "Tab", "Left", "Right", "Up", "Down", "Space", "Q", "W", "E", "M"];
+
+    private readonly int seed;
+    private readonly int stepCount;
+    private readonly double? seconds;
+    private readonly World world;
+    private readonly Func<(int Width, int Height)> screen;
+    private readonly string dataFolder;
+    private readonly WalkSite? site;
+    private readonly Action<string> note;
+    private readonly Random random;
+    private readonly Queue<string> last = new();
+    private readonly ConcurrentQueue<(string Message, LogKind Kind)> logged = new();
+    private readonly Dictionary<string, DateTime> badJson = new(StringComparer.Ordinal);
+    private readonly HashSet<string> excluded;
+
+    private int step;
+    private double started = double.NaN;
+    private string? backSignature;
+    private double backAt;
+    private double? loadingSince;
+    private int loadingStep;
+    private double purposeUntil;
+    private bool serverGone;
+    private int serverBackAt = -1;
+    private string stableState = "";
+    private double stableSince;
+    private double lastMainBack = double.NegativeInfinity;
+
+    /// <param name="seed">The walk's seed: the same seed on the same screens takes the same steps.</param>
+    /// <param name="steps">How many steps to take.</param>
+    /// <param name="seconds">Ends the walk after this many seconds even before <paramref name="steps"/>; null: no limit.</param>
+    /// <param name="exclude">Action classes left out (see <see cref="ActionClasses"/>).</param>
+    public RandomWalk(int seed, int steps, double? seconds, World world, Func<(int Width, int Height)> screen, string dataFolder,
+        WalkSite? site, ILogHub log, Action<string> note, IEnumerable<string>? exclude = null)
+    {
+        this.seed = seed;
+        stepCount = steps;
+        this.seconds = seconds;
+        this.world = world;
+        this.screen = screen;
+        this.dataFolder = dataFolder;
+        this.site = site;
+        this.note = note;
+        excluded = [.. exclude ?? []];
+        random = new Random(seed);
+        log.MessageLogged += (message, _, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception or LogKind.Assert)
+            {
+                logged.Enqueue((message, kind));
+            }
+        };
+    }
+
+    /// <summary>The action classes a walk mixes; <c>--walk-without</c> leaves some out.</summary>
+    public static IReadOnlyList<string> ActionClasses { get; } = ["click", "tap", "back", "double", "drag", "scroll", "key", "type", "look", "wait", "fault"];
+
+    /// <summary>Steps taken so far.</summary>
+    public int StepsTaken => step;
+
+    /// <summary>The walk's steps, made one at a time from the screen as it is when the runner asks for the next.</summary>
+    public IEnumerable<ScriptStep> Steps()
+    {
+        started = world.Time;
+        note($"walk seed {seed}: {stepCount} steps{(seconds is { } s ? $" or {s:0} s" : "")}, faults {(site is null ? "off (no walk catalogue)" : "on")}");
+        while (step < stepCount && (seconds is not { } limit || world.Time - started < limit))
+        {
+            CheckStep();
+            foreach (var line in Next())
+            {
+                step++;
+                Remember(line);
+                yield return ScriptParser.ParseLine(line, step) ?? throw new InvalidOperationException("The walk made an empty step.");
+            }
+        }
+
+        CheckStep();
+        CheckDataFolder(final: true);
+        note($"walk seed {seed}: {step} steps in {world.Time - started:0} s, no breach");
+        yield return new ScriptStep(step + 1, ScriptCommand.Quit);
+    }
+
+    /// <summary>The frame's checks; the runner calls it before every frame.</summary>
+    public void Observe()
+    {
+        if (double.IsNaN(started))
+        {
+            return;
+        }
+
+        while (logged.TryDequeue(out var entry))
+        {
+            if (entry.Kind == LogKind.Exception)
+            {
+                throw Breach($"an exception was logged: {Short(entry.Message)}");
+            }
+
+            if (world.Time > purposeUntil && !serverGone && !OnPurpose(entry.Message))
+            {
+                throw Breach($"an error was logged that no fault of the walk explains: {Short(entry.Message)}");
+            }
+        }
+
+        if (world.FrameCount % 6 != 0)
+        {
+            return;
+        }
+
+        if (LoadingShown())
+        {
+            if (loadingSince is null)
+            {
+                loadingSince = world.Time;
+                loadingStep = step;
+            }
+
+            if (world.Time - loadingSince > LoadingSeconds)
+            {
+                throw Breach($"the loading layer (\"{LoadingText}\") has been up for {LoadingSeconds:0} s, since step {loadingStep}");
+            }
+        }
+        else
+        {
+            loadingSince = null;
+        }
+
+        if (backSignature is not null)
+        {
+            if (Signature() != backSignature)
+            {
+                backSignature = null;
+            }
+            else if (world.Time - backAt > BackSeconds)
+            {
+                throw Breach($"the screen did not change within {BackSeconds:0} s of a back press (state {ScriptRunner.AppStateOf(world)})");
+            }
+        }
+    }
+
+    /// <summary>The next action, as one or more script lines.</summary>
+    private List<string> Next()
+    {
+        if (serverGone && step >= serverBackAt && site is not null)
+        {
+            return [Fault("server-back")];
+        }
+
+        var (w, h) = screen();
+        var widgets = WidgetFinder.Uncovered(world, w, h);
+        var clickable = widgets.Where(WidgetFinder.IsClickable).Where(x => !x.Text.Contains('"')).ToList();
+        var gaze = Vr.GazeClicks.FindPointer(world) is { isActiveAndEnabled: true }
+            ? GazeTargetFinder.All(world).Select(t => GazeTargetFinder.Names(t)[0]).Where(n => n.Length > 0 && !n.Contains('"')).Distinct().ToList()
+            : [];
+        string state = ScriptRunner.AppStateOf(world);
+
+        while (true)
+        {
+            string kind = Pick(
+                ("click", 40), ("tap", 6), ("back", 8), ("double", 5), ("drag", 5), ("scroll", 6), ("key", 6), ("type", 4),
+                ("look", 3), ("wait", 12), ("fault", site is null ? 0 : 4));
+            if (excluded.Contains(kind))
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case "click" when clickable.Count > 0 || gaze.Count > 0:
+                {
+                    int i = random.Next(clickable.Count + gaze.Count);
+                    string name = i < clickable.Count ? NameOf(clickable[i]) : gaze[i - clickable.Count];
+                    if (name is WalkSite.MissingItem or WalkSite.NoPictureItem)
+                    {
+                        purposeUntil = Math.Max(purposeUntil, world.Time + (PurposeSeconds * 2));
+                    }
+
+                    return [$"click-if \"{name}\""];
+                }
+
+                case "tap":
+                    return [$"click-at {random.Next(w)} {random.Next(h)}"];
+                case "back" when BackAllowed(state):
+                    return [random.Next(3) == 0 ? "key Escape" : "back"];
+                case "double" when clickable.Count > 0:
+                {
+                    var target = clickable[random.Next(clickable.Count)];
+                    string at = string.Create(CultureInfo.InvariantCulture, $"{(int)target.Centre.X} {(int)target.Centre.Y}");
+                    return random.Next(3) == 0 && BackAllowed(state) && state != "MenuScreen1" ? ["back", "back"] : [$"click-at {at}", $"click-at {at}"];
+                }
+
+                case "drag":
+                {
+                    int x = random.Next(w), y = random.Next(h);
+                    int x2 = Math.Clamp(x + random.Next(-200, 201), 0, w - 1), y2 = Math.Clamp(y + random.Next(-500, 501), 0, h - 1);
+                    return [string.Create(CultureInfo.InvariantCulture, $"drag {x} {y} {x2} {y2} {0.05 + (random.NextDouble() * 0.6):0.##}")];
+                }
+
+                case "scroll":
+                    return [$"scroll {random.Next(-6, 7)}"];
+                case "key":
+                    return [$"key {Keys[random.Next(Keys.Length)]}"];
+                case "type":
+                    return [$"type \"{SearchWords[random.Next(SearchWords.Length)]}\""];
+                case "look":
+                    return [$"look {random.Next(-180, 181)} {random.Next(-60, 61)}"];
+                case "wait":
+                    return [string.Create(CultureInfo.InvariantCulture, $"wait {(random.Next(8) == 0 ? 4 + (random.NextDouble() * 8) : random.NextDouble() * 1.5):0.##}")];
+                case "fault" when site is not null:
+                {
+                    var names = WalkSite.FaultNames.Where(n => n != "server-back").ToList();
+                    string name = names[random.Next(names.Count)];
+                    return name is "stream-cut" or "media-404" ? [Fault(name + " " + site.MediaPaths[random.Next(site.MediaPaths.Count)])] : [Fault(name)];
+                }
+            }
+        }
+    }
+
+    private string Fault(string line)
+    {
+        purposeUntil = Math.Max(purposeUntil, world.Time + PurposeSeconds);
+        if (line == "server-gone")
+        {
+            serverGone = true;
+            serverBackAt = step + 3 + random.Next(12);
+        }
+        else if (line is "server-back" or "clear")
+        {
+            serverGone = false;
+        }
+
+        return "fault " + line;
+    }
+
+    /// <summary>Whether a back press now is a person's, not the second press that quits from the main list.</summary>
+    private bool BackAllowed(string state)
+    {
+        bool mainList = state == "MenuScreen1";
+        if (mainList && world.Time - lastMainBack < V_GameManager.ExitPressWindowSeconds + 1)
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs the checks that hold between steps and notes a back press the next frames must answer.</summary>
+    private void CheckStep()
+    {
+        Observe();
+        string state = ScriptRunner.AppStateOf(world);
+        if (state != stableState)
+        {
+            stableState = state;
+            stableSince = world.Time;
+        }
+        else if (world.Time - stableSince > 3 && ScreenDisagrees(state) is { } why)
+        {
+            throw Breach(why);
+        }
+
+        if (step % 10 == 0)
+        {
+            CheckDataFolder(final: false);
+        }
+
+        if (last.Count > 0 && last.Last() is "back" or "key Escape")
+        {
+            var panel = V_2DUIManager.InstanceOrNull?.getStatusOfSubPanel();
+            bool countsToQuit = state == "MenuScreen1" && panel != MenuSubPanel.subMenuPanelState.seen;
+            if (countsToQuit)
+            {
+                lastMainBack = world.Time;
+            }
+
+            // The press that counts towards quitting and the one that leaves a text field change nothing on purpose.
+            if (!countsToQuit && EventSystem.current?.FocusedInput is null && backSignature is null)
+            {
+                backSignature = SignatureBefore;
+                backAt = world.Time;
+            }
+        }
+
+        SignatureBefore = Signature();
+    }
+
+    /// <summary>The screen before the step that just ran.</summary>
+    private string SignatureBefore { get; set; } = "";
+
+    private string Signature()
+    {
+        var (w, h) = screen();
+        return ScriptRunner.AppStateOf(world) + "|" + string.Join("|", WidgetFinder.Uncovered(world, w, h).Select(x => x.Kind + ":" + x.Object.Path + ":" + x.Text));
+    }
+
+    /// <summary>Why the shown screen and the app state disagree, or null when they agree.</summary>
+    private string? ScreenDisagrees(string state)
+    {
+        string[] foreign = state switch
+        {
+            "MenuScreen1" => ["Canvas2D/SelectedVideoMenu/", "Canvas2D/DownloadCanvas/", "MagicWindowCanvas/"],
+            "MenuScreen2" or "MenuScreen2FromDownload" => ["Canvas2D/MainUIPanel/", "Canvas2D/DownloadCanvas/", "MagicWindowCanvas/"],
+            "DownloadPanel" => ["Canvas2D/SelectedVideoMenu/", "MagicWindowCanvas/"],
+            "MagicWindow" or "CardBoard" => ["Canvas2D/"],
+            _ => [],
+        };
+        var (w, h) = screen();
+        var shown = WidgetFinder.Uncovered(world, w, h).FirstOrDefault(x => x.Interactable && foreign.Any(f => x.Object.Path.StartsWith(f, StringComparison.Ordinal)));
+        return shown is null ? null : $"the app state is {state} but the screen shows {shown.Object.Path} (\"{NameOf(shown)}\") to tap";
+    }
+
+    private bool LoadingShown()
+    {
+        foreach (var o in world.AllObjects())
+        {
+            if (o.activeInHierarchy && o.GetComponent<Label>() is { enabled: true } l && l.color.A > 0 && l.plainText == LoadingText)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every JSON file of the data folder reads; one that does not is a breach once it stays so (an unfinished write would change it).</summary>
+    private void CheckDataFolder(bool final)
+    {
+        if (!Directory.Exists(dataFolder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(dataFolder, "*.json", SearchOption.AllDirectories))
+        {
+            DateTime written;
+            try
+            {
+                written = File.GetLastWriteTimeUtc(file);
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                badJson.Remove(file);
+            }
+            catch (JsonException ex)
+            {
+                written = File.GetLastWriteTimeUtc(file);
+                if (final || (badJson.TryGetValue(file, out var before) && before == written))
+                {
+                    throw Breach($"the data file {Path.GetRelativePath(dataFolder, file)} is not valid JSON ({ex.Message})");
+                }
+
+                badJson[file] = written;
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static bool OnPurpose(string message) =>
+        message.Contains("walk-", StringComparison.Ordinal) || message.Contains(WalkSite.MissingItem, StringComparison.Ordinal)
+        || message.Contains(WalkSite.NoPictureItem, StringComparison.Ordinal);
+
+    private static string NameOf(VisibleWidget w) =>
+        w.Text.Trim().Length > 0 ? w.Text.Trim() : (w.Object.Tooltip ?? w.Object.Name).Trim();
+
+    private string Pick(params (string Name, int Weight)[] choices)
+    {
+        int total = choices.Sum(c => c.Weight);
+        int r = random.Next(total);
+        foreach (var (name, weight) in choices)
+        {
+            if (r < weight)
+            {
+                return name;
+            }
+
+            r -= weight;
+        }
+
+        return choices[^1].Name;
+    }
+
+    private void Remember(string line)
+    {
+        note($"walk step {step} [{ScriptRunner.AppStateOf(world)}]: {line}{Under(line)}");
+        last.Enqueue(line);
+        while (last.Count > Remembered)
+        {
+            last.Dequeue();
+        }
+    }
+
+    private WalkBreach Breach(string what)
+    {
+        var lines = new List<string>
+        {
+            $"walk seed {seed}: breach after step {step} ({world.Time - started:0.0} s into the walk, state {ScriptRunner.AppStateOf(world)}): {what}",
+            $"replay: ./run --walk {seed} --walk-steps {step}{(excluded.Count > 0 ? " --walk-without " + string.Join(",", excluded) : "")}, or these last steps as a script:",
+        };
+        lines.AddRange(last.Select(l => "  " + l));
+        return new WalkBreach(string.Join(Environment.NewLine, lines));
+    }
+
+    /// <summary>For a tap at a place, what is there (the log then reads like the screen).</summary>
+    private string Under(string line)
+    {
+        if (!line.StartsWith("click-at ", StringComparison.Ordinal))
+        {
+            return "";
+        }
+
+        var parts = line.Split(' ');
+        float x = float.Parse(parts[1], CultureInfo.InvariantCulture), y = float.Parse(parts[2], CultureInfo.InvariantCulture);
+        var (w, h) = screen();
+        var hit = WidgetFinder.Uncovered(world, w, h).LastOrDefault(v => WidgetFinder.IsClickable(v) && v.Screen.X <= x && x < v.Screen.X + v.Screen.Width && v.Screen.Y <= y && y < v.Screen.Y + v.Screen.Height);
+        return hit is null ? " (on nothing clickable)" : $" (on \"{NameOf(hit)}\")";
+    }
+
+    private static string Short(string message) => message.Length > 300 ? message[..300] + "…" : message;
+}
+
+/// <summary>A random walk found the app not holding up; the message names the seed, the step and the last steps.</summary>
+public sealed class WalkBreach(string message) : Exception(message);
