@@ -209,8 +209,13 @@ public sealed class RandomWalk
             {
                 case "click" when clickable.Count > 0 || gaze.Count > 0:
                 {
+                    // A person on the detail screen mostly plays or downloads; on the list, mostly opens a media.
+                    var preferred = clickable.Where(x => state.StartsWith("MenuScreen2", StringComparison.Ordinal)
+                        ? NameOf(x) is "Magic window" or "View in VR" or "Download"
+                        : x.Object.Name == "MediaButton").ToList();
                     int i = random.Next(clickable.Count + gaze.Count);
-                    string name = i < clickable.Count ? NameOf(clickable[i]) : gaze[i - clickable.Count];
+                    string name = preferred.Count > 0 && random.Next(5) < 2 ? NameOf(preferred[random.Next(preferred.Count)])
+                        : i < clickable.Count ? NameOf(clickable[i]) : gaze[i - clickable.Count];
                     if (name is WalkSite.MissingItem or WalkSite.NoPictureItem)
                     {
                         purposeUntil = Math.Max(purposeUntil, world.Time + (PurposeSeconds * 2));

@@ -197,6 +197,23 @@ public sealed class ServerFaultsTests
     }
 
     [Fact]
+    public async Task SetRefuse_AllPaths_DropsEveryConnectionUntilClearedThenServes()
+    {
+        await using var site = await ServedFolder.StartAsync();
+        site.Write("master.json", "{}"u8.ToArray());
+        site.Host.Faults.SetStatus("/master.json", 503);
+        site.Host.Faults.SetRefuse();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => site.Client.GetAsync("ping"));
+        site.Host.Faults.Clear();
+        using var probe = await site.Client.GetAsync("ping");
+        using var master = await site.Client.GetAsync("master.json");
+
+        // Clearing the switches for all paths leaves the one set for the master file.
+        Assert.Equal((HttpStatusCode.NoContent, HttpStatusCode.ServiceUnavailable), (probe.StatusCode, master.StatusCode));
+    }
+
+    [Fact]
     public async Task DisposeAsync_RequestHeldOpen_EndsItPromptly()
     {
         var site = await ServedFolder.StartAsync();

@@ -30,6 +30,10 @@ public class ScriptParserTests
         { "expect-text \"#1 # not a comment\"", new ScriptStep(1, ScriptCommand.ExpectText) { Text = "#1 # not a comment", Seconds = 10 } },
         { "quit", new ScriptStep(1, ScriptCommand.Quit) },
         { "measure", new ScriptStep(1, ScriptCommand.Measure) },
+        { "click-if \"Rome\"", new ScriptStep(1, ScriptCommand.ClickIf) { Text = "Rome", Seconds = 3 } },
+        { "click-if Rome 1", new ScriptStep(1, ScriptCommand.ClickIf) { Text = "Rome", Seconds = 1 } },
+        { "fault master-hang", new ScriptStep(1, ScriptCommand.Fault) { Text = "master-hang" } },
+        { "fault stream-cut media/a b.mp4", new ScriptStep(1, ScriptCommand.Fault) { Text = "stream-cut", Path = "media/a b.mp4" } },
     };
 
     [Theory]
@@ -49,6 +53,9 @@ public class ScriptParserTests
     [InlineData("quit now", "takes nothing after it")] // extra words
     [InlineData("drag 1 2 3 4 0", "duration must be above 0")] // zero-length drag
     [InlineData("shot", "needs a file path")] // no path
+    [InlineData("fault master-on-fire", "fault needs one of")] // unknown fault
+    [InlineData("fault stream-cut", "needs a media path")] // which stream
+    [InlineData("fault clear now", "takes nothing after it")] // extra words
     public void ParseLine_BadLine_IsAUsageErrorWithTheLineNumber(string line, string expected)
     {
         var ex = Assert.Throws<UsageException>(() => ScriptParser.ParseLine(line, 7));
