@@ -27,12 +27,13 @@ mkdir -p "$out"
 cache="${XDG_CACHE_HOME:-$HOME/.cache}"
 
 walk_one() {
-  local seed="$1" box="$out/seed-$seed"
+  local seed="$1"
+  local box="$out/seed-$seed"
   mkdir -p "$box/home" "$box/tmp"
   local extra=()
   [ -n "$without" ] && extra=(--walk-without "$without")
   # A generous bound for the whole run: start-up, the walk, and the last step.
-  HOME="$box/home" TMPDIR="$box/tmp" XDG_CACHE_HOME="$cache" timeout $(( ${minutes%.*} * 60 + 120 )) \
+  HOME="$box/home" TMPDIR="$box/tmp" XDG_CACHE_HOME="$cache" timeout --foreground $(( ${minutes%.*} * 60 + 120 )) \
     xvfb-run -n $((200 + seed)) -s "-screen 0 1280x1024x24 -nolisten tcp" \
     dotnet "$here/artifacts/app/veltaro.dll" --data-dir "$box/data" --walk "$seed" --walk-steps "$steps" \
     --walk-minutes "$minutes" "${extra[@]}" > "$out/seed-$seed.log" 2>&1
