@@ -321,6 +321,19 @@ public sealed partial class V_MediaManager : Component
     {
         int generation = photoGeneration;
         var entry = Game.videoDataList[index];
+        if (entry.temporal360Image is null && string.IsNullOrWhiteSpace(url))
+        {
+            // The catalogue gave no address the app can fetch (one of another scheme is dropped when it is read).
+            if (IsCurrentPhoto(generation))
+            {
+                Log(LogKind.Warning, "Entry " + entry.uniqueID + " could not be shown: it has no address that can be fetched");
+                Game.transitionTo2DMode();
+                V_2DUIManager.Instance.selectedVideoMenu.showNoPlayableAddressMessage();
+            }
+
+            yield break;
+        }
+
         if (entry.temporal360Image is null)
         {
             using var request = Platform.Http.GetPicture(url);

@@ -171,16 +171,31 @@ public class LeavingTheViewerTests
         w.Player.Fail();
         Assert.True(w.World.StepUntil(() => w.Game.currentAppState == V_GameManager.AppState.MenuScreen2, maxSeconds: 3));
         w.World.StepFrames(2);
-        var shown = w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
-            .Select(l => l.gameObject.Parent!)
-            .Where(o => o.activeInHierarchy && o.Name is "PlayerFailedToPlayVideo" or "DownloadedCopyUnplayable" or "NoPlayableAddress"
-                or "PleaseConnectToTheInternetMessage" or "ServerIsUnreachableMessage" or "ServerHasBeenUpdated")
-            .Select(o => o.Name)
-            .ToList();
-        Assert.Equal([message], shown);
+        Assert.Equal([message], ShownMessages(w));
         Assert.False(w.Loading.activeInHierarchy);
         Assert.False(w.Media.connectionLostDuringPlayback);
     }
+
+    [Fact]
+    public void MagicWindow_APhotoWithoutAnAddress_SaysSoWithoutAFetch()
+    {
+        using var w = new PlaybackWorld();
+        w.Game.videoDataList[w.IndexOf("prague")].urlFor360Image = null; // a file: address is dropped when the catalogue is read
+        int requests = w.Fakes.Http.Requests.Count(r => r.Url.Contains("/photos/", StringComparison.Ordinal));
+        w.EnterMagicWindow("prague");
+        Assert.True(w.World.StepUntil(() => w.Game.currentAppState == V_GameManager.AppState.MenuScreen2, maxSeconds: 3));
+        w.World.StepFrames(2);
+        Assert.Equal(["NoPlayableAddress"], ShownMessages(w));
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.Equal(requests, w.Fakes.Http.Requests.Count(r => r.Url.Contains("/photos/", StringComparison.Ordinal)));
+    }
+
+    private static List<string> ShownMessages(PlaybackWorld w) =>
+        [.. w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
+            .Select(l => l.gameObject.Parent!)
+            .Where(o => o.activeInHierarchy && o.Name is "PlayerFailedToPlayVideo" or "DownloadedCopyUnplayable" or "NoPlayableAddress"
+                or "PleaseConnectToTheInternetMessage" or "ServerIsUnreachableMessage" or "ServerHasBeenUpdated")
+            .Select(o => o.Name)];
 
     [Fact]
     public void Vr_AnotherMediaWhileOneLoads_TheAbandonedLoadingNeverUncoversTheNext()
