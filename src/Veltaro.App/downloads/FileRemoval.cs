@@ -8,7 +8,7 @@ namespace Veltaro.App.Downloads;
 /// takes the file system seconds, so the file is first renamed out of the way in its own folder (at once:
 /// from then on it is gone under its name, and a new download may take that name) and the renamed file is
 /// deleted in the background. A removal that a crash cut short leaves a renamed file, which the next
-/// removal in that folder deletes too.
+/// start (<see cref="StoredFilesRecovery"/>) or the next removal in that folder deletes.
 /// </summary>
 public static class FileRemoval
 {
