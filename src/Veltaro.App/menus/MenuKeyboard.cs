@@ -6,8 +6,9 @@ using Veltaro.Engine.UI;
 namespace Veltaro.App.Menus;
 
 /// <summary>
-/// Keyboard shortcuts of the 2D menu on a desktop: Ctrl+F or "/" opens the search on the main list.
-/// Tab, Shift+Tab and Enter belong to the event system; Escape is the back key.
+/// Keyboard shortcuts of the 2D menu on a desktop: Ctrl+F or "/" opens the search on the main list, and
+/// Tab in the search field moves the focus to the first result, so Enter opens it. Other Tab, Shift+Tab
+/// and Enter presses belong to the event system; Escape is the back key.
 /// </summary>
 public class MenuKeyboard : Component
 {
@@ -16,8 +17,20 @@ public class MenuKeyboard : Component
         var input = world.Platform?.Input;
         var search = V_SearchFunction.Instance;
         var menu = V_2DUIManager.InstanceOrNull;
-        if (input is null || search is null || menu is null || EventSystem.current?.FocusedInput is not null)
+        var events = EventSystem.current;
+        if (input is null || search is null || menu is null)
         {
+            return;
+        }
+
+        if (events?.FocusedInput is { } field)
+        {
+            // A text field takes Tab as nothing; from the search field it leads into the list it filters.
+            if (field == search.inputFilterQuery && input.WasKeyPressed(Key.Tab) && !input.IsKeyDown(Key.Shift))
+            {
+                FocusFirstResult(events, search, menu);
+            }
+
             return;
         }
 
@@ -34,6 +47,31 @@ public class MenuKeyboard : Component
         else
         {
             search.toggleFilterBar();
+        }
+    }
+
+    /// <summary>The first shown media of the list gets the focus, with the list at its top; without results the close button.</summary>
+    private static void FocusFirstResult(EventSystem events, V_SearchFunction search, V_2DUIManager menu)
+    {
+        Button? first = null;
+        foreach (var row in menu.parentVideoButtonsMainMenu.Children)
+        {
+            if (row.activeSelf && !row.IsPendingDestroy && row.GetComponent<V_VideoButtonMainMenu>() is not null && row.GetComponent<Button>() is { interactable: true } b)
+            {
+                first = b;
+                break;
+            }
+        }
+
+        events.SetFocus(null);
+        if (first is not null)
+        {
+            menu.scrollMenuButtonMainMenu.verticalNormalizedPosition = 1;
+            events.FocusButton(first);
+        }
+        else
+        {
+            events.FocusButton(search.closeButton.GetComponent<Button>());
         }
     }
 }

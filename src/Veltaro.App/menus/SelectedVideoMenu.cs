@@ -78,6 +78,9 @@ public class SelectedVideoMenu : Component
     private const float HeaderAboveTitle = 41.9f;
     private const float LinkPadding = 11.455f;
 
+    // The link box's width when its height was last worked out.
+    private float linkLaidOutWidth = -1;
+
     private static V_2DUIManager? Menu => V_2DUIManager.InstanceOrNull;
 
     /// <summary>Fills the screen with the item at <paramref name="_index"/> and shows it, after the end of the frame.</summary>
@@ -346,6 +349,15 @@ public class SelectedVideoMenu : Component
         Wire(linkButton, openLink);
     }
 
+    protected override void LateUpdate()
+    {
+        // A window resized while the screen is shown wraps the link anew.
+        if (linkButton?.gameObject is { activeInHierarchy: true, Rect: { } rect } && rect.size.X != linkLaidOutWidth)
+        {
+            LayOutLink();
+        }
+    }
+
     private V_VideoData? Item
     {
         get
@@ -448,13 +460,30 @@ public class SelectedVideoMenu : Component
         }
 
         linkButton.gameObject.SetActive(true);
-        if (linkButton.gameObject.Rect is { } rect && label?.gameObject.Rect is { } labelRect)
+        LayOutLink();
+    }
+
+    /// <summary>
+    /// The link box is as tall as its text, one line or at most two (the label cuts a longer text with an
+    /// ellipsis), measured at the width the screen's list gives the box.
+    /// </summary>
+    private void LayOutLink()
+    {
+        var box = linkButton?.gameObject;
+        if (box?.Rect is not { } rect || box.GetComponentInChildren<Label>(includeInactive: true) is not { } label || label.gameObject.Rect is not { } labelRect)
         {
-            var saved = labelRect.sizeDelta;
-            labelRect.sizeDelta = saved with { Y = 10000 };
-            float textHeight = label.Layout().Height;
-            labelRect.sizeDelta = saved;
-            rect.size = new Vector2(rect.size.X, textHeight + LinkPadding + LinkPadding);
+            return;
         }
+
+        // A box shown just now has no width until the list lays it out; measured before, every word is a line.
+        var list = box.Parent?.GetComponent<VerticalLayout>();
+        list?.Rebuild();
+        var saved = labelRect.sizeDelta;
+        labelRect.sizeDelta = saved with { Y = 10000 };
+        float textHeight = label.Layout().Height;
+        labelRect.sizeDelta = saved;
+        rect.size = new Vector2(rect.size.X, textHeight + LinkPadding + LinkPadding);
+        linkLaidOutWidth = rect.size.X;
+        list?.Rebuild();
     }
 }

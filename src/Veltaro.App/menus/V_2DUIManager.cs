@@ -157,6 +157,7 @@ public class V_2DUIManager : Component
 
         // The index is rebuilt with the list: indexes kept from the previous catalogue would name other items.
         V_TagManager.Instance?.clearTable();
+        V_SearchFunction.Instance?.HideNoResults();
         var build = mainListBuild = new MainListBuild(this, Game);
         while (!build.Run(budgeted: true))
         {
@@ -409,6 +410,7 @@ public class V_2DUIManager : Component
     public IEnumerator resetButtons()
     {
         yield return WaitForEndOfFrame.Instance;
+        V_SearchFunction.Instance?.HideNoResults();
         var game = Game;
         foreach (var category in game.categoryDataList)
         {

@@ -23,6 +23,11 @@ public class V_SearchFunction : Component
 
     public Label message = null!;
 
+    /// <summary>The row the list shows in place of results when a search finds nothing, and its label.</summary>
+    public SceneObject? noResultsMessage;
+
+    public Label? noResultsText;
+
     /// <summary>The one search component of the current world, or null before it is created.</summary>
     public static V_SearchFunction? Instance => World.CurrentOrNull?.GetSingleton<V_SearchFunction>();
 
@@ -63,6 +68,7 @@ public class V_SearchFunction : Component
         }
 
         string query = inputFilterQuery.text.ToLowerInvariant().Trim();
+        int shown = 0;
         var table = V_TagManager.Instance?.tagToVideoRelationTable;
         if (table is not null)
         {
@@ -90,6 +96,7 @@ public class V_SearchFunction : Component
                     if (item.DataUpdatedFromBackEnd || item.dataDownloadedToDevice)
                     {
                         button.SetActive(true);
+                        shown++;
                     }
                 }
             }
@@ -97,7 +104,14 @@ public class V_SearchFunction : Component
 
         filteringMessage.SetActive(true);
         message.text = FilterPrefix + inputFilterQuery.text;
+        ShowNoResults(shown == 0);
     }
+
+    /// <summary>What the list says when a search finds nothing: the tag as typed, without its outer spaces.</summary>
+    public static string NoResultsText(string typed) => "No media tagged “" + typed.Trim() + "”";
+
+    /// <summary>Takes the no-results row away; the list calls it whenever it shows its normal buttons again.</summary>
+    public void HideNoResults() => noResultsMessage?.SetActive(false);
 
     /// <summary>Ends the search when the query has been emptied.</summary>
     public void checkIfEmpty()
@@ -118,6 +132,7 @@ public class V_SearchFunction : Component
 
         inputFilterQuery.SetTextWithoutNotify(string.Empty);
         SetBarShown(false);
+        HideNoResults();
         message.text = FilterPrefix;
         if (V_2DUIManager.InstanceOrNull is { } menu)
         {
@@ -152,6 +167,16 @@ public class V_SearchFunction : Component
         }
 
         world.SetSingleton(this);
+    }
+
+    private void ShowNoResults(bool none)
+    {
+        if (none && noResultsText is not null)
+        {
+            noResultsText.text = NoResultsText(inputFilterQuery.text);
+        }
+
+        noResultsMessage?.SetActive(none);
     }
 
     private void SetBarShown(bool shown)

@@ -118,6 +118,8 @@ public static class MenuScene
         ui.search.closeButton = ui.header.Find("CloseSearch")!;
         ui.search.filteringMessage = ui.mainListContent.Find("FilteringMessage")!;
         ui.search.message = ui.search.filteringMessage.GetComponentInChildren<Label>(includeInactive: true)!;
+        ui.search.noResultsMessage = ui.mainListContent.Find("NoResultsMessage");
+        ui.search.noResultsText = ui.search.noResultsMessage?.Find("Text")?.GetComponent<Label>();
         managers.CreateChild("MenuKeys").AddComponent<MenuKeyboard>();
         var search = ui.search;
         ui.searchButton.GetComponent<Button>()!.AddListener(search.toggleFilterBar);
@@ -165,6 +167,33 @@ public static class MenuScene
         fl.gameObject.Rect!.Stretch(Theme.Gutter, 0, Theme.Gutter, 0);
         fl.maxLines = 1;
         filter.SetActive(false);
+
+        // Under it, in place of the results when a search finds nothing.
+        var noResults = content.CreateChild("NoResultsMessage");
+        noResults.Rect!.sizeDelta = new Vector2(0, 132);
+        var nrb = noResults.AddComponent<Image>();
+        nrb.color = Theme.Surface;
+        nrb.cornerRadius = Theme.Radius;
+        nrb.raycastTarget = false;
+        var nri = noResults.CreateChild("Icon");
+        nri.Rect!.Pin(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(32, 32));
+        var nrii = nri.AddComponent<Image>();
+        nrii.icon = "search";
+        nrii.color = Theme.TextMuted;
+        nrii.raycastTarget = false;
+        var nrt = Text(noResults, "Text", "", Theme.BodySize, Theme.TextPrimary);
+        nrt.bold = true;
+        nrt.alignment = TextAlign.Center;
+        nrt.maxLines = 2;
+        nrt.gameObject.Rect!.TopStretch(44, 56, Theme.Gutter, Theme.Gutter);
+        var nrh = Text(noResults, "Hint", "Try another word, or close the search to see every category.", Theme.CaptionSize + 1, Theme.TextSecondary);
+        nrh.alignment = TextAlign.Center;
+        nrh.maxLines = 1;
+        nrh.enableAutoSizing = true;
+        nrh.fontSizeMin = Theme.CaptionSize - 1;
+        nrh.fontSizeMax = Theme.CaptionSize + 1;
+        nrh.gameObject.Rect!.TopStretch(22, 100, Theme.Gutter, Theme.Gutter);
+        noResults.SetActive(false);
 
         // Skeleton rows shown while the catalogue loads.
         var empty = content.CreateChild("EmptyButtonUsedToCalculateSizeOfUIAtStart");
@@ -432,6 +461,29 @@ public static class MenuScene
         deleteIcon.SetActive(false);
         d.deleteIcon = deleteIcon;
 
+        // While this item downloads the button's label is empty and the button disabled: this shows why.
+        var progressLook = download.gameObject.CreateChild("DownloadProgress");
+        progressLook.Rect!.Stretch();
+        var progressSpin = progressLook.CreateChild("Spinner");
+        progressSpin.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(24, 24));
+        var psi = progressSpin.AddComponent<Image>();
+        psi.icon = "spinner";
+        psi.color = Theme.Accent;
+        psi.raycastTarget = false;
+        var progressText = Text(progressLook, "Text", "", Theme.BodySize, Theme.TextPrimary);
+        progressText.bold = true;
+        progressText.enableAutoSizing = true;
+        progressText.fontSizeMin = Theme.CaptionSize;
+        progressText.fontSizeMax = Theme.BodySize;
+        progressText.maxLines = 1;
+        progressText.gameObject.Rect!.Stretch(50, 0, 12, 0);
+        progressLook.SetActive(false);
+        var progressShown = download.gameObject.AddComponent<DownloadButtonProgress>();
+        progressShown.detail = d;
+        progressShown.widget = progressLook;
+        progressShown.spinner = progressSpin;
+        progressShown.text = progressText;
+
         var quality = downloadRow.CreateChild("QualityDropdown");
         quality.Rect!.anchorMin = new Vector2(0.62f, 0);
         quality.Rect.anchorMax = Vector2.One;
@@ -476,7 +528,9 @@ public static class MenuScene
         var lb = link.AddComponent<Button>();
         Tint(lb, lbg, Theme.Surface);
         var linkText = Text(link, "Text", "", Theme.BodySize, Theme.Accent);
-        linkText.gameObject.Rect!.Stretch(Theme.Gutter, 0, Theme.Gutter, 0);
+
+        // Room at the right for the link icon drawn after the last line, so a full line keeps it inside.
+        linkText.gameObject.Rect!.Stretch(Theme.Gutter, 0, Theme.Gutter + 24, 0);
         linkText.spriteIcons = ["link"];
         linkText.maxLines = 2;
         link.Tooltip = "Open link";

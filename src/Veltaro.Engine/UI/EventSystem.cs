@@ -50,6 +50,12 @@ public sealed class EventSystem : Component
         field?.Focus();
     }
 
+    /// <summary>
+    /// Moves the visible keyboard focus to <paramref name="button"/> (null clears it), as Tab would; Enter
+    /// then clicks it. A focused text field is left as it is: clear it first for Enter to reach the button.
+    /// </summary>
+    public void FocusButton(Button? button) => SetFocusedButton(button);
+
     /// <summary>The topmost widget that takes touches at <paramref name="pixel"/> (y up), with the scroll view around it.</summary>
     public (Component? Target, ScrollView? Scroll) HitTest(Vector2 pixel)
     {

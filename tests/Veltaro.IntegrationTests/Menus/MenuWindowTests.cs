@@ -80,6 +80,21 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             click "Close search"
             expect-text "Coasts & islands"
             dump {F("cancelled.json")}
+            click Search
+            type snorkelling
+            expect-text "No media tagged “snorkelling”"
+            dump {F("search-none.json")}
+            click "Close search"
+            expect-text "Coasts & islands"
+            click Search
+            type dawn
+            expect-text "Filtering by: dawn"
+            key Tab
+            key Enter
+            expect-state MenuScreen2
+            expect-text "Visit Rome"
+            click Home
+            expect-state MenuScreen1
             click Menu
             wait 0.4
             click Downloads
@@ -158,6 +173,11 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             Assert.Contains(detail.Widgets, w => w.Kind == "button" && w.Interactable && (w.Text == name || w.Tooltip == name));
         }
 
+        // A one-line link is as tall as one line of the real font and its padding, not two.
+        var link = detail.Button("Open link");
+        var linkLabel = detail.Widgets.First(w => w.Kind == "label" && w.Path.Contains("LinkButton", StringComparison.Ordinal));
+        Assert.InRange(link.Height, 30, 50);
+        Assert.Equal(link.Height, linkLabel.Height, 1);
         var vr = detail.Button("View in VR");
         Shot.AssertNear(Theme.Accent, Shot.Read(F("detail.png")).At(vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
 
@@ -169,6 +189,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Contains(afterEscape.Widgets, w => w.Kind == "label" && w.Text == "Filtering by: Italy");
         var byName = ScreenDump.Read(F("search-name.json"));
         Assert.Equal([Rome], byName.ListButtons());
+        var none = ScreenDump.Read(F("search-none.json"));
+        Assert.Empty(none.ListButtons());
+        Assert.Contains(none.Widgets, w => w.Kind == "label" && w.Text == "Filtering by: snorkelling");
         var cancelled = ScreenDump.Read(F("cancelled.json"));
         Assert.Equal(CategoryNames, cancelled.ListButtons());
         Assert.DoesNotContain(cancelled.Widgets, w => w.Text.StartsWith("Filtering by:", StringComparison.Ordinal));

@@ -71,6 +71,110 @@ public sealed class DetailScreenTests
         Assert.Contains(app.Fakes.Log.Messages, m => m.Message.Contains("not an absolute http or https address", StringComparison.Ordinal));
     }
 
+    // The link label's line at the test measurer's estimate (1.2 em of 17), and the box's padding above and below.
+    private const float LinkLine = 17 * 1.2f;
+    private const float LinkPadding = 2 * 11.455f;
+
+    [Fact]
+    public void LinkBox_OneLineTall_AtTheFirstFillAndEveryOneAfter()
+    {
+        using var app = OpenRome();
+        var box = app.Detail.linkButton!.gameObject.Rect!;
+        Assert.Equal(LinkLine + LinkPadding, box.height, 2);
+
+        app.Click(app.Detail.BackButton!);
+        app.Click(app.ButtonOf("Paris Cafés"));
+        Assert.Equal(LinkLine + LinkPadding, box.height, 2);
+
+        // A window made wider lays the shown link out anew: a text of two lines fits on one.
+        app.Game.videoDataList[app.Detail.index].link!.text = "More about Paris Cafés, their terraces and the people watching";
+        app.Click(app.Detail.BackButton!);
+        app.Click(app.ButtonOf("Paris Cafés"));
+        Assert.Equal((2 * LinkLine) + LinkPadding, box.height, 2);
+        app.Refs.canvas.SetScreen(1080, 960);
+        app.World.StepFrames(2);
+        Assert.Equal(LinkLine + LinkPadding, box.height, 2);
+    }
+
+    [Theory]
+    [InlineData(2, 2)] // past one line: two lines, nothing cut
+    [InlineData(30, 2)] // far longer than two lines: two lines, the second cut with an ellipsis
+    public void LinkBox_LongText_WrapsToTwoLinesAtMost(int words, int lines)
+    {
+        using var app = OpenRome();
+        app.Game.videoDataList[app.Detail.index].link!.text = "Read more about Rome " + string.Join(' ', Enumerable.Repeat("and its seven hills", words));
+        app.Click(app.Detail.BackButton!);
+        app.Click(app.ButtonOf("Rome Old Town"));
+
+        var box = app.Detail.linkButton!.gameObject.Rect!;
+        var label = app.Detail.linkButton.gameObject.GetComponentInChildren<Veltaro.Engine.UI.Label>()!;
+        var shown = label.Layout();
+        Assert.Equal(lines, shown.Lines.Count);
+        Assert.Equal((lines * LinkLine) + LinkPadding, box.height, 2);
+        Assert.Equal(words > 2, shown.Lines[^1].EndsWith(Veltaro.Engine.UI.Label.Ellipsis, StringComparison.Ordinal));
+
+        // The rows below the box start under it.
+        var layout = box.gameObject.Parent!.Children.Where(c => c.activeSelf).ToList();
+        int at = layout.IndexOf(box.gameObject);
+        if (at + 1 < layout.Count)
+        {
+            Assert.True(layout[at + 1].Rect!.offsetMax.Y <= box.offsetMin.Y);
+        }
+    }
+
+    [Fact]
+    public void DownloadButton_WhileThisItemDownloads_KeepsItsLabelEmpty_AndShowsTheProgressBesideIt()
+    {
+        using var app = OpenRome();
+        var d = app.Detail;
+        var label = d.DownloadButton!.gameObject.GetComponentInChildren<Veltaro.Engine.UI.Label>(includeInactive: true)!;
+        var progress = d.DownloadButton.gameObject.GetComponent<DownloadButtonProgress>()!;
+        Assert.False(progress.widget!.activeSelf);
+
+        app.Click(d.DownloadButton, 1);
+        var download = app.Fakes.Downloads.Latest!;
+        Assert.True(progress.widget.activeSelf);
+        Assert.Equal("Downloading…", progress.text!.text);
+        Assert.True(progress.spinner!.activeSelf);
+
+        download.SetProgress(0.427f);
+        app.World.Advance(1);
+        Assert.Equal("", label.text);
+        Assert.Equal("Downloading… 42%", progress.text.text);
+
+        // Another item's screen shows the other-download look, without this progress.
+        app.Click(d.BackButton!);
+        app.Click(app.ButtonOf("Paris Cafés"));
+        Assert.False(progress.widget.activeSelf);
+        Assert.True(d.currentlyDownloadingOtherMediaMessage!.activeSelf);
+
+        // Back on the item: the progress again, then Delete once the file is in.
+        app.Click(d.BackButton!);
+        app.Click(app.ButtonOf("Rome Old Town"));
+        Assert.True(progress.widget.activeSelf);
+        Assert.Equal("Downloading… 42%", progress.text.text);
+        download.Succeed();
+        app.World.Advance(2);
+        Assert.False(progress.widget.activeSelf);
+        Assert.Equal("Delete", label.text);
+    }
+
+    [Fact]
+    public void DownloadButton_ConnectionLostDuringTheDownload_SaysWhereItPaused()
+    {
+        using var app = OpenRome();
+        var progress = app.Detail.DownloadButton!.gameObject.GetComponent<DownloadButtonProgress>()!;
+        app.Click(app.Detail.DownloadButton, 1);
+        app.Fakes.Downloads.Latest!.SetProgress(0.6f);
+        app.World.Advance(1);
+
+        app.PingDown = true;
+        app.World.Advance(5);
+        Assert.True(app.Refs.downloadManager.IsWaitingToRestart);
+        Assert.Equal("Paused at 60%", progress.text!.text);
+        Assert.False(progress.spinner!.activeSelf);
+    }
+
     public enum Outcome
     {
         NoInternet,

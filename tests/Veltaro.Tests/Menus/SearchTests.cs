@@ -69,6 +69,68 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void Filter_WithNoMatch_SaysSoWithTheTag_UntilAMatchOrTheEndOfTheSearch()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        var none = app.Search.noResultsMessage!;
+        app.Click(app.Refs.menuUi.searchButton);
+        Assert.False(none.activeSelf);
+
+        app.Fakes.Input.Type("Oslo ");
+        app.World.StepFrames(2);
+        Assert.Empty(app.VisibleNames());
+        Assert.True(none.activeInHierarchy);
+        Assert.Equal("No media tagged “Oslo”", app.Search.noResultsText!.text);
+
+        // A match takes the row away; a miss brings it back with the new text.
+        app.Search.inputFilterQuery.text = "rome";
+        app.World.StepFrames(2);
+        Assert.False(none.activeSelf);
+        app.Search.inputFilterQuery.text = "romex";
+        app.World.StepFrames(2);
+        Assert.Equal("No media tagged “romex”", app.Search.noResultsText.text);
+
+        app.Click(app.Search.closeButton);
+        Assert.False(none.activeSelf);
+        Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
+    }
+
+    [Fact]
+    public void Tab_FromTheSearchField_FocusesTheFirstResult_AndEnterOpensIt()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Click(app.Refs.menuUi.searchButton);
+        app.Fakes.Input.Type("a");
+        app.World.StepFrames(2);
+        var events = Veltaro.Engine.UI.EventSystem.current!;
+        Assert.True(app.Search.inputFilterQuery.isFocused);
+
+        app.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
+        app.World.StepFrames(2);
+        Assert.False(app.Search.inputFilterQuery.isFocused);
+        var first = app.VisibleNames()[0];
+        Assert.Equal(app.ButtonOf(first).GetComponent<Veltaro.Engine.UI.Button>(), events.FocusedButton);
+
+        app.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Enter);
+        app.World.Advance(1);
+        Assert.Equal(Veltaro.App.App.V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        Assert.Equal(first, app.Detail.videoName!.text);
+    }
+
+    [Fact]
+    public void Tab_FromTheSearchField_WithNoResults_FocusesTheCloseButton()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Click(app.Refs.menuUi.searchButton);
+        app.Fakes.Input.Type("zzz");
+        app.World.StepFrames(2);
+
+        app.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
+        app.World.StepFrames(2);
+        Assert.Equal(app.Search.closeButton.GetComponent<Veltaro.Engine.UI.Button>(), Veltaro.Engine.UI.EventSystem.current!.FocusedButton);
+    }
+
+    [Fact]
     public void SlashKey_OpensAndFocusesTheSearch()
     {
         using var app = new MenuWorld(MenuWorld.TwoCategories());
