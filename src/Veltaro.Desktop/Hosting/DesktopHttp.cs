@@ -172,7 +172,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
     }
 
     /// <summary>The most bytes kept of one answer's body, by what the body is for.</summary>
-    internal static int MostBytes(Body body) => body == Body.Picture ? MaxPictureBytes : MaxBodyBytes;
+    private static int MostBytes(Body body) => body == Body.Picture ? MaxPictureBytes : MaxBodyBytes;
 
     /// <summary>
     /// The body, read as it arrives and stopped once it passes <paramref name="most"/> bytes: null then, and
@@ -244,7 +244,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         static string Escape(string s) => Uri.EscapeDataString(s ?? string.Empty).Replace("%20", "+", StringComparison.Ordinal);
     }
 
-    internal enum Body
+    private enum Body
     {
         Text,
         Bytes,
