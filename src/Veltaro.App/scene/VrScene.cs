@@ -28,6 +28,7 @@ public static class VrScene
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color PanelFill = Color.FromHex("#11151CE6");
     private static readonly Color StripFill = Color.FromHex("#000000A8");
+    private static readonly Color MessageFill = Color.FromHex("#1B1F27F2");
 
     /// <summary>What the VR scene made, for the host and for tests.</summary>
     public sealed class Refs
@@ -93,6 +94,8 @@ public static class VrScene
         }
 
         ui.controllerOf3DSignsLoading = ui.gameObject.AddComponent<V_3DSignsControllers>();
+        ui.controllerOf3DSignsLoading.head = refs.mainCamera;
+        ui.head = refs.mainCamera;
         BuildLoadingSign(root, ui.controllerOf3DSignsLoading, r);
 
         var sizes = ui.gameObject.AddComponent<V_ButtonNameSizeController>();
@@ -244,17 +247,17 @@ public static class VrScene
 
     private static void BuildLoadingSign(SceneObject root, V_3DSignsControllers sign, Refs r)
     {
+        // One sign: it stands in front of the gaze wherever the head points while it shows.
         var parent = r.loadingSign = root.CreateChild("LoadingSign");
         sign.parentOf3DWords = parent;
-        for (int i = 0; i < 4; i++)
-        {
-            var panel = Panel(parent, "Words" + i, new Vector2(600, 120), 0.002f);
-            Face(panel, i * 90, 0, 1.9f);
-            var label = Caption(panel, "Loading...", 64, Theme.TextPrimary);
-            label.bold = true;
-            sign.listOf3DWords.Add(label);
-        }
-
+        sign.distance = 1.9f;
+        var panel = Panel(parent, "Words", new Vector2(600, 120), 0.002f);
+        var bg = panel.AddComponent<Image>();
+        bg.color = MessageFill;
+        bg.cornerRadius = 24;
+        var label = Caption(panel, "Loading...", 64, Theme.TextPrimary);
+        label.bold = true;
+        sign.listOf3DWords.Add(label);
         parent.SetActive(false);
     }
 
@@ -263,7 +266,7 @@ public static class VrScene
         var panel = Panel(root, name, new Vector2(760, 190), 0.002f);
         Face(panel, yaw, 20, MenuDistance - 0.05f);
         var bg = panel.AddComponent<Image>();
-        bg.color = Color.FromHex("#1B1F27F2");
+        bg.color = MessageFill;
         bg.cornerRadius = 20;
         var t = Caption(panel, title, 40, Theme.Danger);
         t.bold = true;

@@ -4,6 +4,7 @@ using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.App.Playback;
 using Veltaro.Engine;
+using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.UI;
 
@@ -61,6 +62,12 @@ public sealed class V_3DUIManager : Component
 
     /// <summary>The "Loading..." / "Buffering..." sign.</summary>
     public V_3DSignsControllers? controllerOf3DSignsLoading;
+
+    /// <summary>
+    /// The user's head (the main camera's object). The menu opened at its default place, and the VR messages,
+    /// appear in front of where it looks; null keeps them on the scene's anchors.
+    /// </summary>
+    public SceneObject? head;
 
     public static V_3DUIManager Instance =>
         World.Current.GetSingleton<V_3DUIManager>() ?? throw new InvalidOperationException("No V_3DUIManager in this world.");
@@ -145,18 +152,27 @@ public sealed class V_3DUIManager : Component
         pageNumber = videoIndex == 0 ? 1 : (videoIndex / defaultNumberOfButtonsInGrid) + 1;
 
     /// <summary>
-    /// Fills and shows both copies: under anchors 3 and 1 when <paramref name="basedOnDistance"/>, else under
-    /// anchor <paramref name="i"/> and the one opposite it.
+    /// Fills and shows both copies. With <paramref name="basedOnDistance"/> (the default place: after a video
+    /// ended or failed, at a start from the VR home) the first copy opens in front of where the user looks, at
+    /// the anchors' height and distance, and the second behind the user; without a head to follow they go under
+    /// anchors 3 and 1. Otherwise they go under anchor <paramref name="i"/> and the one opposite it.
     /// </summary>
     public void display3DMenu(int i, bool basedOnDistance)
     {
         populate3DButtonsData();
         videoMenu3D?.SetActive(true);
         videoMenu3D2?.SetActive(true);
-        int first = basedOnDistance ? 3 : i;
-        int second = basedOnDistance ? 1 : returnOppositeSideOfGrid(i);
-        PlaceOn(videoMenu3D, first);
-        PlaceOn(videoMenu3D2, second);
+        if (basedOnDistance && GazeYaw() is { } yaw)
+        {
+            PlaceFacing(videoMenu3D, yaw);
+            PlaceFacing(videoMenu3D2, yaw + 180);
+        }
+        else
+        {
+            PlaceOn(videoMenu3D, basedOnDistance ? 3 : i);
+            PlaceOn(videoMenu3D2, basedOnDistance ? 1 : returnOppositeSideOfGrid(i));
+        }
+
         hideAll404_3DErrorMessages();
     }
 
@@ -276,11 +292,21 @@ public sealed class V_3DUIManager : Component
     public void downloadVideoToViewOffLineMode() =>
         V_DownloadManager.Instance.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(V_MediaManager.Instance.mediaIndexFromDatabaseUsedByPlayer);
 
-    public void showMessagesConnectionLostWhileStreammingVideo() => SetAll(messagesConnectionWhilePlayingVideoLost, true);
+    /// <summary>Shows the connection-lost messages, the first of them in front of where the user looks.</summary>
+    public void showMessagesConnectionLostWhileStreammingVideo()
+    {
+        TurnToGaze(messagesConnectionWhilePlayingVideoLost);
+        SetAll(messagesConnectionWhilePlayingVideoLost, true);
+    }
 
     public void hideMessagesConnectionLostWhileStreammingVideo() => SetAll(messagesConnectionWhilePlayingVideoLost, false);
 
-    public void showAll404_3DErrorMessages() => SetAll(message404ErrorIn3D, true);
+    /// <summary>Shows the error messages, the first of them in front of where the user looks (above the menu opened there).</summary>
+    public void showAll404_3DErrorMessages()
+    {
+        TurnToGaze(message404ErrorIn3D);
+        SetAll(message404ErrorIn3D, true);
+    }
 
     public void hideAll404_3DErrorMessages() => SetAll(message404ErrorIn3D, false);
 
@@ -373,6 +399,68 @@ public sealed class V_3DUIManager : Component
         copy.SetParent(location);
         copy.Transform.localPosition = Vector3.Zero;
         copy.Transform.localRotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// The direction the user looks, as a yaw in degrees about the menu root's vertical axis (0 = the root's
+    /// forward); null without a head or root. Looking steeply up or down, the head's up vector tells where the
+    /// face points.
+    /// </summary>
+    private float? GazeYaw()
+    {
+        if (head is null || UI_Base is null)
+        {
+            return null;
+        }
+
+        var toRoot = Quaternion.Inverse(UI_Base.Transform.rotation);
+        var t = head.Transform;
+        var d = Quat.Rotate(toRoot, t.forward);
+        if ((d.X * d.X) + (d.Z * d.Z) < 0.09f)
+        {
+            d = Quat.Rotate(toRoot, d.Y < 0 ? t.up : -t.up);
+        }
+
+        return MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+    }
+
+    /// <summary>Yaw in degrees of a point of the root's space seen from its centre.</summary>
+    private static float YawOf(Vector3 local) => MathF.Atan2(local.X, local.Z) * 180 / MathF.PI;
+
+    /// <summary>Puts a grid copy under the root where anchor 0 stands, turned about the user to <paramref name="yaw"/>.</summary>
+    private void PlaceFacing(SceneObject? copy, float yaw)
+    {
+        if (copy is null || UI_Base is null || menuLocations[0] is not { } anchor)
+        {
+            return;
+        }
+
+        var spin = Quat.Euler(0, yaw - YawOf(anchor.Transform.localPosition), 0);
+        copy.SetParent(UI_Base);
+        copy.Transform.localPosition = Quat.Rotate(spin, anchor.Transform.localPosition);
+        copy.Transform.localRotation = Quat.Multiply(spin, anchor.Transform.localRotation);
+    }
+
+    /// <summary>
+    /// Turns a set of messages standing around the user (one per anchor, each child of the root) so that the
+    /// first faces the gaze and the others keep their spacing; their height and distance stay.
+    /// </summary>
+    private void TurnToGaze(List<SceneObject> messages)
+    {
+        if (messages.Count == 0 || GazeYaw() is not { } yaw || messages[0].Parent != UI_Base)
+        {
+            return;
+        }
+
+        var spin = Quat.Euler(0, yaw - YawOf(messages[0].Transform.localPosition), 0);
+        foreach (var m in messages)
+        {
+            if (m.Parent == UI_Base)
+            {
+                m.Transform.localPosition = Quat.Rotate(spin, m.Transform.localPosition);
+                m.Transform.localRotation = Quat.Multiply(spin, m.Transform.localRotation);
+            }
+        }
     }
 
     private static void SetIcons(List<Button> buttons, string? icon)

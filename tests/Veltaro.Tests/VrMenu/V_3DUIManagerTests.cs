@@ -114,9 +114,16 @@ public class V_3DUIManagerTests
     }
 
     [Fact]
-    public void ToggleMenu_ShowsOnAnchorsThreeAndOne_OppositeSideTableDefaultsToZero()
+    public void ToggleMenu_ShowsInFrontOfTheGaze_WithoutAHeadOnAnchorsThreeAndOne_OppositeSideTableDefaultsToZero()
     {
         using var w = new VrWorld(3);
+        w.Ui.toggleMenu();
+        Assert.Same(w.Ui.UI_Base, w.Vr.grid1.Parent);
+        Assert.True(Vector3.Distance(w.Vr.anchors[0].Transform.position, w.Vr.grid1.Transform.position) < 1e-4f, "the head looks along the root's forward");
+        Assert.True(Vector3.Distance(w.Vr.anchors[2].Transform.position, w.Vr.grid2.Transform.position) < 1e-4f);
+
+        w.Ui.toggleMenu();
+        w.Ui.head = null;
         w.Ui.toggleMenu();
         Assert.Same(w.Vr.anchors[3], w.Vr.grid1.Parent);
         Assert.Same(w.Vr.anchors[1], w.Vr.grid2.Parent);
@@ -226,7 +233,7 @@ public class V_3DUIManagerTests
         sign.changeText("Buffering...");
         sign.showWords();
         Assert.True(w.Vr.loadingSign.activeSelf);
-        Assert.Equal(4, sign.listOf3DWords.Count);
+        Assert.Single(sign.listOf3DWords);
         Assert.All(sign.listOf3DWords, l => Assert.Equal("Buffering...", l.text));
         sign.hideWords();
         Assert.False(w.Vr.loadingSign.activeSelf);
