@@ -52,6 +52,9 @@ public sealed class MagicWindowControls : Component
     /// <summary>Shown while the black cover is up without the loading message (a stream being reopened).</summary>
     public SceneObject? busySpinner;
 
+    /// <summary>Shown while the stream's connection is lost and the app waits to reopen it.</summary>
+    public SceneObject? connectionLostNote;
+
     private readonly Dictionary<Graphic, Color> baseColors = [];
     private readonly Dictionary<ProgressBar, Color> baseFills = [];
     private readonly Dictionary<int, Vector2> touchStarts = [];
@@ -178,6 +181,7 @@ public sealed class MagicWindowControls : Component
         bool covered = media.blackSphere is { activeInHierarchy: true };
         bool loadingShown = Menus.V_2DUIManager.InstanceOrNull?.loadingMessage is { activeInHierarchy: true };
         busySpinner?.SetActive(covered && !loadingShown);
+        connectionLostNote?.SetActive(media.connectionLostDuringPlayback);
         Refresh();
     }
 

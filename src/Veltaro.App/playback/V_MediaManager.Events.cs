@@ -74,6 +74,13 @@ public sealed partial class V_MediaManager
     public void startVideoEventFired()
     {
         imageSphere?.SetActive(false);
+
+        // A stream lost before its loading sequence ended is reopened as a new one: covered, muted, then uncovered with its sound.
+        if (fastForwardOnceVideoIsReady && !loadingScreenRemoved)
+        {
+            fastForwardOnceVideoIsReady = false;
+        }
+
         if (fastForwardOnceVideoIsReady)
         {
             playerComponent.FastSeek(targetMsForReplayingInPlayer);
@@ -206,6 +213,16 @@ public sealed partial class V_MediaManager
     {
         connectionLostDuringPlayback = true;
         Vr?.showMessagesConnectionLostWhileStreammingVideo();
+
+        // Lost before it was ever shown: the loading sequence stops here and runs again for the reopened stream.
+        if (couroutineToCheckForMinimunQuality is { IsDone: false })
+        {
+            StopLoadingSequence();
+            loadingScreenRemoved = false;
+        }
+
+        // The magic window says so over the cover instead (its overlay, with the back arrow, stays at hand).
+        LoadingMessage?.SetActive(false);
         targetMsForReplayingInPlayer = playerComponent.CurrentTimeMs;
     }
 

@@ -106,6 +106,17 @@ public static class PlaybackScene
         spinner.SetActive(false);
         c.busySpinner = spinner;
 
+        var lost = ui.CreateChild("ConnectionLost");
+        lost.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(420, 30));
+        var lostText = lost.AddComponent<Label>();
+        lostText.text = "Connection lost. Trying to reconnect…";
+        lostText.fontSize = Theme.BodySize;
+        lostText.color = Theme.TextPrimary;
+        lostText.alignment = TextAlign.Center;
+        lostText.raycastTarget = false;
+        lost.SetActive(false);
+        c.connectionLostNote = lost;
+
         var controls = ui.CreateChild("Controls");
         controls.Rect!.Stretch();
         c.controls = controls;

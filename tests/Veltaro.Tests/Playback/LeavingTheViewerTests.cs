@@ -190,6 +190,42 @@ public class LeavingTheViewerTests
         Assert.Equal(requests, w.Fakes.Http.Requests.Count(r => r.Url.Contains("/photos/", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void MagicWindow_StreamLostWhileLoading_SaysSoOverTheCoverThenLoadsAgainWithSound()
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.StartPlayback(640);
+        w.PingDown = true;
+        Assert.True(w.World.StepUntil(() => !w.Refs.backend.InternetStatusLastCheck, maxSeconds: 5));
+
+        // The stream fails with the internet gone: it waits for the connection, saying so, the back arrow at hand.
+        w.Player.Fail();
+        Assert.True(w.World.StepUntil(() => w.Media.connectionLostDuringPlayback, maxSeconds: 1));
+        w.World.Advance(20);
+        Assert.Equal(V_GameManager.AppState.MagicWindow, w.Game.currentAppState);
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.True(w.Overlay.connectionLostNote!.activeInHierarchy);
+        w.Fakes.Input.TouchDown(3, new System.Numerics.Vector2(270, 600)); // a tap on the view brings the faded controls back
+        w.World.StepFrames(1);
+        w.Fakes.Input.TouchUp(3);
+        w.World.StepFrames(1);
+        Assert.True(w.CanTap(w.Overlay.backButton));
+
+        // The connection returns: the stream is reopened and loads as a new one, covered, then uncovered with its sound.
+        w.PingDown = false;
+        opens = w.Opens;
+        Assert.True(w.World.StepUntil(() => w.Opens > opens, maxSeconds: 8));
+        w.Player.StartPlayback(1920);
+        w.World.Advance(0.5);
+        Assert.True(w.Media.blackSphere!.activeSelf);
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 2));
+        Assert.False(w.Player.Muted);
+        Assert.False(w.Overlay.connectionLostNote.activeInHierarchy);
+    }
+
     private static List<string> ShownMessages(PlaybackWorld w) =>
         [.. w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
             .Select(l => l.gameObject.Parent!)
