@@ -2,12 +2,13 @@ using Veltaro.App.Catalogue;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Veltaro.Desktop.Cli;
 
 /// <summary>
-/// The command line: <c>veltaro [options]</c> runs the app; subcommands run tools and exit. Parse errors
+/// The command line: <c>./run [options]</c> runs the app; subcommands run tools and exit. Parse errors
 /// and unusable values are printed without a stack trace and end with <see cref="ExitCodes.BadInput"/>.
 /// </summary>
 public static class CommandLine
@@ -30,7 +31,12 @@ public static class CommandLine
             DefaultValueFactory = _ => "on",
         };
         vrDistortion.AcceptOnlyFromAmong("on", "off");
-        var exitAfter = new Option<double?>("--exit-after") { Description = "Exit cleanly this many seconds after the first frame", HelpName = "SECONDS" };
+        var exitAfter = new Option<double?>("--exit-after")
+        {
+            Description = "Exit cleanly this many seconds after the first frame",
+            HelpName = "SECONDS",
+            CustomParser = result => PositiveSeconds("--exit-after", result),
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window just before exit", HelpName = "PATH" };
         var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
         var walk = new Option<int?>("--walk") { Description = "Take a seeded random walk over the app, checking after every step that it holds up (see the README)", HelpName = "SEED" };
@@ -40,16 +46,6 @@ public static class CommandLine
         var stats = new Option<string?>("--stats") { Description = "Write frame statistics as JSON at exit", HelpName = "PATH" };
         var showEquirect = new Option<string?>("--show-equirect") { Description = "Developer: show an equirectangular picture on the sphere instead of the app", HelpName = "FILE", Hidden = true };
         var showText = new Option<string?>("--show-text") { Description = "Developer: show one large line of text instead of the app (a check of the font's glyphs)", HelpName = "TEXT", Hidden = true };
-
-        exitAfter.Validators.Add(result =>
-        {
-            // A value that is not a number at all is reported by the parser itself; reading it here would throw.
-            if (result.Tokens.Count == 1 && double.TryParse(result.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
-                && (!double.IsFinite(s) || s <= 0))
-            {
-                result.AddError("--exit-after must be a number of seconds above 0.");
-            }
-        });
 
         var root = new RootCommand("Veltaro 360: a catalogue of 360-degree travel videos and photos.")
         {
@@ -100,6 +96,14 @@ public static class CommandLine
 
         try
         {
+            if (parsed.Action is HelpAction)
+            {
+                var help = new StringWriter();
+                int code = parsed.Invoke(new InvocationConfiguration { Output = help, Error = error, EnableDefaultExceptionHandler = false });
+                output.Write(WithCommandName(help.ToString(), root.Name));
+                return code;
+            }
+
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
         catch (UsageException ex)
@@ -110,7 +114,7 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// Tools that run instead of the app (<c>veltaro validate FILE</c> …); each action returns the tool's
+    /// Tools that run instead of the app (<c>./run validate FILE</c> …); each action returns the tool's
     /// own exit code.
     /// </summary>
     private static IReadOnlyList<string> WalkClasses(string? list)
@@ -135,6 +139,33 @@ public static class CommandLine
         validate.SetAction(parse => MasterFileValidation.Run(parse.GetValue(file)!, output));
         root.Subcommands.Add(validate);
     }
+
+    /// <summary>The command a person types to start the app, shown in the help's usage lines.</summary>
+    public const string CommandName = "./run";
+
+    /// <summary>
+    /// Seconds of a numeric option, read the same way on every machine (a dot before the decimals, whatever
+    /// the locale); anything else, zero, a negative or an infinite number is an error naming the option.
+    /// </summary>
+    private static double? PositiveSeconds(string flag, ArgumentResult result)
+    {
+        string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds > 0)
+        {
+            return seconds;
+        }
+
+        result.AddError($"{flag}: expected a number of seconds above 0, such as 6 or 2.5 (got \"{text}\").");
+        return null;
+    }
+
+    /// <summary>
+    /// The help text with its usage lines naming <see cref="CommandName"/> rather than the assembly the runtime
+    /// started (<paramref name="assemblyName"/>): the app is started through that script, and a usage line
+    /// copied from the help should work as it stands.
+    /// </summary>
+    private static string WithCommandName(string help, string assemblyName) =>
+        help.Replace("\n  " + assemblyName + " ", "\n  " + CommandName + " ", StringComparison.Ordinal);
 
     /// <summary>The version as built, without any source-revision suffix.</summary>
     public static string AppVersion

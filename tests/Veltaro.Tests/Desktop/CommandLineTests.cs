@@ -19,6 +19,45 @@ public class CommandLineTests
         Assert.Contains("--help", error);
     }
 
+    [Theory]
+    [InlineData("abc")] // not a number
+    [InlineData("")] // empty
+    [InlineData("2,5")] // a decimal comma
+    [InlineData("0")] // not above 0
+    [InlineData("-1")] // negative
+    [InlineData("1e400")] // beyond a double: infinite
+    [InlineData("NaN")] // a number only to the parser
+    public void Run_ExitAfterNotSeconds_SaysASecondsNumberIsExpected(string value)
+    {
+        var (code, ran, _, error) = Run(["--exit-after", value]);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Null(ran);
+        Assert.Contains($"--exit-after: expected a number of seconds above 0, such as 6 or 2.5 (got \"{value}\").", error);
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
+    [InlineData("6", 6)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("1e1", 10)] // an exponent
+    public void Run_ExitAfterSeconds_ReachTheApp(string value, double expected)
+    {
+        var (code, ran, _, error) = Run(["--exit-after", value]);
+        Assert.True(code == 0, error);
+        Assert.Equal(expected, ran!.ExitAfterSeconds);
+    }
+
+    [Theory]
+    [InlineData("--help", "  ./run [command] [options]")]
+    [InlineData("validate --help", "  ./run validate <FILE> [options]")]
+    public void Run_Help_ShowsTheCommandAPersonTypes(string line, string usage)
+    {
+        var (code, ran, output, _) = Run(line.Split(' '));
+        Assert.Equal(0, code);
+        Assert.Null(ran);
+        Assert.Contains("Usage:\n" + usage + "\n", output.ReplaceLineEndings("\n"));
+    }
+
     [Fact]
     public void Run_AllFlags_ReachTheApp()
     {
