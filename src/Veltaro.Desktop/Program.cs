@@ -5,5 +5,9 @@ namespace Veltaro.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Run(args, DesktopHost.Run);
+    private static int Main(string[] args)
+    {
+        AppStart.Mark();
+        return CommandLine.Run(args, DesktopHost.Run);
+    }
 }

@@ -418,9 +418,22 @@ public sealed class V_ReadMasterFile : Component
             Platform.Log.Log(LogKind.Log, useDevelopmentSite ? "test4, pingUrlDev: " + pingUrlDev : "test4, pingUrl: " + pingUrl);
         }
 
-        urlToCheckAgainst = (useDevelopmentSite ? metaDataUrlTestSite : metaDataUrl) + "?version=" + version;
-        versionUrlToCheckAgainst = (useDevelopmentSite ? versionNumberUrlDev : versionNumberUrl) + "&version=" + version;
+        urlToCheckAgainst = WithVersion(useDevelopmentSite ? metaDataUrlTestSite : metaDataUrl, version);
+        versionUrlToCheckAgainst = WithVersion(useDevelopmentSite ? versionNumberUrlDev : versionNumberUrl, version);
         pingUrlToCheckAgainst = useDevelopmentSite ? pingUrlDev : pingUrl;
+    }
+
+    /// <summary>
+    /// The address with "version=" and the app version as one more query parameter: after "?" when the
+    /// address has no query yet, after "&amp;" when it has one, so a settings value written either way asks
+    /// the server the same question.
+    /// </summary>
+    private static string WithVersion(string address, string version)
+    {
+        string joiner = !address.Contains('?', StringComparison.Ordinal) ? "?"
+            : address.EndsWith('?') || address.EndsWith('&') ? ""
+            : "&";
+        return address + joiner + "version=" + version;
     }
 
     protected override void OnDestroy()

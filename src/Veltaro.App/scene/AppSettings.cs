@@ -16,7 +16,7 @@ public sealed record AppSettings
     /// <summary>Selects the development addresses.</summary>
     public bool useDevelopmentSite { get; init; }
 
-    /// <summary>Version file, production; already carries a query string ("&amp;version=" is appended).</summary>
+    /// <summary>Version file, production; "version=" and the app version are joined to its query, or start one.</summary>
     public string versionNumberUrl { get; init; } = string.Empty;
 
     public string versionNumberUrlDev { get; init; } = string.Empty;

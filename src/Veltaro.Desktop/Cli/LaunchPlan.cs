@@ -49,6 +49,50 @@ public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, stri
         return new LaunchPlan(settings, demo, DataFolderFor(options.DataDir, environment));
     }
 
+    /// <summary>
+    /// Creates the data folder when it is missing and makes sure the app can write in it, before anything
+    /// else opens or writes a file there: a folder the app cannot keep its files in is one clear
+    /// <see cref="UsageException"/> at start, not a warning for each file it would write.
+    /// </summary>
+    public static void PrepareDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"The data folder {folder} cannot be created ({Reason(ex)}). Choose another with --data-dir DIR.");
+        }
+
+        // Named as the app's own temporary files are, which the next start removes should a stop leave it.
+        string probe = Path.Join(folder, $"write-check.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException(
+                $"The data folder {folder} cannot be written ({Reason(ex)}); the app keeps its catalogue, preferences, thumbnails and downloads there. Make it writable, or choose another with --data-dir DIR.");
+        }
+    }
+
+    /// <summary>The system's reason without the path it names (the message names the folder itself).</summary>
+    private static string Reason(Exception ex)
+    {
+        if (ex is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+
+        string message = ex.Message;
+        int path = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (path > 0 ? message[..path] : message).TrimEnd('.', ' ');
+    }
+
     private static string Or(string preferred, string fallback) => string.IsNullOrWhiteSpace(preferred) ? fallback : preferred;
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/veltaro, else ~/.local/share/veltaro; always absolute.</summary>

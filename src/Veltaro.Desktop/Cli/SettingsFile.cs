@@ -1,13 +1,16 @@
 using System.Text;
 using System.Text.Json;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Scene;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Cli;
 
 /// <summary>
 /// Reads the settings file: one JSON object whose keys are the <see cref="AppSettings"/> property names.
-/// Every problem (unreadable file, bad JSON, an unknown key, a value of the wrong type) is a
-/// <see cref="UsageException"/> naming the file and the key, so a typo never goes unnoticed.
+/// Every problem (unreadable file, bad JSON, an unknown key, a value of the wrong type, an address the app
+/// could not use) is a <see cref="UsageException"/> naming the file and the key, so a typo never goes
+/// unnoticed. An empty text means "not configured".
 /// </summary>
 public static class SettingsFile
 {
@@ -15,20 +18,29 @@ public static class SettingsFile
     {
         Text,
         Flag,
+
+        /// <summary>Empty (not configured) or an absolute http or https address without a fragment.</summary>
+        Address,
+
+        /// <summary>Empty, a host name or a base address: what the log forwarding can post to.</summary>
+        LogCollector,
+
+        /// <summary>Empty or a file name inside the player's assets folder.</summary>
+        AssetName,
     }
 
     private static readonly (string Key, ValueKind Kind, Func<AppSettings, JsonElement, AppSettings> Apply)[] Keys =
     [
-        ("metaDataUrl", ValueKind.Text, static (s, v) => s with { metaDataUrl = v.GetString()! }),
-        ("metaDataUrlTestSite", ValueKind.Text, static (s, v) => s with { metaDataUrlTestSite = v.GetString()! }),
+        ("metaDataUrl", ValueKind.Address, static (s, v) => s with { metaDataUrl = Text(v) }),
+        ("metaDataUrlTestSite", ValueKind.Address, static (s, v) => s with { metaDataUrlTestSite = Text(v) }),
         ("useDevelopmentSite", ValueKind.Flag, static (s, v) => s with { useDevelopmentSite = v.GetBoolean() }),
-        ("versionNumberUrl", ValueKind.Text, static (s, v) => s with { versionNumberUrl = v.GetString()! }),
-        ("versionNumberUrlDev", ValueKind.Text, static (s, v) => s with { versionNumberUrlDev = v.GetString()! }),
-        ("pingUrl", ValueKind.Text, static (s, v) => s with { pingUrl = v.GetString()! }),
-        ("pingUrlDev", ValueKind.Text, static (s, v) => s with { pingUrlDev = v.GetString()! }),
-        ("logCollectorHost", ValueKind.Text, static (s, v) => s with { logCollectorHost = v.GetString()! }),
-        ("storePageUrl", ValueKind.Text, static (s, v) => s with { storePageUrl = v.GetString()! }),
-        ("test4KFile", ValueKind.Text, static (s, v) => s with { test4KFile = v.GetString()! }),
+        ("versionNumberUrl", ValueKind.Address, static (s, v) => s with { versionNumberUrl = Text(v) }),
+        ("versionNumberUrlDev", ValueKind.Address, static (s, v) => s with { versionNumberUrlDev = Text(v) }),
+        ("pingUrl", ValueKind.Address, static (s, v) => s with { pingUrl = Text(v) }),
+        ("pingUrlDev", ValueKind.Address, static (s, v) => s with { pingUrlDev = Text(v) }),
+        ("logCollectorHost", ValueKind.LogCollector, static (s, v) => s with { logCollectorHost = Text(v) }),
+        ("storePageUrl", ValueKind.Address, static (s, v) => s with { storePageUrl = Text(v) }),
+        ("test4KFile", ValueKind.AssetName, static (s, v) => s with { test4KFile = Text(v) }),
         ("launchedFromVrHome", ValueKind.Flag, static (s, v) => s with { launchedFromVrHome = v.GetBoolean() }),
     ];
 
@@ -89,15 +101,17 @@ public static class SettingsFile
 
                 var (key, kind, apply) = Keys[index];
                 var value = property.Value;
-                bool ok = kind switch
-                {
-                    ValueKind.Text => value.ValueKind == JsonValueKind.String,
-                    _ => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
-                };
+                bool flag = kind == ValueKind.Flag;
+                bool ok = flag ? value.ValueKind is JsonValueKind.True or JsonValueKind.False : value.ValueKind == JsonValueKind.String;
                 if (!ok)
                 {
-                    string wanted = kind == ValueKind.Text ? "a string" : "true or false";
+                    string wanted = flag ? "true or false" : "a string";
                     throw new UsageException($"Settings file {source}: \"{key}\" must be {wanted}, found {Describe(value.ValueKind)}.");
+                }
+
+                if (!flag && Problem(kind, Text(value)) is { } problem)
+                {
+                    throw new UsageException($"Settings file {source}: \"{key}\" {problem} (got \"{value.GetString()}\").");
                 }
 
                 settings = apply(settings, value);
@@ -106,6 +120,37 @@ public static class SettingsFile
             return settings;
         }
     }
+
+    /// <summary>A text value as the app uses it: white space at its ends is never meant.</summary>
+    private static string Text(JsonElement value) => value.GetString()!.Trim();
+
+    /// <summary>Why a text value cannot be used for its kind of key, or null; an empty value is "not configured".</summary>
+    private static string? Problem(ValueKind kind, string text)
+    {
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        return kind switch
+        {
+            ValueKind.Address when !WebAddress.TryParse(text, out var uri) || uri.Fragment.Length > 0 =>
+                "must be an absolute http or https address without a #fragment, such as http://127.0.0.1:8360/master.json",
+            ValueKind.LogCollector when LogOutputHandler.EndpointFor(text) is null =>
+                "must be a host name such as logs.example.org, or an http or https base address such as http://127.0.0.1:8080",
+            ValueKind.AssetName when !IsAssetName(text) =>
+                "must be a file name inside the app's assets folder, such as test4k.mp4 (no address, no absolute path, no \"..\")",
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// A relative path that stays inside the folder it is taken from: what the player opens for the 4K
+    /// test, inside its assets folder. An address or an absolute path would be refused there.
+    /// </summary>
+    private static bool IsAssetName(string text) =>
+        !Path.IsPathRooted(text) && !text.Contains(':', StringComparison.Ordinal) && !text.Contains('\\', StringComparison.Ordinal)
+        && text.Split('/').All(segment => segment.Length > 0 && segment != "." && segment != "..");
 
     private static string Suggest(string name)
     {

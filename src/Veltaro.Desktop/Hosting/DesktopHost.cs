@@ -38,7 +38,6 @@ public sealed class DesktopHost : IDisposable
     private readonly LaunchOptions options;
     private readonly LaunchPlan plan;
     private readonly IReadOnlyList<ScriptStep>? script;
-    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private readonly FrameStats stats = new();
     private readonly FramePacer pacer = new(60);
     private readonly VideoWaits videoWaits = new();
@@ -105,21 +104,13 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        LaunchPlan.PrepareDataFolder(plan.DataFolder);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
             Console.Error.WriteLine("Run the app on a virtual display instead, for example:");
             Console.Error.WriteLine("  xvfb-run -a ./run --exit-after 6 --screenshot shot.png");
             return ExitCodes.BadInput;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(plan.DataFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new UsageException($"The data folder {plan.DataFolder} cannot be created ({ex.Message}).");
         }
 
         using var host = new DesktopHost(options, plan, script, new DesktopLogHub(plan.DataFolder));
@@ -152,7 +143,7 @@ public sealed class DesktopHost : IDisposable
         log.Dispose();
     }
 
-    private double SinceProcessStartMs => (DateTime.Now - processStart).TotalMilliseconds;
+    private static double SinceAppStartMs => AppStart.ElapsedMs;
 
     private int Execute()
     {
@@ -344,6 +335,10 @@ public sealed class DesktopHost : IDisposable
         {
             var refs = AppScene.Build(w, settings);
             splash = refs.splashScreen;
+            foreach (var (kind, line) in StartupReport.Lines(settings, refs.backend, AssetsFolder))
+            {
+                log.Log(kind, line, "");
+            }
         }
 
         if (w.GetSingleton<EventSystem>() is null)
@@ -412,6 +407,9 @@ public sealed class DesktopHost : IDisposable
         return downloads = new HttpBackgroundDownloads(http!.Client, logger: logger);
     }
 
+    /// <summary>Where the player finds the 4K test clip: the demo catalogue's folder when it is served, else the app's own assets.</summary>
+    private string AssetsFolder => demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
+
     /// <summary>
     /// The LibVLC player; without libvlc on the system the app still runs, and every media reports that it
     /// cannot be played. Assets (the 4K test clip) come from the demo catalogue when it is served.
@@ -424,14 +422,13 @@ public sealed class DesktopHost : IDisposable
             return nullPlayer = new NullMediaPlayer();
         }
 
-        string assets = demoServer?.RootFolder ?? Path.Combine(AppContext.BaseDirectory, "assets");
         bool sound = SoundCards.Present();
         if (!sound)
         {
             log.Log(LogKind.Log, "No sound card: videos play without sound", "");
         }
 
-        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = assets, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = AssetsFolder, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
         if (IsDebugBuild)
         {
             player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");
@@ -538,7 +535,7 @@ public sealed class DesktopHost : IDisposable
             UpdateCursor();
             if (splash is not null && !splash.activeInHierarchy)
             {
-                stats.MarkSplashHidden(SinceProcessStartMs);
+                stats.MarkSplashHidden(SinceAppStartMs);
             }
 
             double work = clock.Elapsed.TotalMilliseconds - workStart;
@@ -583,8 +580,8 @@ public sealed class DesktopHost : IDisposable
         double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         pacer.FramePresented();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-        stats.AddFrame(frameMs, workMs, SinceProcessStartMs, presentMs);
-        vrStats?.AddFrame(frameMs, SinceProcessStartMs);
+        stats.AddFrame(frameMs, workMs, SinceAppStartMs, presentMs);
+        vrStats?.AddFrame(frameMs, SinceAppStartMs);
     }
 
     private bool ExitAfterPassed() =>

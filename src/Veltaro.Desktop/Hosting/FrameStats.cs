@@ -4,7 +4,7 @@ namespace Veltaro.Desktop.Hosting;
 
 /// <summary>
 /// Frame timings of one run, for the --stats file. Times of the first frame and of the hidden splash are
-/// counted from process start; frame times are the real intervals between frames (milliseconds). Main thread only.
+/// counted from the app's start (<see cref="AppStart"/>); frame times are the real intervals between frames (milliseconds). Main thread only.
 /// </summary>
 public sealed class FrameStats
 {
@@ -19,10 +19,10 @@ public sealed class FrameStats
     /// <summary>Frames counted so far.</summary>
     public int Frames => frameMs.Count;
 
-    /// <summary>Milliseconds from process start to the end of the first frame; null before it.</summary>
+    /// <summary>Milliseconds from the app's start to the end of the first frame; null before it.</summary>
     public double? FirstFrameMs { get; private set; }
 
-    /// <summary>Milliseconds from process start until the app reported its splash screen hidden; null until then.</summary>
+    /// <summary>Milliseconds from the app's start until the app reported its splash screen hidden; null until then.</summary>
     public double? SplashHiddenMs { get; private set; }
 
     /// <summary>Writes further members of the object (another part's figures) before it is closed.</summary>
@@ -42,7 +42,7 @@ public sealed class FrameStats
     /// of it spent before presenting and <paramref name="presentMilliseconds"/> in presenting (where the
     /// software renderer rasterises; NaN when not measured).
     /// </summary>
-    public void AddFrame(double frameMilliseconds, double workMilliseconds, double sinceProcessStartMs, double presentMilliseconds = double.NaN)
+    public void AddFrame(double frameMilliseconds, double workMilliseconds, double sinceAppStartMs, double presentMilliseconds = double.NaN)
     {
         frameMs.Add(frameMilliseconds);
         workMs.Add(workMilliseconds);
@@ -52,7 +52,7 @@ public sealed class FrameStats
         }
 
         ElapsedSeconds += frameMilliseconds / 1000.0;
-        FirstFrameMs ??= sinceProcessStartMs;
+        FirstFrameMs ??= sinceAppStartMs;
     }
 
     /// <summary>Starts the measured part of the run at the next frame; figures for it go in "measured".</summary>
@@ -65,7 +65,7 @@ public sealed class FrameStats
     public void AddVideo(VideoStat video) => videos.Add(video);
 
     /// <summary>Records the first report only; later ones (the splash shown again) change nothing.</summary>
-    public void MarkSplashHidden(double sinceProcessStartMs) => SplashHiddenMs ??= sinceProcessStartMs;
+    public void MarkSplashHidden(double sinceAppStartMs) => SplashHiddenMs ??= sinceAppStartMs;
 
     /// <summary>
     /// The nearest-rank percentile: the smallest sample with at least <paramref name="percent"/>% of the

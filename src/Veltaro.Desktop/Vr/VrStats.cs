@@ -41,7 +41,7 @@ public sealed class VrStats(World world, IInput input, SceneRenderer renderer, T
     private VideoFrameCounts? countsAtStart;
     private VideoFrameCounts? countsLast;
 
-    /// <summary>Counts the frame just presented; <paramref name="frameMs"/> since the one before, <paramref name="nowMs"/> since process start.</summary>
+    /// <summary>Counts the frame just presented; <paramref name="frameMs"/> since the one before, <paramref name="nowMs"/> since the app's start.</summary>
     public void AddFrame(double frameMs, double nowMs)
     {
         // The clicks of this frame were read at its start, just after the previous frame was presented.

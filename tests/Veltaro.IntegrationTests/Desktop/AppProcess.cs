@@ -7,9 +7,29 @@ public static class AppProcess
 {
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "veltaro.dll");
 
-    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(string? display, params string[] arguments)
+    public static Task<(int ExitCode, string Output, string Errors)> RunAsync(string? display, params string[] arguments) =>
+        RunAsync(display, new ProcessStartInfo("dotnet"), arguments);
+
+    /// <summary>
+    /// As <see cref="RunAsync(string?, string[])"/>, but the process first spends <paramref name="seconds"/> in a
+    /// shell that then hands the same process over to the app, as <c>./run</c> does after a build.
+    /// </summary>
+    public static Task<(int ExitCode, string Output, string Errors)> RunAfterAsync(double seconds, string? display, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("bash");
+        foreach (var a in new[] { "-c", FormattableString.Invariant($"sleep {seconds}; exec dotnet \"$@\""), "bash" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return RunAsync(display, start, arguments);
+    }
+
+    private static async Task<(int ExitCode, string Output, string Errors)> RunAsync(string? display, ProcessStartInfo start, string[] arguments)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null)
         {

@@ -42,6 +42,50 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
     }
 
     [WindowFact]
+    public async Task Stats_CountFromTheAppsOwnStart_NotFromWhatRanBeforeItInItsProcess()
+    {
+        // ./run checks its packages and may build before it hands its process over to the app.
+        const double Before = 4;
+        var stats = Path.Combine(folder.Path, "stats.json");
+        var (code, _, errors) = await AppProcess.RunAfterAsync(Before, screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "0.5", "--stats", stats);
+
+        Assert.True(code == 0, errors);
+        using var json = JsonDocument.Parse(await File.ReadAllTextAsync(stats));
+        Assert.InRange(json.RootElement.GetProperty("first_frame_ms").GetDouble(), 1, (Before * 1000) - 1);
+    }
+
+    [WindowFact]
+    public async Task ReadOnlyDataFolder_ExitsTwoWithOneMessageAtStart()
+    {
+        if (!MakeReadOnly(Data))
+        {
+            return;
+        }
+
+        try
+        {
+            var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "2");
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal([$"The data folder {Data} cannot be written"], lines.Select(l => l.Split(" (")[0]));
+            Assert.Contains("--data-dir DIR", lines[0]);
+        }
+        finally
+        {
+            UndoReadOnly(Data);
+        }
+    }
+
+    [Fact]
+    public async Task SettingsFileWithARelativeMasterAddress_ExitsTwoAsABadServerFlagDoes()
+    {
+        var settings = folder.Write("relative.json", "{ \"metaDataUrl\": \"catalogue/master.json\" }");
+        var (code, _, errors) = await AppProcess.RunAsync(null, "--settings", settings, "--data-dir", Data);
+        Assert.True(code == 2, $"exit {code}: {errors}");
+        Assert.Contains($"Settings file {settings}: \"metaDataUrl\" must be an absolute http or https address", errors);
+    }
+
+    [WindowFact]
     public async Task Script_FailedExpectation_ExitsThreeNamingTheLine_AfterEarlierStepsRan()
     {
         var dump = Path.Combine(folder.Path, "dump.json");
@@ -116,6 +160,45 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
     }
 
     private string Data => Path.Combine(folder.Path, "data");
+
+    // Root is not stopped by permissions: as root the folder is a small read-only tmpfs mount.
+    private static bool MakeReadOnly(string path)
+    {
+        Directory.CreateDirectory(path);
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return true;
+        }
+
+        return Run("mount", "-t", "tmpfs", "-o", "ro,size=64k", "tmpfs", path);
+    }
+
+    private static void UndoReadOnly(string path)
+    {
+        if (Environment.UserName == "root")
+        {
+            Run("umount", path);
+        }
+        else
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static bool Run(string program, params string[] arguments)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            process.WaitForExit(10_000);
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     private async Task<Picture> ShowText(string text, string name)
     {

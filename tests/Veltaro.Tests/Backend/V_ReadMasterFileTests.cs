@@ -37,6 +37,20 @@ public sealed class V_ReadMasterFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("http://s.test/m.json", "http://s.test/v.json?p=1", "http://s.test/m.json?version=1.0.0", "http://s.test/v.json?p=1&version=1.0.0")] // as deployed
+    [InlineData("http://s.test/m.json", "http://s.test/v.json", "http://s.test/m.json?version=1.0.0", "http://s.test/v.json?version=1.0.0")] // a version address without a query
+    [InlineData("http://s.test/m.json?t=2", "http://s.test/v.json?", "http://s.test/m.json?t=2&version=1.0.0", "http://s.test/v.json?version=1.0.0")] // a master address with one; a bare "?"
+    public void Addresses_JoinTheVersionToTheirQuery_WrittenEitherWay(string masterSetting, string versionSetting, string master, string version)
+    {
+        app.Settings = new AppSettings { metaDataUrl = masterSetting, versionNumberUrl = versionSetting, pingUrl = "http://s.test/ping" };
+        app.Offline().Start();
+
+        Assert.Equal(master, app.Refs.backend.MasterAddress);
+        Assert.Equal(version, app.Refs.backend.VersionAddress);
+        Assert.Contains(app.Fakes.Http.Requests, r => r.Url == version);
+    }
+
+    [Theory]
     [InlineData("1.2", """{"recommended": "1.3.0", "required": "1.3"}""", "minimum")]
     [InlineData("1.4", """{"recommended": "1.2", "required": "1.5"}""", "none")] // not below the recommended version
     [InlineData("1.2", """{"required": "1.3"}""", "minimum")] // required stands in for recommended

@@ -78,6 +78,39 @@ public sealed class LaunchPlanTests : IDisposable
     public void Resolve_VrHome_SetsTheLaunchFlag() =>
         Assert.True(LaunchPlan.Resolve(new LaunchOptions { VrHome = true }, NoEnvironment).Settings.launchedFromVrHome);
 
+    [Fact]
+    public void PrepareDataFolder_MissingFolder_IsCreatedAndLeftEmpty()
+    {
+        var data = Path.Combine(folder, "a", "b");
+        LaunchPlan.PrepareDataFolder(data);
+        Assert.True(Directory.Exists(data));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void PrepareDataFolder_UnderAFile_CannotBeCreated()
+    {
+        var file = Write("{}");
+        var ex = Assert.Throws<UsageException>(() => LaunchPlan.PrepareDataFolder(Path.Combine(file, "data")));
+        Assert.Contains("cannot be created", ex.Message);
+        Assert.Contains("--data-dir", ex.Message);
+    }
+
+    [Fact]
+    public void PrepareDataFolder_ReadOnlyFolder_IsOneMessageNamingItAndTheWayOut()
+    {
+        using var readOnly = ReadOnlyFolder.TryCreate(folder);
+        if (readOnly is null)
+        {
+            return;
+        }
+
+        var ex = Assert.Throws<UsageException>(() => LaunchPlan.PrepareDataFolder(readOnly.Path));
+        Assert.StartsWith($"The data folder {readOnly.Path} cannot be written (", ex.Message);
+        Assert.Contains("choose another with --data-dir DIR", ex.Message);
+        Assert.DoesNotContain(".tmp", ex.Message);
+    }
+
     private static string? NoEnvironment(string name) => name == "HOME" ? "/home/test" : null;
 
     private string Write(string json)
