@@ -18,6 +18,9 @@ public sealed partial class LibVlcMediaPlayer
     // How far libvlc's time may read behind the pictures' count before the count gives way to it, in milliseconds.
     private const double BehindPicturesToleranceMs = 300;
 
+    // Media time a playing media may run without a single picture before it counts as failed, in milliseconds.
+    private const double NoPictureAfterMs = 3000;
+
     private enum SignalKind
     {
         Opened,
@@ -57,6 +60,11 @@ public sealed partial class LibVlcMediaPlayer
         if (pumping == generation)
         {
             MoveClock(newPicture);
+            WatchForNoPicture();
+        }
+
+        if (pumping == generation)
+        {
             WatchForStall(newPicture);
         }
     }
@@ -244,6 +252,23 @@ public sealed partial class LibVlcMediaPlayer
         state.VisibleWidth = bufferWidth;
         state.VisibleHeight = bufferHeight;
         return true;
+    }
+
+    // A media whose time runs without a single picture (a sound file, a video its decoder cannot show) is no
+    // 360 video: it fails now rather than playing blind to its end.
+    private void WatchForNoPicture()
+    {
+        if (!state.Started || state.Ended || exchange.Displayed != state.DisplayedAtOpen || state.ClockMs < NoPictureAfterMs)
+        {
+            return;
+        }
+
+        state.Failed = true;
+        state.Ended = true;
+        state.EndTimeMs = (long)state.ClockMs;
+        logger.LogWarning("Media {Path} played {TimeMs} ms without a single picture", state.Name, state.EndTimeMs);
+        player.SetPause(true);
+        Raise(MediaPlayerEvent.Error);
     }
 
     private void WatchForStall(bool newPicture)

@@ -48,6 +48,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableTheory]
     [InlineData(MediaLocation.AbsolutePathOrUrl, "random")] // plays and ends in libvlc without a picture
     [InlineData(MediaLocation.AbsolutePathOrUrl, "text")] // not a video at all
+    [InlineData(MediaLocation.AbsolutePathOrUrl, "sound only")] // plays, but never a picture: fails within a few seconds, not at its end
     [InlineData(MediaLocation.AbsolutePathOrUrl, "missing")] // no such file
     [InlineData(MediaLocation.AbsolutePathOrUrl, "http://127.0.0.1:9/clip.mp4")] // nothing listens there
     [InlineData(MediaLocation.AbsolutePathOrUrl, "clips/short.mp4")] // relative path: refused
@@ -62,6 +63,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         {
             "random" => clips.RandomBytes,
             "text" => clips.Text,
+            "sound only" => clips.SoundOnly,
             "missing" => Path.Combine(clips.Folder, "absent.mp4"),
             _ => what,
         };

@@ -34,6 +34,9 @@ public sealed class MediaClips : IAsyncLifetime
     /// <summary>A text file named like a video.</summary>
     public string Text => Path.Combine(Folder, "notes.mp4");
 
+    /// <summary>8 s of sound and no picture, named like a video.</summary>
+    public string SoundOnly => Path.Combine(Folder, "sound-only.mp4");
+
     public async Task InitializeAsync()
     {
         if (!LibVlcRuntime.TryInitialize(out var reason))
@@ -48,7 +51,10 @@ public sealed class MediaClips : IAsyncLifetime
             return;
         }
 
-        await Task.WhenAll(MakeClipAsync(Short, 1.5), MakeClipAsync(Long, 5));
+        await Task.WhenAll(
+            MakeClipAsync(Short, 1.5),
+            MakeClipAsync(Long, 5),
+            ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=8", "-c:a", "aac", SoundOnly));
         var random = new byte[300_000];
         new Random(360).NextBytes(random);
         await File.WriteAllBytesAsync(RandomBytes, random);
