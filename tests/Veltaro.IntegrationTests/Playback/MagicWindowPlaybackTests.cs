@@ -56,6 +56,7 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
             click-at 270 480
             wait 0.3
             dump {F("video-before.json")}
+            click-at 324 908
             wait 1
             shot {F("video.png")}
             dump {F("video.json")}
@@ -78,9 +79,10 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         Assert.True(code == 0, $"exit {code}: {errors}");
 
         // The video: its own green, not the black of a cover or of an untextured sphere; the overlay's bar below.
-        // The clip has no sound track: its time still runs, and its end leads back to the detail screen (above).
+        // The clip has no sound track: its time still runs, follows a seek to the time bar's middle, and its end
+        // leads back to the detail screen (above).
         Assert.Equal("MagicWindow", AppState(F("video.json")));
-        Assert.True(TimeBar(F("video.json")) > TimeBar(F("video-before.json")) + 0.05, $"the time bar stands at {TimeBar(F("video.json"))}");
+        Assert.InRange(TimeBar(F("video.json")), Math.Max(0.55, TimeBar(F("video-before.json")) + 0.05), 0.9);
         var video = Load(F("video.png"));
         Assert.True(Share(video, c => Near(c, Green, 30)) > 0.6, $"green share {Share(video, c => Near(c, Green, 30)):0.00}, centre {At(video, 270, 480)}");
         Assert.True(Count(video, 0, 900, 540, 60, c => c.R > 200 && c.G is > 120 and < 200 && c.B < 90) > 50, "the time bar's amber fill");
