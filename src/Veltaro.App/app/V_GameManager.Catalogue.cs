@@ -69,7 +69,7 @@ public sealed partial class V_GameManager
         if (result.IsRefused)
         {
             var fatal = result.Fatal.ToList();
-            Logger.LogWarning("The master file was refused ({Count} problems); the catalogue in use stays", fatal.Count);
+            Logger.LogWarning("The master file was refused ({Problems}); the catalogue in use stays", fatal.Count == 1 ? "1 problem" : $"{fatal.Count} problems");
             foreach (MasterFileProblem problem in fatal.Take(MaxLoggedProblems))
             {
                 Logger.LogWarning("Master file: {Problem}", problem.ToString());

@@ -157,7 +157,10 @@ public sealed partial class V_GameManager : Component, IAppStateSource
 
         if (!result)
         {
-            if (listOfCacheData.Count == 0)
+            // A refresh in the background (the downloads panel, the return to the list) that fails again
+            // says nothing new while the list's hint already tells the person there is no catalogue; the
+            // hint's "Try again" takes it away first, so a fetch the person asked for still answers.
+            if (listOfCacheData.Count == 0 && !V_2DUIManager.Instance.NoCatalogueHintShown)
             {
                 ShowNoCatalogue();
             }
@@ -250,7 +253,9 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     {
         var menus = V_2DUIManager.Instance;
         menus.showMasterFileFailureMessage();
-        if (videoDataList.Count == 0 && categoryDataList.Count == 0)
+        // Stored downloads of no catalogue entry may fill the video list; with no category there is still
+        // nothing to list.
+        if (categoryDataList.Count == 0)
         {
             menus.showNoCatalogueHint();
         }

@@ -636,6 +636,9 @@ public class V_2DUIManager : Component
         noCatalogueHint.SetActive(true);
     }
 
+    /// <summary>Whether the main list shows the hint that there is no catalogue yet.</summary>
+    public bool NoCatalogueHintShown => noCatalogueHint is { activeSelf: true };
+
     /// <summary>The hint's control: the loading row comes back while the master file is fetched again.</summary>
     public void tryAgainToGetTheCatalogue()
     {

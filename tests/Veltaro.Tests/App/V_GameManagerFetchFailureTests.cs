@@ -157,6 +157,30 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.NotNull(app.Game.videoDataList[0].referenceToButtonMainScreen);
     }
 
+    [Fact]
+    public void FreshInstallWithoutACatalogue_RefreshesInTheBackground_DoNotRepeatTheMessage_ATryAgainDoes()
+    {
+        AppHarness app = New().Offline().StartAndSettle();
+        var unreachable = app.Refs.unableToReachServerMessageMainScreen;
+        Assert.True(unreachable.activeSelf);
+        Escape(app);
+
+        // Opening the downloads panel and coming back to the list fetch again, and fail again.
+        app.Refs.menus.OpenDownloadMenu(true);
+        app.World.Advance(6);
+        Assert.False(unreachable.activeSelf);
+        app.Refs.menus.OpenMainButtonMenuCloseSelectedButtonMenu(true);
+        app.Game.ConnectToBackEndAndGetMetaData();
+        app.World.Advance(6);
+        Assert.False(unreachable.activeSelf);
+        Assert.True(app.Refs.menuUi.noCatalogueHint.activeSelf);
+
+        app.Refs.menuUi.noCatalogueHint.Find("Try again")!.GetComponent<Button>()!.Click();
+        app.World.Advance(6);
+        Assert.True(unreachable.activeSelf);
+        Assert.True(app.Refs.menuUi.noCatalogueHint.activeSelf);
+    }
+
     public enum Leave
     {
         Continue,
