@@ -22,11 +22,32 @@ public static class VrScene
     public const float MenuDistance = 2.4f;
 
     /// <summary>Canvas size of one grid copy.</summary>
-    public static readonly Vector2 GridSize = new(1000, 760);
+    public static readonly Vector2 GridSize = new(1000, 800);
 
-    private const float GridMetresPerUnit = 0.0017f;
+    /// <summary>
+    /// Size of the media names in the grid, in canvas units: one size for all, the largest at which every name
+    /// fits in two lines, never below <see cref="NameSizeFloor"/>. At the grid's distance and scale the floor
+    /// draws the glyphs about 14 pixels high in a 960×540 window (one eye 480 wide, lenses on), anywhere on the
+    /// grid while the user faces it; a name longer than two lines at the floor ends with an ellipsis.
+    /// </summary>
+    public const float NameSizeFloor = 38;
+
+    public const float NameSizeMax = 44;
+
+    /// <summary>A grid slot: the thumbnail above, the name on its own backing below.</summary>
+    public static readonly Vector2 SlotSize = new(290, 218);
+
+    public const float SlotThumbnailHeight = 110;
+
+    /// <summary>Centres of the slots' rows and columns on the grid canvas (units from its centre, y up).</summary>
+    public static readonly float[] SlotRows = [272, 46, -180];
+
+    public static readonly float[] SlotColumns = [-305, 0, 305];
+
+    private const float GridMetresPerUnit = 0.0019f;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Color PanelFill = Color.FromHex("#11151CE6");
+    private static readonly Color PanelFill = Color.FromHex("#11151CF2");
+    private static readonly Color NameFill = Color.FromHex("#0B0E13");
     private static readonly Color StripFill = Color.FromHex("#000000A8");
     private static readonly Color MessageFill = Color.FromHex("#1B1F27F2");
 
@@ -62,7 +83,7 @@ public static class VrScene
         for (int i = 0; i < 4; i++)
         {
             var anchor = r.anchors[i] = root.CreateChild("MenuLocation" + i);
-            Face(anchor, i * 90, -4, MenuDistance);
+            Face(anchor, i * 90, 0, MenuDistance);
             ui.menuLocations[i] = anchor;
         }
 
@@ -130,21 +151,21 @@ public static class VrScene
         {
             for (int col = 0; col < 3; col++)
             {
-                slots.Add(BuildSlot(grid, "Slot" + ((row * 3) + col), new Vector2((col - 1) * 300, 70 + ((1 - row) * 190)), placeholder));
+                slots.Add(BuildSlot(grid, "Slot" + ((row * 3) + col), new Vector2(SlotColumns[col], SlotRows[row]), placeholder));
             }
         }
 
-        var back = GazeButton(grid, "PageBack", new Vector2(-470, 70), new Vector2(50, 300), Color.FromHex("#FFFFFF18"));
-        Caption(back.gameObject, "«", 44, Theme.TextPrimary);
+        var back = GazeButton(grid, "PageBack", new Vector2(-474, SlotRows[1]), new Vector2(44, 420), Theme.SurfaceRaised);
+        Caption(back.gameObject, "«", 48, Theme.TextPrimary);
         back.AddListener(() => V_3DUIManager.Instance.turnPageBackwards());
         r.pageBackButtons.Add(back);
-        var forward = GazeButton(grid, "PageForward", new Vector2(470, 70), new Vector2(50, 300), Color.FromHex("#FFFFFF18"));
-        Caption(forward.gameObject, "»", 44, Theme.TextPrimary);
+        var forward = GazeButton(grid, "PageForward", new Vector2(474, SlotRows[1]), new Vector2(44, 420), Theme.SurfaceRaised);
+        Caption(forward.gameObject, "»", 48, Theme.TextPrimary);
         forward.AddListener(() => V_3DUIManager.Instance.turnPageForward());
         r.pageForwardButtons.Add(forward);
 
         // The control row: play/pause, download (with its choice of quality), exit, and the hidden 2D button.
-        const float y = -318;
+        const float y = -343;
         var playPause = GazeButton(grid, "PlayPause", new Vector2(-330, y), new Vector2(90, 76), Theme.SurfaceRaised);
         var playIcon = Icon(playPause.gameObject, "Icon", ui.pauseIcon, new Vector2(40, 40), Theme.TextPrimary);
         playPause.targetGraphic = playIcon;
@@ -160,16 +181,16 @@ public static class VrScene
 
         var quality = grid.CreateChild("QualityChoice");
         quality.Rect!.Pin(Center, new Vector2(-40, y), new Vector2(240, 76));
-        var q4k = GazeButton(quality, "Quality4K", new Vector2(-60, 0), new Vector2(110, 70), Theme.Accent);
-        Caption(q4k.gameObject, "4K", 30, Theme.Background);
+        var q4k = GazeButton(quality, "Quality4K", new Vector2(-60, 0), new Vector2(110, 76), Theme.Accent);
+        Caption(q4k.gameObject, "4K", 44, Theme.Background).bold = true;
         q4k.AddListener(() =>
         {
             V_MediaManager.Instance.changeQualitySettingTo4K();
             V_3DUIManager.Instance.downloadVideoToViewOffLineMode();
             quality.SetActive(false);
         });
-        var q2k = GazeButton(quality, "Quality2K", new Vector2(60, 0), new Vector2(110, 70), Theme.SurfaceRaised);
-        Caption(q2k.gameObject, "2K", 30, Theme.TextPrimary);
+        var q2k = GazeButton(quality, "Quality2K", new Vector2(60, 0), new Vector2(110, 76), Theme.SurfaceRaised);
+        Caption(q2k.gameObject, "2K", 44, Theme.TextPrimary);
         q2k.AddListener(() =>
         {
             V_MediaManager.Instance.changeQualitySettingTo2K();
@@ -182,20 +203,22 @@ public static class VrScene
         vrDownload.qualitySettingButtons = quality;
 
         var busy = grid.CreateChild("AlreadyDownloading");
-        busy.Rect!.Pin(Center, new Vector2(0, -250), new Vector2(620, 44));
-        busy.AddComponent<Image>().color = StripFill;
-        Caption(busy, "A download is already running.", 24, Theme.TextPrimary);
+        busy.Rect!.Pin(Center, new Vector2(0, -268), new Vector2(820, 64));
+        var busyFill = busy.AddComponent<Image>();
+        busyFill.color = NameFill;
+        busyFill.cornerRadius = 12;
+        Caption(busy, "A download is already running.", 40, Theme.TextPrimary);
         busy.SetActive(false);
         vrDownload.alreadyDownloadingMessage = busy;
 
-        var exit = GazeButton(grid, "ExitVr", new Vector2(300, y), new Vector2(220, 76), Theme.SurfaceRaised);
-        Icon(exit.gameObject, "Icon", "back", new Vector2(34, 34), Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(-72, 0);
-        Caption(exit.gameObject, "Exit VR", 28, Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(22, 0);
+        var exit = GazeButton(grid, "ExitVr", new Vector2(250, y), new Vector2(250, 76), Theme.SurfaceRaised);
+        Icon(exit.gameObject, "Icon", "back", new Vector2(34, 34), Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(-94, 0);
+        Caption(exit.gameObject, "Exit VR", 44, Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(20, 0);
         exit.AddListener(() => V_3DUIManager.Instance.exitButtomFrom3D());
         r.exitButtons.Add(exit);
 
-        var to2D = GazeButton(grid, "To2D", new Vector2(440, y), new Vector2(76, 76), Theme.SurfaceRaised);
-        Caption(to2D.gameObject, "2D", 28, Theme.TextPrimary);
+        var to2D = GazeButton(grid, "To2D", new Vector2(430, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        Caption(to2D.gameObject, "2D", 44, Theme.TextPrimary);
         to2D.AddListener(() => V_3DUIManager.Instance.goBackTo2DFromCardboard());
         ui.transitionTo2DButton.Add(to2D);
 
@@ -205,12 +228,19 @@ public static class VrScene
 
     private static V_Button3DMenuVideo BuildSlot(SceneObject grid, string name, Vector2 position, Picture placeholder)
     {
-        var size = new Vector2(280, 170);
-        var button = GazeButton(grid, name, position, size, Color.White);
+        var size = SlotSize;
+        var button = GazeButton(grid, name, position, size, NameFill);
         var slotObject = button.gameObject;
-        var thumbnail = slotObject.GetComponent<Image>()!;
+        slotObject.GetComponent<Image>()!.cornerRadius = 12;
+
+        // The thumbnail fills the slot's upper part; the name has the opaque lower part to itself, so a bright
+        // picture or video never lies behind its letters.
+        var pictureObject = slotObject.CreateChild("Thumbnail");
+        pictureObject.Rect!.Pin(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size.X, SlotThumbnailHeight));
+        var thumbnail = pictureObject.AddComponent<Image>();
         thumbnail.cornerRadius = 12;
         thumbnail.sprite = placeholder;
+        thumbnail.raycastTarget = false;
         button.targetGraphic = thumbnail;
         var slot = slotObject.AddComponent<V_Button3DMenuVideo>();
         slot.btn = button;
@@ -218,29 +248,25 @@ public static class VrScene
         slot.placeHolderImage = placeholder;
 
         var bar = slotObject.CreateChild("MiniLoadingBar");
-        bar.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(size.X - 24, 4));
+        bar.Rect!.Pin(new Vector2(0.5f, 1), new Vector2(0, -SlotThumbnailHeight), new Vector2(size.X - 24, 4));
         bar.AddComponent<Image>().color = Theme.Accent;
         slot.miniLoadingBar = bar;
 
-        var strip = slotObject.CreateChild("NameStrip");
-        strip.Rect!.Pin(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X, 50));
-        var stripImage = strip.AddComponent<Image>();
-        stripImage.color = StripFill;
-        stripImage.cornerRadius = 12;
-        var labelObject = strip.CreateChild("Name");
-        labelObject.Rect!.Stretch(10, 2, 10, 2);
+        var labelObject = slotObject.CreateChild("Name");
+        labelObject.Rect!.Pin(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X, size.Y - SlotThumbnailHeight - 4));
         var label = labelObject.AddComponent<Label>();
         label.color = Theme.TextPrimary;
         label.alignment = TextAlign.Center;
+        label.margin = new Vector4(10, 4, 10, 4);
         label.enableAutoSizing = true;
-        label.fontSizeMin = 14;
-        label.fontSizeMax = 30;
+        label.fontSizeMin = NameSizeFloor;
+        label.fontSizeMax = NameSizeMax;
         label.maxLines = 2;
         slot.text = label;
 
-        slot.videoIcon = Badge(slotObject, "VideoIcon", "play", new Vector2(0, 1), new Vector2(12, -12), Theme.TextPrimary, StripFill);
-        slot.imageIcon = Badge(slotObject, "ImageIcon", "picture", new Vector2(0, 1), new Vector2(12, -12), Theme.TextPrimary, StripFill);
-        slot.downloadedMarker = Badge(slotObject, "DownloadedMarker", "check", new Vector2(1, 1), new Vector2(-12, -12), Theme.Background, Theme.Success);
+        slot.videoIcon = Badge(slotObject, "VideoIcon", "play", new Vector2(0, 1), new Vector2(10, -10), Theme.TextPrimary, StripFill);
+        slot.imageIcon = Badge(slotObject, "ImageIcon", "picture", new Vector2(0, 1), new Vector2(10, -10), Theme.TextPrimary, StripFill);
+        slot.downloadedMarker = Badge(slotObject, "DownloadedMarker", "check", new Vector2(1, 1), new Vector2(-10, -10), Theme.Background, Theme.Success);
         slot.resetPlaceHolder();
         return slot;
     }
@@ -263,15 +289,15 @@ public static class VrScene
 
     private static SceneObject Message(SceneObject root, string name, float yaw, string title, string body)
     {
-        var panel = Panel(root, name, new Vector2(760, 190), 0.002f);
-        Face(panel, yaw, 20, MenuDistance - 0.05f);
+        var panel = Panel(root, name, new Vector2(820, 190), 0.002f);
+        Face(panel, yaw, 25, MenuDistance - 0.05f);
         var bg = panel.AddComponent<Image>();
         bg.color = MessageFill;
         bg.cornerRadius = 20;
         var t = Caption(panel, title, 40, Theme.Danger);
         t.bold = true;
-        t.rectTransform.Pin(Center, new Vector2(0, 34), new Vector2(720, 60));
-        Caption(panel, body, 30, Theme.TextPrimary).rectTransform.Pin(Center, new Vector2(0, -34), new Vector2(720, 50));
+        t.rectTransform.Pin(Center, new Vector2(0, 38), new Vector2(780, 60));
+        Caption(panel, body, 36, Theme.TextPrimary).rectTransform.Pin(Center, new Vector2(0, -38), new Vector2(780, 50));
         panel.SetActive(false);
         return panel;
     }

@@ -46,12 +46,16 @@ public class V_ButtonNameSizeController : Component
             yield break;
         }
 
+        // The shared size never goes below a label's own floor (the smallest legible size): a name that
+        // does not fit there is cut with an ellipsis rather than shrinking every name.
         for (int i = 0; i < slots; i++)
         {
-            FixSize(ui.button3DList[i].text, size);
-            FixSize(ui.button3DList2[i].text, size);
+            FixSize(ui.button3DList[i].text, AtLeastFloor(ui.button3DList[i].text, size));
+            FixSize(ui.button3DList2[i].text, AtLeastFloor(ui.button3DList2[i].text, size));
         }
     }
+
+    private static float AtLeastFloor(Label? label, float size) => label is null ? size : MathF.Max(size, label.fontSizeMin);
 
     /// <summary>The smallest current font size among the name labels of the first grid copy.</summary>
     public float getSmallestFontSizeAmongButtomIn3DMenu()

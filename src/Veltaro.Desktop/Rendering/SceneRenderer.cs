@@ -60,6 +60,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
                 .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
             // Panels are sized for a 1080-pixel-high window and follow the window's height.
             Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height));
+            Vr.EyeProjection.Last = new Vr.EyeProjection(width, height, stereo, stereo && Lens is not null);
             if (stereo)
             {
                 LastFrameStereo = true;

@@ -9,7 +9,8 @@ namespace Veltaro.Desktop.Scripting;
 /// <summary>
 /// Writes what is on the screen as JSON: the app state, every visible widget that nothing covers (kind,
 /// object name, text, tooltip, window rectangle in pixels from the top-left, interactable), how many are
-/// covered (under the splash, a panel's backdrop or a dialog), the visible 3D labels, the main
+/// covered (under the splash, a panel's backdrop or a dialog), the visible 3D labels (the VR panels' texts with their
+/// drawn lines, glyph height in window pixels and window box), the main
 /// camera with the gaze target it rests on, and the shown 3D panels with their corners in the world.
 /// </summary>
 public static class WidgetDump
@@ -69,6 +70,33 @@ public static class WidgetDump
             w.WriteNumberValue(Math.Round(position.Y, 3));
             w.WriteNumberValue(Math.Round(position.Z, 3));
             w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        foreach (var label in Vr.VrLabels.List(world, Vr.EyeProjection.Last))
+        {
+            w.WriteStartObject();
+            w.WriteString("text", label.Text);
+            w.WriteStartArray("lines");
+            foreach (var line in label.Lines)
+            {
+                w.WriteStringValue(line);
+            }
+
+            w.WriteEndArray();
+            w.WriteNumber("height_px", Math.Round(label.HeightPx, 1));
+            w.WriteString("panel", label.Panel);
+            w.WriteStartArray("position");
+            w.WriteNumberValue(Math.Round(label.Position.X, 3));
+            w.WriteNumberValue(Math.Round(label.Position.Y, 3));
+            w.WriteNumberValue(Math.Round(label.Position.Z, 3));
+            w.WriteEndArray();
+            w.WriteStartObject("rect");
+            w.WriteNumber("x", Math.Round(label.Box.X, 1));
+            w.WriteNumber("y", Math.Round(label.Box.Y, 1));
+            w.WriteNumber("width", Math.Round(label.Box.Width, 1));
+            w.WriteNumber("height", Math.Round(label.Box.Height, 1));
+            w.WriteEndObject();
             w.WriteEndObject();
         }
 

@@ -19,6 +19,11 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
 {
     private static readonly Color ReticleColor = new(255, 255, 255, 230);
 
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly Dictionary<VrPanelSurface, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<VrPanelSurface> visible = [];
     private readonly Dictionary<VrPanelSurface, int> painted = new(ReferenceEqualityComparer.Instance);
@@ -66,9 +71,15 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                     continue;
                 }
 
+                // The painting keeps its colours premultiplied by their coverage: each widget goes over what is
+                // under it in colour and in coverage alike, so a letter's soft edge over an opaque backing stays
+                // opaque and the video behind the panel cannot shine through the text.
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
                 ui.Draw([canvas], w, h, now);
+                Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
                 painted[surface] = signature;
                 fresh.Add(surface);
@@ -108,13 +119,15 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
 
-            // Far panels first, so nearer ones lie over them.
+            // Far panels first, so nearer ones lie over them; the paintings hold premultiplied colours.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             foreach (var surface in visible.OrderByDescending(s => Vector3.DistanceSquared(s.transform.position, eye)))
             {
                 DrawPanel(surface, targets[surface]);
             }
 
             Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();

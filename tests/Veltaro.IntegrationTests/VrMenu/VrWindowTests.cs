@@ -106,7 +106,7 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
 
         // The second page: three entries and six empty slots, which show the dark placeholder.
         var page2 = Load(F("page2.png"));
-        foreach (var (slot, x, y) in new[] { ("slot 4, left", -300f, -120f), ("slot 6, middle", 0f, -120f), ("slot 9, right", 300f, -120f) })
+        foreach (var (slot, x, y) in new[] { ("slot 7, left", VrScene.SlotColumns[0], VrScene.SlotRows[2] + 54f), ("slot 8, middle", VrScene.SlotColumns[1], VrScene.SlotRows[2] + 54f), ("slot 9, right", VrScene.SlotColumns[2], VrScene.SlotRows[2] + 54f) })
         {
             var (px, py) = GridPoint(F("page2.json"), page2, x, y);
             var colour = At(page2, (int)px, (int)py);

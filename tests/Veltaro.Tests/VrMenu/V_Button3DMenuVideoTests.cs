@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltaro.App.Scene;
 using Veltaro.App.VrMenu;
 using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Scene3D;
@@ -126,8 +127,9 @@ public class V_Button3DMenuVideoTests
     public void LabelSizing_EveryLabelOfBothCopies_EndsAtTheSmallestFittingSize()
     {
         using var w = new VrWorld(3);
-        // Each name fits its slot up to a size of its own: 30, 24 and 27.
-        w.World.SetService<ITextMeasurer>(new LimitMeasurer(new() { ["Alpha"] = 30, ["Bravo"] = 24, ["Charlie"] = 27 }));
+        // Each name fits its slot up to a size of its own, all above the legible floor: floor + 6, + 2 and + 4.
+        float floor = VrScene.NameSizeFloor;
+        w.World.SetService<ITextMeasurer>(new LimitMeasurer(new() { ["Alpha"] = floor + 6, ["Bravo"] = floor + 2, ["Charlie"] = floor + 4 }));
         var list = w.Game.videoDataList;
         list[0].videoName = "Alpha";
         list[1].videoName = "Bravo";
@@ -138,8 +140,31 @@ public class V_Button3DMenuVideoTests
         foreach (var b in w.Ui.button3DList.Take(3).Concat(w.Ui.button3DList2.Take(3)))
         {
             Assert.False(b.text!.enableAutoSizing);
-            Assert.Equal(24, b.text.fontSize);
+            Assert.Equal(floor + 2, b.text.fontSize);
         }
+    }
+
+    [Fact]
+    public void LabelSizing_ALongName_DoesNotShrinkTheOthersBelowTheFloor_AndIsCutToTwoLinesWithAnEllipsis()
+    {
+        using var w = new VrWorld(3);
+        var list = w.Game.videoDataList;
+        list[0].videoName = "Alps";
+        list[1].videoName = string.Join(' ', Enumerable.Repeat("Panorama of the old harbour at night", 8));
+        list[2].videoName = "Bergen – Fløyen";
+        w.Ui.populate3DButtonsData();
+        w.World.StepFrames(2);
+
+        var labels = w.Ui.button3DList.Take(3).Concat(w.Ui.button3DList2.Take(3)).Select(b => b.text!).ToList();
+        Assert.All(labels, l => Assert.Equal(VrScene.NameSizeFloor, l.fontSize));
+        Assert.All(labels, l => Assert.False(l.enableAutoSizing));
+        var cut = w.Ui.button3DList[1].text!.Layout();
+        Assert.Equal(2, cut.Lines.Count);
+        Assert.EndsWith(Label.Ellipsis, cut.Lines[1], StringComparison.Ordinal);
+        Assert.Equal(["Alps"], w.Ui.button3DList[0].text!.Layout().Lines);
+
+        // Two lines at the floor fit the name's box: nothing is cut off at the bottom.
+        Assert.True(cut.Height <= w.Ui.button3DList[1].text!.gameObject.Rect!.size.Y - 8 + 0.01f, $"two lines ({cut.Height}) fit the name's box");
     }
 
     [Fact]
