@@ -483,6 +483,8 @@ public static class MenuScene
         progressShown.widget = progressLook;
         progressShown.spinner = progressSpin;
         progressShown.text = progressText;
+        progressShown.ownColor = Theme.TextPrimary;
+        progressShown.anotherColor = Theme.TextSecondary;
 
         var quality = downloadRow.CreateChild("QualityDropdown");
         quality.Rect!.anchorMin = new Vector2(0.62f, 0);

@@ -142,11 +142,14 @@ public sealed class DetailScreenTests
         Assert.Equal("", label.text);
         Assert.Equal("Downloading… 42%", progress.text.text);
 
-        // Another item's screen shows the other-download look, without this progress.
+        // Another item's screen: its button is left empty too, and says how far the other download is.
         app.Click(d.BackButton!);
         app.Click(app.ButtonOf("Paris Cafés"));
-        Assert.False(progress.widget.activeSelf);
+        Assert.Equal("", label.text);
         Assert.True(d.currentlyDownloadingOtherMediaMessage!.activeSelf);
+        Assert.True(progress.widget.activeSelf);
+        Assert.Equal("Another download… 42%", progress.text.text);
+        Assert.False(progress.spinner.activeSelf);
 
         // Back on the item: the progress again, then Delete once the file is in.
         app.Click(d.BackButton!);
