@@ -3,13 +3,14 @@ using System.Diagnostics;
 namespace Veltaro.IntegrationTests.Crash;
 
 /// <summary>Where one kill lands: a named crash point (a <c>VELTARO_KILL_AT</c> value), or seconds after the instant's cue.</summary>
-public sealed record CrashKill(string? Point, double Seconds = 0)
+/// <param name="Following">The first kill this one followed, for an instant that starts from what another kill left.</param>
+public sealed record CrashKill(string? Point, double Seconds = 0, string? Following = null)
 {
     public static CrashKill At(string point) => new(point);
 
     public static CrashKill After(double seconds) => new(null, seconds);
 
-    public override string ToString() => Point ?? $"+{Seconds:0.000} s";
+    public override string ToString() => (Point ?? FormattableString.Invariant($"+{Seconds:0.000} s")) + (Following is null ? "" : $" (after {Following})");
 }
 
 /// <summary>What one kill and the restarts after it showed.</summary>
@@ -26,8 +27,8 @@ public sealed record CycleResult(
 }
 
 /// <summary>
-/// One kill and its checks: a copy of the prepared data folder, a run of the app killed at the chosen
-/// instant, a restart that opens the downloads panel and quits, the checks of the folder and the panel,
+/// One kill and its checks: a copy of the prepared data folder (or what a first kill left there), a run
+/// of the app killed at the chosen instant, a restart that opens the downloads panel and quits, the checks of the folder and the panel,
 /// and, when the kill cut a download, one more run that downloads the same media to its end.
 /// </summary>
 public static class CrashCycle
@@ -46,6 +47,23 @@ public static class CrashCycle
         string F(string name) => Path.Combine(folder, name);
         string[] App(string script) => ["--server", site.Address(instant.Variant), "--data-dir", data, "--script", script];
         var logs = new List<string>();
+
+        // The first kill, when the instant starts from what another kill left.
+        CrashSite.Item? downloading = instant.Downloading;
+        if (instant.Priors is { Count: > 0 } priors)
+        {
+            var (prior, point) = priors[number % priors.Count];
+            downloading = prior.Downloading;
+            File.WriteAllText(F("prior.txt"), prior.Script(F("prior-cue.json")));
+            var priorRun = await KillableAppRun.RunAsync(display, App(F("prior.txt")), killAt: point);
+            logs.Add($"== the run killed first ({prior.Name}, {point})\n" + priorRun.Log);
+            if (!priorRun.Killed)
+            {
+                return new CycleResult(number, instant, kill, false, null, StoredDataCheck.Listing(data), [$"the first kill ({prior.Name}, {point}) did not land (exit {priorRun.ExitCode})"], false, clock.Elapsed, string.Join('\n', logs));
+            }
+
+            kill = kill with { Following = $"{prior.Name}, {point}" };
+        }
 
         // The kill.
         File.WriteAllText(F("kill.txt"), instant.Script(F("cue.json")));
@@ -83,7 +101,7 @@ public static class CrashCycle
 
         // A download the kill cut: tapped again, it must end with the source's bytes.
         bool redownloaded = false;
-        if (instant.Downloading is { } item && !StoredDataCheck.StoredIds(data).Contains(item.Id) && checkRun.ExitCode == 0)
+        if (downloading is { } item && !StoredDataCheck.StoredIds(data).Contains(item.Id) && checkRun.ExitCode == 0)
         {
             File.WriteAllText(F("again.txt"), $"""
                 {CrashInstant.Started}

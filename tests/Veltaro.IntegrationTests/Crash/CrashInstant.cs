@@ -6,7 +6,8 @@ namespace Veltaro.IntegrationTests.Crash;
 /// Something the app does to its stored data, and where a kill can land in it: named crash points
 /// (<c>VELTARO_KILL_AT</c> values) and a window of time offsets after the moment the action is started
 /// (the script's cue) for the broad spread. The data folder it starts from holds Alpha and Charlie;
-/// Bravo is not downloaded.
+/// Bravo is not downloaded. An instant with <see cref="Priors"/> starts from what one of those kills
+/// left instead (the cycle's number picks which).
 /// </summary>
 public sealed record CrashInstant(
     string Name,
@@ -16,7 +17,8 @@ public sealed record CrashInstant(
     Func<string, string> Script,
     string Variant = CrashSite.Seen,
     CrashSite.Item? Downloading = null,
-    bool OffsetsFromStart = false)
+    bool OffsetsFromStart = false,
+    IReadOnlyList<(CrashInstant Instant, string Point)>? Priors = null)
 {
     private const string Splash = "Travel the world in 360°";
 
@@ -107,7 +109,23 @@ public sealed record CrashInstant(
             quit
             """);
 
-    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, DeleteAll];
+    /// <summary>
+    /// A second kill, while the start finishes or rolls back what a first kill left: a delete cut after the
+    /// rename, a filing cut before the record, a download cut after its rename, Delete all cut half-way.
+    /// </summary>
+    public static CrashInstant Recovery { get; } = new(
+        "start-up recovery",
+        [Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
+        0.4, 1.3,
+        _ => $"""
+            {Started}
+            wait 1.5
+            quit
+            """,
+        OffsetsFromStart: true,
+        Priors: [(Delete, CrashPoints.RemovalRenamed), (Filing, CrashPoints.FilingMoved), (DownloadEnd, CrashPoints.TransferRenamed), (DeleteAll, CrashPoints.RemovalRenamed + ":2")]);
+
+    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, DeleteAll, Recovery];
 
     /// <summary>From the main list to the downloads panel.</summary>
     public const string OpenPanel = """
