@@ -56,6 +56,11 @@ public sealed partial class LibVlcMediaPlayer
             return;
         }
 
+        if (WatchForNoStart())
+        {
+            return;
+        }
+
         bool newPicture = TakePicture();
         if (pumping == generation)
         {
@@ -251,6 +256,21 @@ public sealed partial class LibVlcMediaPlayer
 
         state.VisibleWidth = bufferWidth;
         state.VisibleHeight = bufferHeight;
+        return true;
+    }
+
+    // True when the open media gave up waiting for its start now.
+    private bool WatchForNoStart()
+    {
+        if (state.Started || state.Ended || run is null || Now - run.OpenedAt < options.OpenTimeout.TotalSeconds)
+        {
+            return false;
+        }
+
+        state.Failed = true;
+        state.Ended = true;
+        logger.LogWarning("Media {Path} did not begin to play within {Seconds} s", state.Name, options.OpenTimeout.TotalSeconds);
+        Raise(MediaPlayerEvent.Error);
         return true;
     }
 

@@ -27,6 +27,12 @@ public sealed record LibVlcPlayerOptions
     public TimeSpan StallAfter { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>
+    /// How long an opened media may take to begin playing before it counts as failed (libvlc itself waits
+    /// for good on a server that accepts the connection and never answers).
+    /// </summary>
+    public TimeSpan OpenTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
     /// An end reached more than this before the media's length (and more than 1% of it) is not a
     /// finish: a stream whose server went away simply ends early in libvlc.
     /// </summary>

@@ -10,6 +10,50 @@ namespace Veltaro.IntegrationTests.Media;
 public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output) : IClassFixture<MediaClips>
 {
     [SkippableFact]
+    public void Stream_ServerThatNeverAnswers_FailsAfterTheOpenTimeoutAndClosesAtOnce()
+    {
+        Skip.If(clips.Missing is not null, clips.Missing);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        listener.BeginAcceptSocket(Accept, null);
+        void Accept(IAsyncResult r)
+        {
+            try
+            {
+                held.Add(listener.EndAcceptSocket(r));
+                listener.BeginAcceptSocket(Accept, null);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
+        try
+        {
+            using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { OpenTimeout = TimeSpan.FromSeconds(2) });
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var clock = Stopwatch.StartNew();
+            probe.Player.Open(MediaLocation.AbsolutePathOrUrl, $"http://127.0.0.1:{port}/clip.mp4", autoPlay: true);
+
+            Assert.True(probe.PumpUntil(MediaPlayerEvent.Error, 6), string.Join(", ", probe.Events));
+            Assert.InRange(clock.Elapsed.TotalSeconds, 1.9, 4);
+            Assert.Equal([MediaPlayerEvent.Error], probe.Events);
+            clock.Restart();
+            probe.Player.Close();
+            Assert.True(clock.Elapsed.TotalSeconds < 2, $"closing took {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        finally
+        {
+            listener.Stop();
+            foreach (var s in held)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task Stream_ServerStoppedMidPlay_ReportsStalledOrErrorNeverFinished()
     {
         Skip.If(clips.Missing is not null, clips.Missing);
