@@ -25,19 +25,21 @@ public sealed class WalkSite : IDisposable
     /// <summary>The faults <see cref="Apply"/> knows, as a script's <c>fault</c> step names them.</summary>
     public static readonly IReadOnlyList<string> FaultNames =
     [
-        "master-404", "master-500", "master-hang", "master-refused", "master-slow", "master-changed", "master-restored",
-        "server-gone", "server-back", "stream-cut", "media-404", "clear",
+        "master-404", "master-500", "master-hang", "master-refused", "master-slow", "master-changed", "master-huge", "master-restored",
+        "version-required", "version-restored", "server-gone", "server-back", "stream-cut", "media-404", "clear",
     ];
 
     private static readonly JsonSerializerOptions Written = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly byte[] originalMaster;
+    private readonly byte[] originalVersion;
     private int changes;
 
-    private WalkSite(string folder, byte[] originalMaster)
+    private WalkSite(string folder, byte[] originalMaster, byte[] originalVersion)
     {
         Folder = folder;
         this.originalMaster = originalMaster;
+        this.originalVersion = originalVersion;
     }
 
     /// <summary>The served folder.</summary>
@@ -77,7 +79,7 @@ public sealed class WalkSite : IDisposable
         categories.Add(new JsonObject { ["UniqueID"] = "walk-faults", ["videoName"] = FaultCategory, ["shortThumbnailUrl"] = "thumbs/cat-city-walks.jpg", ["ItemIDs"] = ids });
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(master, Written);
         File.WriteAllBytes(masterPath, bytes);
-        var site = new WalkSite(folder, bytes)
+        var site = new WalkSite(folder, bytes, File.ReadAllBytes(Path.Combine(folder, DemoCatalogue.VersionFileName)))
         {
             MediaPaths = [.. Directory.GetFiles(Path.Combine(folder, "media"), "*.mp4").Select(f => "media/" + Path.GetFileName(f)).Where(f => !f.Contains("walk-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)],
         };
@@ -113,10 +115,22 @@ public sealed class WalkSite : IDisposable
                 WriteMaster(Changed(++changes));
                 faults.ChangeETag(master);
                 return $"the master file changed (change {changes})";
+            case "master-huge":
+                WriteMaster(Huge());
+                faults.ChangeETag(master);
+                return "the master file now holds an item whose name is 2 MB of text";
             case "master-restored":
                 WriteMaster(originalMaster);
                 faults.ChangeETag(master);
                 return "the master file is back as it was";
+            case "version-required":
+                Replace(DemoCatalogue.VersionFileName, "{\n  \"recommended\": \"99.0.0\",\n  \"required\": \"99.0.0\"\n}\n"u8.ToArray());
+                faults.ChangeETag("/" + DemoCatalogue.VersionFileName);
+                return "the version file requires version 99.0.0";
+            case "version-restored":
+                Replace(DemoCatalogue.VersionFileName, originalVersion);
+                faults.ChangeETag("/" + DemoCatalogue.VersionFileName);
+                return "the version file is back as it was";
             case "server-gone":
                 faults.SetRefuse();
                 return "every connection is dropped: the server is gone";
@@ -181,10 +195,21 @@ public sealed class WalkSite : IDisposable
         return JsonSerializer.SerializeToUtf8Bytes(master, Written);
     }
 
-    /// <summary>Replaces the master file in one move, so a request never reads half of it.</summary>
-    private void WriteMaster(byte[] bytes)
+    /// <summary>The master file with the first item's name 2 MB long: well-formed, but far beyond any screen.</summary>
+    private byte[] Huge()
     {
-        string path = Path.Combine(Folder, DemoCatalogue.MasterFileName);
+        var master = JsonNode.Parse(originalMaster)!.AsObject();
+        var item = master["Items"]!.AsArray()[0]!;
+        item["videoName"] = string.Concat(Enumerable.Repeat("A very long name ", 2 * 1024 * 1024 / 17));
+        return JsonSerializer.SerializeToUtf8Bytes(master, Written);
+    }
+
+    private void WriteMaster(byte[] bytes) => Replace(DemoCatalogue.MasterFileName, bytes);
+
+    /// <summary>Replaces a served file in one move, so a request never reads half of it.</summary>
+    private void Replace(string name, byte[] bytes)
+    {
+        string path = Path.Combine(Folder, name);
         string temporary = path + ".new";
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, overwrite: true);

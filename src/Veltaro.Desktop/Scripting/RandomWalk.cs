@@ -21,7 +21,8 @@ namespace Veltaro.Desktop.Scripting;
 /// <item>a back press changes the screen within <see cref="BackSeconds"/>;</item>
 /// <item>the loading layer never stays longer than <see cref="LoadingSeconds"/>;</item>
 /// <item>no exception is logged, and no error the walk did not cause with a fault or a faulty media;</item>
-/// <item>the data folder's JSON files read;</item>
+/// <item>no frame takes longer than <see cref="BackSeconds"/> (the window never freezes);</item>
+/// <item>the data folder's state files read, and downloaded records and media files match;</item>
 /// <item>what the screen shows agrees with the app state.</item>
 /// </list>
 /// A breach ends the walk with a <see cref="WalkBreach"/> naming the seed, the step and the last steps.
@@ -52,7 +53,8 @@ public sealed class RandomWalk
     private readonly Random random;
     private readonly Queue<string> last = new();
     private readonly ConcurrentQueue<(string Message, LogKind Kind)> logged = new();
-    private readonly Dictionary<string, DateTime> badJson = new(StringComparer.Ordinal);
+    private readonly HashSet<string> badData = new(StringComparer.Ordinal);
+    private readonly System.Diagnostics.Stopwatch sinceLastFrame = new();
     private readonly HashSet<string> excluded;
 
     private int step;
@@ -129,6 +131,14 @@ public sealed class RandomWalk
         {
             return;
         }
+
+        // The window answers: no frame takes longer than a back press may.
+        if (sinceLastFrame.IsRunning && sinceLastFrame.Elapsed.TotalSeconds > BackSeconds)
+        {
+            throw Breach($"the window froze: one frame took {sinceLastFrame.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        sinceLastFrame.Restart();
 
         while (logged.TryDequeue(out var entry))
         {
@@ -368,7 +378,11 @@ public sealed class RandomWalk
         return false;
     }
 
-    /// <summary>Every JSON file of the data folder reads; one that does not is a breach once it stays so (an unfinished write would change it).</summary>
+    /// <summary>
+    /// The data folder holds valid files: every state file (*.txt, *.json) reads as JSON, every downloaded
+    /// record's media file is there, and every downloaded media file has its record. A file caught in the
+    /// middle of a change is looked at again at the next check; only what stays wrong is a breach.
+    /// </summary>
     private void CheckDataFolder(bool final)
     {
         if (!Directory.Exists(dataFolder))
@@ -376,29 +390,60 @@ public sealed class RandomWalk
             return;
         }
 
-        foreach (var file in Directory.EnumerateFiles(dataFolder, "*.json", SearchOption.AllDirectories))
+        var problems = new Dictionary<string, string>(StringComparer.Ordinal);
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".txt", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal)))
         {
-            DateTime written;
+            string name = Path.GetRelativePath(dataFolder, file);
             try
             {
-                written = File.GetLastWriteTimeUtc(file);
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-                badJson.Remove(file);
+                if (Path.GetFileName(file) == "DownloadedVideosData.txt" && doc.RootElement.TryGetProperty("Items", out var items) && items.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var record in items.EnumerateArray())
+                    {
+                        foreach (var key in new[] { "videomp4Path", "image360Path" })
+                        {
+                            if (record.TryGetProperty(key, out var p) && p.ValueKind == JsonValueKind.String && p.GetString() is { Length: > 0 } media)
+                            {
+                                named.Add(media);
+                                if (!File.Exists(Path.Combine(dataFolder, media)))
+                                {
+                                    problems["record:" + media] = $"the downloaded record of {media} names a file that is not in the data folder";
+                                }
+                            }
+                        }
+                    }
+                }
             }
             catch (JsonException ex)
             {
-                written = File.GetLastWriteTimeUtc(file);
-                if (final || (badJson.TryGetValue(file, out var before) && before == written))
-                {
-                    throw Breach($"the data file {Path.GetRelativePath(dataFolder, file)} is not valid JSON ({ex.Message})");
-                }
-
-                badJson[file] = written;
+                problems["json:" + name] = $"the data file {name} is not valid JSON ({ex.Message})";
             }
             catch (IOException)
             {
             }
         }
+
+        foreach (var file in Directory.EnumerateFiles(dataFolder).Select(Path.GetFileName).OfType<string>()
+            .Where(f => f.EndsWith("_video.mp4", StringComparison.Ordinal) || f.EndsWith("_360Image.png", StringComparison.Ordinal) || f.EndsWith("_360Image.jpg", StringComparison.Ordinal)))
+        {
+            if (!named.Contains(file))
+            {
+                problems["orphan:" + file] = $"the downloaded media {file} has no record in DownloadedVideosData.txt";
+            }
+        }
+
+        foreach (var (key, why) in problems)
+        {
+            if (final || badData.Contains(key))
+            {
+                throw Breach(why);
+            }
+        }
+
+        badData.Clear();
+        badData.UnionWith(problems.Keys);
     }
 
     private static bool OnPurpose(string message) =>

@@ -80,7 +80,9 @@ public sealed class RandomWalkTests : IDisposable
         { "loading", "the loading layer (\"Loading your 360° view…\") has been up for 20 s" },
         { "exception", "an exception was logged: NullReferenceException: boom" },
         { "error", "an error was logged that no fault of the walk explains: the cache could not be read" },
-        { "json", "the data file CacheDataList.json is not valid JSON" },
+        { "json", "the data file CacheDataList.txt is not valid JSON" },
+        { "record", "the downloaded record of rome_video.mp4 names a file that is not in the data folder" },
+        { "orphan", "the downloaded media paris_video.mp4 has no record in DownloadedVideosData.txt" },
         { "back", "the screen did not change within 5 s of a back press (state MenuScreen2)" },
         { "screen", "the app state is MagicWindow but the screen shows Canvas2D/MainUIPanel/List (\"List\") to tap" },
     };
@@ -103,7 +105,14 @@ public sealed class RandomWalkTests : IDisposable
                 canvas.AddComponent<Logger>().Start(fakes.Log, LogKind.Error, "the cache could not be read");
                 break;
             case "json":
-                File.WriteAllText(Path.Combine(dataFolder, "CacheDataList.json"), "{\"Items\": [");
+                File.WriteAllText(Path.Combine(dataFolder, "CacheDataList.txt"), "{\"Items\": [");
+                break;
+            case "record":
+                File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": [{\"UniqueID\": \"rome\", \"videomp4Path\": \"rome_video.mp4\", \"image360Path\": \"\"}]}");
+                break;
+            case "orphan":
+                File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": []}");
+                File.WriteAllText(Path.Combine(dataFolder, "paris_video.mp4"), "not really a video");
                 break;
             case "back":
                 state.AppState = "MenuScreen2";
@@ -128,6 +137,30 @@ public sealed class RandomWalkTests : IDisposable
         Assert.Contains(expected, lines[0]);
         Assert.StartsWith("replay: ./run --walk 21 --walk-steps ", lines[1]);
         Assert.True(lines.Skip(2).All(l => ScriptParser.ParseLine(l.Trim(), 1) is not null), "the last steps read as a script");
+    }
+
+    [Fact]
+    public void DataFileBrokenOnlyForAMoment_IsNoBreach()
+    {
+        // Broken at the first check, mended before the next: a write caught half-way.
+        string path = Path.Combine(dataFolder, "CacheDataList.txt");
+        File.WriteAllText(path, "{\"Items\": [");
+        canvas.AddComponent<Mender>().path = path;
+        Assert.Null(Walk(seed: 5, steps: 60).Failure);
+    }
+
+    /// <summary>Writes a valid file over <see cref="path"/> after the walk's first check.</summary>
+    private sealed class Mender : Component
+    {
+        public string path = "";
+
+        protected override void Update()
+        {
+            if (world.Time > 0.05 && File.ReadAllText(path).Length < 13)
+            {
+                File.WriteAllText(path, "{\"Items\": []}");
+            }
+        }
     }
 
     /// <summary>Runs a walk frame by frame, as the host does; returns its failure (null when it ended well) and its notes.</summary>
