@@ -379,7 +379,8 @@ public sealed class RandomWalk
     }
 
     /// <summary>
-    /// The data folder holds valid files: every state file (*.txt, *.json) reads as JSON, every downloaded
+    /// The data folder holds valid files: every state file (*.txt, *.json, but the note of the download under
+    /// way) reads as JSON, every downloaded
     /// record's media file is there, and every downloaded media file has its record. A file caught in the
     /// middle of a change is looked at again at the next check; only what stays wrong is a breach.
     /// </summary>
@@ -392,7 +393,19 @@ public sealed class RandomWalk
 
         var problems = new Dictionary<string, string>(StringComparer.Ordinal);
         var named = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".txt", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal)))
+
+        // The note of the download under way (two lines: the file being fetched, the name it is filed under) is no JSON; what it names is no orphan.
+        string note = Path.Combine(dataFolder, "DownloadInProgress.txt");
+        try
+        {
+            named.UnionWith(File.Exists(note) ? File.ReadAllLines(note).Where(l => l.Length > 0) : []);
+        }
+        catch (IOException)
+        {
+        }
+
+        foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => (f.EndsWith(".txt", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal)) && f != note))
         {
             string name = Path.GetRelativePath(dataFolder, file);
             try
