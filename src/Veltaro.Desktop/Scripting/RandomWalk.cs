@@ -255,7 +255,17 @@ public sealed class RandomWalk
                 case "scroll":
                     return [$"scroll {random.Next(-6, 7)}"];
                 case "key":
-                    return [$"key {Keys[random.Next(Keys.Length)]}"];
+                {
+                    // Escape is the back key: on the main list a second press soon after quits.
+                    string key = Keys[random.Next(Keys.Length)];
+                    if (key == "Escape" && !BackAllowed(state))
+                    {
+                        continue;
+                    }
+
+                    return [$"key {key}"];
+                }
+
                 case "type":
                     return [$"type \"{SearchWords[random.Next(SearchWords.Length)]}\""];
                 case "look":
