@@ -21,11 +21,17 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
         {
             try
             {
-                held.Add(listener.EndAcceptSocket(r));
+                var socket = listener.EndAcceptSocket(r);
+                lock (held)
+                {
+                    held.Add(socket);
+                }
+
                 listener.BeginAcceptSocket(Accept, null);
             }
-            catch (ObjectDisposedException)
+            catch (Exception ex) when (ex is ObjectDisposedException or System.Net.Sockets.SocketException)
             {
+                // The listener stopped at the end of the test.
             }
         }
 
@@ -46,9 +52,9 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
         finally
         {
             listener.Stop();
-            foreach (var s in held)
+            lock (held)
             {
-                s.Dispose();
+                held.ForEach(s => s.Dispose());
             }
         }
     }
