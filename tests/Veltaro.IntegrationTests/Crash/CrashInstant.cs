@@ -95,6 +95,20 @@ public sealed record CrashInstant(
             quit
             """);
 
+    /// <summary>The trash of the downloads panel's first row (the newest download, Charlie).</summary>
+    public static CrashInstant PanelDelete { get; } = new(
+        "panel row delete",
+        [CrashPoints.RemovalRenamed, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
+        0, 0.25,
+        cue => $"""
+            {Started}
+            {OpenPanel}
+            dump {cue}
+            click "Delete download"
+            wait 1.5
+            quit
+            """);
+
     /// <summary>Delete all in the downloads panel, which deletes Charlie and Alpha one after the other.</summary>
     public static CrashInstant DeleteAll { get; } = new(
         "delete all",
@@ -125,7 +139,7 @@ public sealed record CrashInstant(
         OffsetsFromStart: true,
         Priors: [(Delete, CrashPoints.RemovalRenamed), (Filing, CrashPoints.FilingMoved), (DownloadEnd, CrashPoints.TransferRenamed), (DeleteAll, CrashPoints.RemovalRenamed + ":2")]);
 
-    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, DeleteAll, Recovery];
+    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, PanelDelete, DeleteAll, Recovery];
 
     /// <summary>From the main list to the downloads panel.</summary>
     public const string OpenPanel = """

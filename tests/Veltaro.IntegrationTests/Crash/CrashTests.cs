@@ -28,6 +28,7 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
         (CrashInstant.DownloadEnd, ["transfer.complete", "transfer.renamed"]),
         (CrashInstant.Filing, ["write.temp-written@item-bShortThumbnail.jpg", "filing.moved", "write.temp-written@DownloadedVideosData.txt", "write.renamed@DownloadedVideosData.txt"]),
         (CrashInstant.Delete, ["removal.renamed", "write.temp-written@DownloadedVideosData.txt", "+0.100"]),
+        (CrashInstant.PanelDelete, ["removal.renamed"]),
         (CrashInstant.DeleteAll, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1", "+0.100"]),
         (CrashInstant.Recovery, ["write.temp-written@DownloadedVideosData.txt", "+0.600"]),
     ];
