@@ -35,13 +35,28 @@ public static class CommandLine
         {
             Description = "Exit cleanly this many seconds after the first frame",
             HelpName = "SECONDS",
-            CustomParser = result => PositiveSeconds("--exit-after", result),
+            CustomParser = result => PositiveNumber("--exit-after", "seconds", result),
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window just before exit", HelpName = "PATH" };
         var script = new Option<string?>("--script") { Description = "Run a script of steps (see the README)", HelpName = "FILE" };
-        var walk = new Option<int?>("--walk") { Description = "Take a seeded random walk over the app, checking after every step that it holds up (see the README)", HelpName = "SEED" };
-        var walkSteps = new Option<int?>("--walk-steps") { Description = "Steps of the walk (default 300)", HelpName = "N" };
-        var walkMinutes = new Option<double?>("--walk-minutes") { Description = "End the walk after this many minutes", HelpName = "M" };
+        var walk = new Option<int?>("--walk")
+        {
+            Description = "Take a seeded random walk over the app, checking after every step that it holds up (see the README)",
+            HelpName = "SEED",
+            CustomParser = result => WholeNumber("--walk", int.MinValue, result),
+        };
+        var walkSteps = new Option<int?>("--walk-steps")
+        {
+            Description = "Steps of the walk (default 300)",
+            HelpName = "N",
+            CustomParser = result => WholeNumber("--walk-steps", 1, result),
+        };
+        var walkMinutes = new Option<double?>("--walk-minutes")
+        {
+            Description = "End the walk after this many minutes",
+            HelpName = "M",
+            CustomParser = result => PositiveNumber("--walk-minutes", "minutes", result),
+        };
         var walkWithout = new Option<string?>("--walk-without") { Description = "Leave these action classes out of the walk, comma-separated", HelpName = "CLASSES" };
         var stats = new Option<string?>("--stats") { Description = "Write frame statistics as JSON at exit", HelpName = "PATH" };
         var showEquirect = new Option<string?>("--show-equirect") { Description = "Developer: show an equirectangular picture on the sphere instead of the app", HelpName = "FILE", Hidden = true };
@@ -73,8 +88,8 @@ public static class CommandLine
             ScreenshotPath = parse.GetValue(screenshot),
             ScriptPath = parse.GetValue(script),
             WalkSeed = parse.GetValue(walk),
-            WalkSteps = parse.GetValue(walkSteps) is int n ? (n > 0 ? n : throw new UsageException("--walk-steps must be 1 or more.")) : 300,
-            WalkMinutes = parse.GetValue(walkMinutes) is double m ? (m > 0 && double.IsFinite(m) ? m : throw new UsageException("--walk-minutes must be above 0.")) : null,
+            WalkSteps = parse.GetValue(walkSteps) ?? 300,
+            WalkMinutes = parse.GetValue(walkMinutes),
             WalkWithout = WalkClasses(parse.GetValue(walkWithout)),
             StatsPath = parse.GetValue(stats),
             ShowEquirectPath = parse.GetValue(showEquirect),
@@ -113,10 +128,6 @@ public static class CommandLine
         }
     }
 
-    /// <summary>
-    /// Tools that run instead of the app (<c>./run validate FILE</c> …); each action returns the tool's
-    /// own exit code.
-    /// </summary>
     private static IReadOnlyList<string> WalkClasses(string? list)
     {
         var names = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -131,6 +142,10 @@ public static class CommandLine
         return names;
     }
 
+    /// <summary>
+    /// Tools that run instead of the app (<c>./run validate FILE</c> …); each action returns the tool's
+    /// own exit code.
+    /// </summary>
     private static void AddSubcommands(RootCommand root, TextWriter output, TextWriter error)
     {
         _ = error;
@@ -143,19 +158,33 @@ public static class CommandLine
     /// <summary>The command a person types to start the app, shown in the help's usage lines.</summary>
     public const string CommandName = "./run";
 
-    /// <summary>
-    /// Seconds of a numeric option, read the same way on every machine (a dot before the decimals, whatever
-    /// the locale); anything else, zero, a negative or an infinite number is an error naming the option.
-    /// </summary>
-    private static double? PositiveSeconds(string flag, ArgumentResult result)
+    // Every numeric option is read by one of these two, the same way on every machine (a dot before the
+    // decimals, whatever the locale), and a value that will not do says what was expected, never a type name.
+
+    /// <summary>A number of <paramref name="unit"/> above 0; anything else, zero, a negative or an infinite number is an error naming the option.</summary>
+    private static double? PositiveNumber(string flag, string unit, ArgumentResult result)
     {
         string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds > 0)
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value) && value > 0)
         {
-            return seconds;
+            return value;
         }
 
-        result.AddError($"{flag}: expected a number of seconds above 0, such as 6 or 2.5 (got \"{text}\").");
+        result.AddError($"{flag}: expected a number of {unit} above 0, such as 6 or 2.5 (got \"{text}\").");
+        return null;
+    }
+
+    /// <summary>A whole number of at least <paramref name="minimum"/>; anything else is an error naming the option.</summary>
+    private static int? WholeNumber(string flag, int minimum, ArgumentResult result)
+    {
+        string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= minimum)
+        {
+            return value;
+        }
+
+        string range = minimum == int.MinValue ? string.Empty : string.Create(CultureInfo.InvariantCulture, $", {minimum} or more");
+        result.AddError($"{flag}: expected a whole number{range}, such as 7 (got \"{text}\").");
         return null;
     }
 

@@ -20,19 +20,26 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("abc")] // not a number
-    [InlineData("")] // empty
-    [InlineData("2,5")] // a decimal comma
-    [InlineData("0")] // not above 0
-    [InlineData("-1")] // negative
-    [InlineData("1e400")] // beyond a double: infinite
-    [InlineData("NaN")] // a number only to the parser
-    public void Run_ExitAfterNotSeconds_SaysASecondsNumberIsExpected(string value)
+    [InlineData("--exit-after", "abc", "a number of seconds above 0, such as 6 or 2.5")] // not a number
+    [InlineData("--exit-after", "", "a number of seconds above 0, such as 6 or 2.5")] // empty
+    [InlineData("--exit-after", "2,5", "a number of seconds above 0, such as 6 or 2.5")] // a decimal comma
+    [InlineData("--exit-after", "0", "a number of seconds above 0, such as 6 or 2.5")] // not above 0
+    [InlineData("--exit-after", "-1", "a number of seconds above 0, such as 6 or 2.5")] // negative
+    [InlineData("--exit-after", "1e400", "a number of seconds above 0, such as 6 or 2.5")] // beyond a double: infinite
+    [InlineData("--exit-after", "NaN", "a number of seconds above 0, such as 6 or 2.5")] // a number only to the parser
+    [InlineData("--walk-minutes", "soon", "a number of minutes above 0, such as 6 or 2.5")] // not a number
+    [InlineData("--walk-minutes", "0", "a number of minutes above 0, such as 6 or 2.5")] // not above 0
+    [InlineData("--walk", "abc", "a whole number, such as 7")] // not a number
+    [InlineData("--walk", "1.5", "a whole number, such as 7")] // not whole
+    [InlineData("--walk-steps", "ten", "a whole number, 1 or more, such as 7")] // not a number
+    [InlineData("--walk-steps", "0", "a whole number, 1 or more, such as 7")] // below 1
+    [InlineData("--walk-steps", "99999999999", "a whole number, 1 or more, such as 7")] // beyond a 32-bit number
+    public void Run_NumericOptionWithAValueThatWillNotDo_SaysWhatIsExpected(string option, string value, string expected)
     {
-        var (code, ran, _, error) = Run(["--exit-after", value]);
+        var (code, ran, _, error) = Run([option, value]);
         Assert.Equal(ExitCodes.BadInput, code);
         Assert.Null(ran);
-        Assert.Contains($"--exit-after: expected a number of seconds above 0, such as 6 or 2.5 (got \"{value}\").", error);
+        Assert.Contains($"{option}: expected {expected} (got \"{value}\").", error);
         Assert.DoesNotContain("System.", error);
     }
 
@@ -45,6 +52,15 @@ public class CommandLineTests
         var (code, ran, _, error) = Run(["--exit-after", value]);
         Assert.True(code == 0, error);
         Assert.Equal(expected, ran!.ExitAfterSeconds);
+    }
+
+    [Fact]
+    public void Run_WalkNumbers_ReachTheApp()
+    {
+        var (code, ran, _, error) = Run(["--walk", "-7", "--walk-steps", "20", "--walk-minutes", "1.5"]);
+        Assert.True(code == 0, error);
+        Assert.Equal((-7, 20, 1.5), (ran!.WalkSeed, ran.WalkSteps, ran.WalkMinutes));
+        Assert.Equal(300, Run(["--walk", "1"]).Ran!.WalkSteps);
     }
 
     [Theory]
