@@ -17,10 +17,11 @@ public sealed record CrashKill(string? Point, double Seconds = 0, string? Follow
 /// <param name="Killed">The kill landed (a point not reached lets the run end by itself: nothing to check).</param>
 /// <param name="KilledAt">The point the app reported, or the time it was killed at.</param>
 /// <param name="LeftOnDisk">The data folder's files right after the kill.</param>
+/// <param name="HalfDone">The half-done states among them (see <see cref="StoredDataCheck.HalfDone"/>).</param>
 /// <param name="Problems">Everything the restart found wrong; empty when all held.</param>
 /// <param name="Redownloaded">The download the kill cut was started again and ended byte-identical.</param>
 public sealed record CycleResult(
-    int Number, CrashInstant Instant, CrashKill Kill, bool Killed, string? KilledAt, string LeftOnDisk,
+    int Number, CrashInstant Instant, CrashKill Kill, bool Killed, string? KilledAt, string LeftOnDisk, IReadOnlyList<string> HalfDone,
     IReadOnlyList<string> Problems, bool Redownloaded, TimeSpan Took, string Log)
 {
     public bool Passed => Problems.Count == 0;
@@ -59,7 +60,7 @@ public static class CrashCycle
             logs.Add($"== the run killed first ({prior.Name}, {point})\n" + priorRun.Log);
             if (!priorRun.Killed)
             {
-                return new CycleResult(number, instant, kill, false, null, StoredDataCheck.Listing(data), [$"the first kill ({prior.Name}, {point}) did not land (exit {priorRun.ExitCode})"], false, clock.Elapsed, string.Join('\n', logs));
+                return new CycleResult(number, instant, kill, false, null, StoredDataCheck.Listing(data), [], [$"the first kill ({prior.Name}, {point}) did not land (exit {priorRun.ExitCode})"], false, clock.Elapsed, string.Join('\n', logs));
             }
 
             kill = kill with { Following = $"{prior.Name}, {point}" };
@@ -74,11 +75,12 @@ public static class CrashCycle
             killAfter: kill.Point is null ? TimeSpan.FromSeconds(kill.Seconds) : null);
         logs.Add("== the run killed\n" + killRun.Log);
         string left = StoredDataCheck.Listing(data);
+        List<string> halfDone = StoredDataCheck.HalfDone(data);
         if (!killRun.Killed)
         {
             // Not reached (the action ended before the chosen offset or point): nothing to check, unless the run itself failed.
             var problems = killRun.ExitCode == 0 ? [] : new List<string> { $"the run to be killed ended with {killRun.ExitCode} before the kill" };
-            return new CycleResult(number, instant, kill, false, null, left, problems, false, clock.Elapsed, string.Join('\n', logs));
+            return new CycleResult(number, instant, kill, false, null, left, halfDone, problems, false, clock.Elapsed, string.Join('\n', logs));
         }
 
         // The restart: the panel, then quit; the folder is checked as the app left it.
@@ -124,7 +126,7 @@ public static class CrashCycle
         }
 
         File.WriteAllText(F("log.txt"), string.Join('\n', logs));
-        return new CycleResult(number, instant, kill, true, killRun.KilledAt, left, found, redownloaded, clock.Elapsed, string.Join('\n', logs));
+        return new CycleResult(number, instant, kill, true, killRun.KilledAt, left, halfDone, found, redownloaded, clock.Elapsed, string.Join('\n', logs));
     }
 
     private static string LastLines(string log, int count) =>

@@ -115,7 +115,8 @@ public sealed class CrashHarness : IAsyncDisposable
     /// <summary>One line for a kill: where it landed and what the restart found.</summary>
     public static string Line(CycleResult r) =>
         FormattableString.Invariant($"#{r.Number:000} {r.Instant.Name,-17} {r.Kill,-42} {(r.Killed ? "killed" : "not reached"),-11} {r.Took.TotalSeconds,5:0.0} s  ")
-        + (r.Passed ? (r.Redownloaded ? "ok (downloaded again, byte-identical)" : "ok") : "FAILED: " + string.Join("; ", r.Problems));
+        + (r.Passed ? (r.Redownloaded ? "ok (downloaded again, byte-identical)" : "ok") : "FAILED: " + string.Join("; ", r.Problems))
+        + (r.HalfDone.Count > 0 ? "  [left: " + string.Join(", ", r.HalfDone) + "]" : "");
 
     /// <summary>The summary of a run: kills, failures by instant, and every failure with what the kill left.</summary>
     public static string Report(IReadOnlyList<CycleResult> results, TimeSpan took)
@@ -135,6 +136,21 @@ public sealed class CrashHarness : IAsyncDisposable
         var lost = killed.SelectMany(r => r.Problems).ToList();
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Records without their file or with other bytes: {lost.Count(p => p.Contains("has no file", StringComparison.Ordinal) || p.Contains("is not ", StringComparison.Ordinal) && p.Contains("source", StringComparison.Ordinal))}; unknown files: {lost.Count(p => p.Contains("does not know", StringComparison.Ordinal))}; temporary files left: {lost.Count(p => p.Contains("temporary file", StringComparison.Ordinal))}; panel mismatches: {lost.Count(p => p.Contains("the panel", StringComparison.Ordinal))}.");
+        text.AppendLine();
+        text.AppendLine("What the kills left for the restart to mend (kills that left it):");
+        text.AppendLine();
+        foreach (var group in killed.SelectMany(r => r.HalfDone.Select(h => h.StartsWith(".part ", StringComparison.Ordinal) ? ".part" : h).Distinct()).GroupBy(h => h).OrderByDescending(g => g.Count()))
+        {
+            text.AppendLine(CultureInfo.InvariantCulture, $"- {group.Key}: {group.Count()}");
+        }
+
+        var parts = killed.SelectMany(r => r.HalfDone).Where(h => h.StartsWith(".part ", StringComparison.Ordinal)).Select(h => int.Parse(h[6..^1], CultureInfo.InvariantCulture)).Order().ToList();
+        if (parts.Count > 0)
+        {
+            text.AppendLine(CultureInfo.InvariantCulture, $"- the .part files held {parts[0]}% to {parts[^1]}% of their download (median {parts[parts.Count / 2]}%)");
+        }
+
+        text.AppendLine(CultureInfo.InvariantCulture, $"- nothing half done: {killed.Count(r => r.HalfDone.Count == 0)}");
         foreach (var r in results.Where(r => !r.Passed))
         {
             text.AppendLine();

@@ -69,7 +69,7 @@ public sealed record CrashInstant(
     public static CrashInstant DownloadEnd { get; } = new(
         "download end",
         [CrashPoints.TransferComplete, CrashPoints.TransferRenamed],
-        1.8, 2.15,
+        1.8, 2.5,
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 
@@ -77,7 +77,7 @@ public sealed record CrashInstant(
     public static CrashInstant Filing { get; } = new(
         "filing",
         [Temp("item-bShortThumbnail.jpg"), Renamed("item-bShortThumbnail.jpg"), CrashPoints.FilingMoved, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
-        1.95, 2.4,
+        2.0, 2.7,
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 

@@ -129,6 +129,57 @@ public static class StoredDataCheck
             : [$"the panel shows [{string.Join(", ", shown)}] but the stored downloads are [{string.Join(", ", stored)}]"];
     }
 
+    /// <summary>
+    /// The half-done states a kill left for the restart to mend, in short: temporary files (the random part
+    /// of their names cut), a download's working file with how much of it arrived, a finished download not
+    /// yet filed, a stored file without its record, a record without its file, the note of a download.
+    /// </summary>
+    public static List<string> HalfDone(string data)
+    {
+        var states = new List<string>();
+        var records = Records(data).ToList();
+        foreach (string path in Directory.EnumerateFiles(data).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(path);
+            var item = CrashSite.Items.FirstOrDefault(i => name == Path.GetFileName(i.MediaPath) || name.StartsWith(Path.GetFileName(i.MediaPath) + ".", StringComparison.Ordinal));
+            if (name.EndsWith(".part", StringComparison.Ordinal) && item is not null)
+            {
+                states.Add($".part {100 * new FileInfo(path).Length / item.Content.Length}%");
+            }
+            else if (name.EndsWith(".tmp", StringComparison.Ordinal) || name.EndsWith(".removing", StringComparison.Ordinal))
+            {
+                string[] parts = name.Split('.');
+                states.Add(string.Join('.', parts.Where(p => p.Length != 32)) + (parts.Any(p => p.Length == 32) ? " (with a random part)" : ""));
+            }
+            else if (name.EndsWith(".part.json", StringComparison.Ordinal))
+            {
+                states.Add(".part.json");
+            }
+            else if (item is not null && name == Path.GetFileName(item.MediaPath))
+            {
+                states.Add("a whole download not filed");
+            }
+            else if (CrashSite.Items.FirstOrDefault(i => i.StoredName == name) is { } stored && records.All(r => r.Id != stored.Id))
+            {
+                states.Add("a stored file without its record");
+            }
+            else if (name == "DownloadInProgress.txt")
+            {
+                states.Add("the note of a download");
+            }
+        }
+
+        foreach (var (id, file) in records)
+        {
+            if (file.Length > 0 && !File.Exists(Path.Combine(data, file)))
+            {
+                states.Add("a record without its file");
+            }
+        }
+
+        return states;
+    }
+
     /// <summary>One line a file: name and length, for a finding.</summary>
     public static string Listing(string data) => string.Join(", ",
         Directory.EnumerateFiles(data).Order(StringComparer.Ordinal).Select(p => $"{Path.GetFileName(p)} ({Length(p)})"));
