@@ -30,9 +30,9 @@ public static class VrScene
     /// draws the glyphs about 14 pixels high in a 960×540 window (one eye 480 wide, lenses on), anywhere on the
     /// grid while the user faces it; a name longer than two lines at the floor ends with an ellipsis.
     /// </summary>
-    public const float NameSizeFloor = 38;
+    public const float NameSizeFloor = 40;
 
-    public const float NameSizeMax = 44;
+    public const float NameSizeMax = 46;
 
     /// <summary>A grid slot: the thumbnail above, the name on its own backing below.</summary>
     public static readonly Vector2 SlotSize = new(290, 218);
@@ -65,6 +65,7 @@ public static class VrScene
         public List<Button> qualityButtons = [];
         public SceneObject loadingSign = null!;
         public GazePointer gazePointer = null!;
+        public ControllerPointer controllerPointer = null!;
     }
 
     /// <summary>
@@ -126,6 +127,9 @@ public static class VrScene
         reticle.Transform.localPosition = new Vector3(0, 0, 1);
         r.gazePointer = refs.mainCamera.AddComponent<GazePointer>();
         r.gazePointer.reticle = reticle;
+        r.controllerPointer = refs.mainCamera.AddComponent<ControllerPointer>();
+        r.controllerPointer.gaze = r.gazePointer;
+        r.controllerPointer.restDistance = MenuDistance;
         refs.gameManager.gazeRayCaster = r.gazePointer;
         refs.gameManager.gazeReticle = reticle;
         return r;

@@ -346,7 +346,7 @@ public sealed class DesktopHost : IDisposable
             new SceneObject("EventSystem", w).AddComponent<EventSystem>();
         }
 
-        var gazeClicks = new Vr.GazeClicks();
+        var gazeClicks = new Vr.GazeClicks(mouseTurnsHead: () => mouseCaptured);
         w.InputPhase += () =>
         {
             // In stereo the phone's attitude is the head's: the runtime turns the main camera before anything updates.

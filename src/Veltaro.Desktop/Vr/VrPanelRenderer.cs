@@ -140,6 +140,35 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         if (eyeOffset != 0)
         {
             DrawReticle(camera, viewport);
+            DrawControllerReticle(camera, viewport, windowWidth, windowHeight, eyeOffset);
+        }
+    }
+
+    /// <summary>
+    /// The controller's reticle, where its ray meets what it points at (or rests, meeting nothing), seen by this
+    /// eye; drawn into the frame before the lens pass, which bends it with everything else.
+    /// </summary>
+    private static void DrawControllerReticle(Camera camera, Rectangle viewport, int windowWidth, int windowHeight, float eyeOffset)
+    {
+        if (camera.gameObject.GetComponent<ControllerPointer>() is not { isPointing: true } controller)
+        {
+            return;
+        }
+
+        var flat = new EyeProjection(windowWidth, windowHeight, true, false);
+        if (flat.ToWindow(camera, controller.HitPoint, eyeOffset) is not { } centre)
+        {
+            return;
+        }
+
+        float unit = viewport.Height / 540f;
+        if (controller.target is null)
+        {
+            Rendering.Shapes.Disc(centre, 3.5f * unit, ReticleColor);
+        }
+        else
+        {
+            Rendering.Shapes.Band(centre, 9 * unit, 13 * unit, 0, 360, ReticleColor);
         }
     }
 
