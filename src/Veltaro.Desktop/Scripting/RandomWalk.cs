@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Veltaro.App.App;
+using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.DemoServer;
 using Veltaro.Engine;
@@ -69,6 +70,7 @@ public sealed class RandomWalk
     private string stableState = "";
     private double stableSince;
     private double lastMainBack = double.NegativeInfinity;
+    private double? downloadsDifferSince;
 
     /// <param name="seed">The walk's seed: the same seed on the same screens takes the same steps.</param>
     /// <param name="steps">How many steps to take.</param>
@@ -325,6 +327,21 @@ public sealed class RandomWalk
             throw Breach(why);
         }
 
+        // The downloads panel lists each download once: as many rows as records, no name twice. A
+        // difference that lasts 3 s is a breach (a download being filed changes both, a moment apart).
+        if (DownloadsDisagree() is { } differs)
+        {
+            downloadsDifferSince ??= world.Time;
+            if (world.Time - downloadsDifferSince > 3)
+            {
+                throw Breach(differs);
+            }
+        }
+        else
+        {
+            downloadsDifferSince = null;
+        }
+
         if (step % 10 == 0)
         {
             CheckDataFolder(final: false);
@@ -373,6 +390,44 @@ public sealed class RandomWalk
         var (w, h) = screen();
         var shown = WidgetFinder.Uncovered(world, w, h).FirstOrDefault(x => x.Interactable && foreign.Any(f => x.Object.Path.StartsWith(f, StringComparison.Ordinal)));
         return shown is null ? null : $"the app state is {state} but the screen shows {shown.Object.Path} (\"{NameOf(shown)}\") to tap";
+    }
+
+    /// <summary>How the shown downloads panel and the downloaded records differ, or null when they agree or the panel is not shown.</summary>
+    private string? DownloadsDisagree()
+    {
+        if (world.AllObjects().Select(o => o.GetComponent<V_DownloadPanel>()).OfType<V_DownloadPanel>().FirstOrDefault(p => p.isActiveAndEnabled) is not { } panel)
+        {
+            return null;
+        }
+
+        var rows = panel.downloadedMediaPanelParent.Children.Where(c => c.activeSelf && !c.IsDestroyed)
+            .Select(c => c.GetComponent<V_ButtonMainMenu>()?.text?.plainText).OfType<string>().ToList();
+        var twice = rows.GroupBy(r => r).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null)
+        {
+            return $"the downloads panel lists \"{Short(twice.Key)}\" {twice.Count()} times";
+        }
+
+        int records;
+        try
+        {
+            string file = Path.Combine(dataFolder, "DownloadedVideosData.txt");
+            if (!File.Exists(file))
+            {
+                records = 0;
+            }
+            else
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                records = doc.RootElement.TryGetProperty("Items", out var items) && items.ValueKind == JsonValueKind.Array ? items.GetArrayLength() : 0;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or JsonException)
+        {
+            return null;
+        }
+
+        return rows.Count == records ? null : $"the downloads panel lists {rows.Count} media but {records} are recorded as downloaded";
     }
 
     private bool LoadingShown()
