@@ -84,6 +84,7 @@ public sealed class RandomWalkTests : IDisposable
         { "record", "the downloaded record of rome_video.mp4 names a file that is not in the data folder" },
         { "orphan", "the downloaded media paris_video.mp4 has no record in DownloadedVideosData.txt" },
         { "back", "the screen did not change within 5 s of a back press (state MenuScreen2)" },
+        { "downloads", "the downloads panel lists \"Rome\" 2 times" },
         { "screen", "the app state is MagicWindow but the screen shows Canvas2D/MainUIPanel/List (\"List\") to tap" },
     };
 
@@ -116,6 +117,22 @@ public sealed class RandomWalkTests : IDisposable
                 break;
             case "back":
                 state.AppState = "MenuScreen2";
+                break;
+            case "downloads":
+                File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": [{\"UniqueID\": \"rome\"}, {\"UniqueID\": \"paris\"}]}");
+                var panel = canvas.CreateChild("DownloadCanvas");
+                panel.Rect!.Stretch();
+                var content = panel.CreateChild("Content");
+                content.Rect!.Stretch();
+                panel.AddComponent<Veltaro.App.Downloads.V_DownloadPanel>().downloadedMediaPanelParent = content;
+                for (int i = 0; i < 2; i++)
+                {
+                    var row = content.CreateChild("MediaButton");
+                    var name = row.CreateChild("Name").AddComponent<Label>();
+                    name.text = "Rome";
+                    row.AddComponent<Veltaro.App.Menus.V_VideoButtonMainMenu>().text = name;
+                }
+
                 break;
             case "screen":
                 state.AppState = "MagicWindow";
