@@ -66,7 +66,7 @@ public sealed class RandomWalk
     private int loadingStep;
     private double purposeUntil;
     private bool serverGone;
-    private int serverBackAt = -1;
+    private readonly Dictionary<string, int> undo = new(StringComparer.Ordinal);
     private string stableState = "";
     private double stableSince;
     private double lastMainBack = double.NegativeInfinity;
@@ -194,9 +194,11 @@ public sealed class RandomWalk
     /// <summary>The next action, as one or more script lines.</summary>
     private List<string> Next()
     {
-        if (serverGone && step >= serverBackAt && site is not null)
+        // A lasting fault is undone some steps later, so a walk meets the app both in and after it.
+        if (site is not null && undo.FirstOrDefault(u => step >= u.Value).Key is { } due)
         {
-            return [Fault("server-back")];
+            undo.Remove(due);
+            return [Fault(due)];
         }
 
         var (w, h) = screen();
@@ -287,14 +289,26 @@ public sealed class RandomWalk
     private string Fault(string line)
     {
         purposeUntil = Math.Max(purposeUntil, world.Time + PurposeSeconds);
+        string? undoneBy = line switch
+        {
+            "server-gone" => "server-back",
+            "master-changed" or "master-huge" => "master-restored",
+            "version-required" => "version-restored",
+            _ => null,
+        };
+        if (undoneBy is not null && !undo.ContainsKey(undoneBy))
+        {
+            undo[undoneBy] = step + 3 + random.Next(30);
+        }
+
         if (line == "server-gone")
         {
             serverGone = true;
-            serverBackAt = step + 3 + random.Next(12);
         }
         else if (line is "server-back" or "clear")
         {
             serverGone = false;
+            undo.Remove("server-back");
         }
 
         return "fault " + line;
