@@ -81,6 +81,9 @@ public class SelectedVideoMenu : Component
     // The link box's width when its height was last worked out.
     private float linkLaidOutWidth = -1;
 
+    // The header's width when the title was last laid out in it.
+    private float headerLaidOutWidth = -1;
+
     private static V_2DUIManager? Menu => V_2DUIManager.InstanceOrNull;
 
     /// <summary>Fills the screen with the item at <paramref name="_index"/> and shows it, after the end of the frame.</summary>
@@ -356,6 +359,13 @@ public class SelectedVideoMenu : Component
         {
             LayOutLink();
         }
+
+        // So does the title: a wider or narrower screen (a wide window's column) wraps it to other lines.
+        if (headerContainer is { activeInHierarchy: true, Rect: { } header } && header.size.X != headerLaidOutWidth && Item is { } item)
+        {
+            LayOutHeader(string.IsNullOrEmpty(item.runtime));
+            headerContainer.Parent?.GetComponent<VerticalLayout>()?.Rebuild();
+        }
     }
 
     private V_VideoData? Item
@@ -438,6 +448,7 @@ public class SelectedVideoMenu : Component
         header.size = new Vector2(header.size.X, h + HeaderAboveTitle);
         title.sizeDelta = title.sizeDelta with { Y = h };
         title.anchoredPosition = new Vector2(title.anchoredPosition.X, (-0.5f * h) - HeaderAboveTitle);
+        headerLaidOutWidth = header.size.X;
     }
 
     private void FillLink(V_VideoLink? link)

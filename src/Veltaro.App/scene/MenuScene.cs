@@ -66,7 +66,34 @@ public static class MenuScene
         BuildSidePanel(canvas, r, settings);
         BuildMainMessages(canvas, r, settings);
         BuildSearch(canvas, r);
+        AddWideLayout(canvas, r);
         return r;
+    }
+
+    /// <summary>
+    /// In a window wider than tall, the main list's media become a grid of cards and the detail screen's
+    /// picture stands beside its text; the portrait layout is the one built here.
+    /// </summary>
+    private static void AddWideLayout(SceneObject canvas, Refs r)
+    {
+        var grid = r.mainListContent.AddComponent<GridLayout>();
+        var rows = r.mainListContent.GetComponent<VerticalLayout>()!;
+        grid.spacing = rows.spacing + 6;
+        grid.padding = rows.padding;
+        grid.minCellWidth = WideLayout.MinCardWidth;
+        grid.cellHeightPerWidth = MediaCardLook.PictureShape;
+        grid.cellExtraHeight = MediaCardLook.CardExtraHeight;
+        grid.enabled = false;
+
+        var screen = r.detail.gameObject;
+        var body = screen.Find("Body")!;
+        var wide = canvas.AddComponent<WideLayout>();
+        wide.mainRows = rows;
+        wide.mainGrid = grid;
+        wide.detailPicture = screen.Find("Thumbnail")!.Rect!;
+        wide.detailBody = body.Rect!;
+        wide.detailList = body.Find("Content")!.GetComponent<VerticalLayout>()!;
+        wide.canvas = canvas.GetComponent<Canvas>()!;
     }
 
     /// <summary>Adds the 2D menu manager to the managers' object and gives it every reference.</summary>
@@ -365,6 +392,16 @@ public static class MenuScene
         bar.cornerRadius = 3;
         barObject.SetActive(false);
         v.downloadBar = bar;
+
+        // In a wide window's grid the same button is a card: the picture above, the name under it.
+        o.AddComponent<GridCell>();
+        var look = o.AddComponent<MediaCardLook>();
+        look.thumbnail = thumbObject.Rect;
+        look.name = name.gameObject.Rect;
+        look.marker = marker.Rect;
+        look.bar = barObject.Rect;
+        look.rowHeight = height;
+        look.KeepRowLook();
         return v;
     }
 

@@ -123,7 +123,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     // parentFrame: where the parent's rectangle sits, handed down so that each rectangle is placed from
     // its parent's instead of from the root again (null when the parent has none).
     /// <param name="isRow">
-    /// Whether a vertical layout places the object: a row holds everything under it, so a row outside the
+    /// Whether a vertical or grid layout places the object: a row (or cell) holds everything under it, so one outside the
     /// clip is passed over with its whole subtree (most rows of a long list lie outside it).
     /// </param>
     private void DrawObject(SceneObject o, ScreenSpace space, Rectangle clip, WorldFrame? parentFrame, bool isRow)
@@ -164,6 +164,9 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                     break;
                 case VerticalLayout layout:
                     rows |= layout.isActiveAndEnabled;
+                    break;
+                case GridLayout grid:
+                    rows |= grid.isActiveAndEnabled;
                     break;
                 case InputField field:
                     over |= field.isFocused;

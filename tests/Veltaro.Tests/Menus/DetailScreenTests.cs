@@ -86,12 +86,13 @@ public sealed class DetailScreenTests
         app.Click(app.ButtonOf("Paris Cafés"));
         Assert.Equal(LinkLine + LinkPadding, box.height, 2);
 
-        // A window made wider lays the shown link out anew: a text of two lines fits on one.
+        // A window made wider (still taller than wide, so the screen keeps its portrait layout) lays the
+        // shown link out anew: a text of two lines fits on one.
         app.Game.videoDataList[app.Detail.index].link!.text = "More about Paris Cafés, their terraces and the people watching";
         app.Click(app.Detail.BackButton!);
         app.Click(app.ButtonOf("Paris Cafés"));
         Assert.Equal((2 * LinkLine) + LinkPadding, box.height, 2);
-        app.Refs.canvas.SetScreen(1080, 960);
+        app.Refs.canvas.SetScreen(900, 960);
         app.World.StepFrames(2);
         Assert.Equal(LinkLine + LinkPadding, box.height, 2);
     }
