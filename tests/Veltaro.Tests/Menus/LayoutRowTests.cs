@@ -36,12 +36,28 @@ public sealed class LayoutRowTests
         Assert.True(outside.Count == 0, string.Join("\n", outside));
     }
 
+    [Fact]
+    public void Nothing_under_a_card_of_the_wide_windows_grid_sticks_out_of_it()
+    {
+        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        app.Refs.canvas.SetScreen(1600, 900);
+        app.World.StepFrames(2);
+        app.Click(app.ButtonOf("City walks"));
+        app.Click(app.ButtonOf("Coasts"));
+        app.ButtonOf("Rome Old Town").GetComponent<V_VideoButtonMainMenu>()!.turnOnDownloadedMarker();
+        app.World.StepFrames(2);
+        Assert.True(app.Refs.mainList.GetComponent<GridLayout>()!.isActiveAndEnabled);
+
+        var outside = RowsOverflowing(app);
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
     /// <summary>Parts of the rows of the shown layouts outside their row; hidden parts count too, as they draw where they were laid out once shown.</summary>
     private static List<string> RowsOverflowing(MenuWorld app)
     {
         var outside = new List<string>();
         var rows = app.World.AllObjects()
-            .Where(o => o.activeInHierarchy && o.GetComponent<VerticalLayout>() is not null)
+            .Where(o => o.activeInHierarchy && (o.GetComponent<VerticalLayout>() is not null || o.GetComponent<GridLayout>() is not null))
             .SelectMany(o => o.Children)
             .Where(r => r.activeSelf && r.Rect is not null);
         foreach (var row in rows)
