@@ -215,7 +215,105 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.DoesNotContain(updated.Widgets, w => w.Text == Bergen);
     }
 
-    private async Task<(int ExitCode, string Log)> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Action> cues)
+    [Fact]
+    public async Task WideWindow_ShowsTheMediaAsCardsInColumns_AndThePictureBesideTheText_PortraitAgainAfter()
+    {
+        if (ExternalTools.Find("xvfb-run") is null)
+        {
+            output.WriteLine("Skipped: xvfb-run is not installed (Debian package xvfb); the window cannot be opened.");
+            return;
+        }
+
+        using var site = new TempFolder("wide-site");
+        using var work = new TempFolder("wide-run");
+        WriteCatalogue(site);
+        await using var server = await DemoServerHost.StartAsync(site.Path);
+
+        // F11 makes the window as large as the virtual screen, 1600 × 900; F11 again gives the portrait window back.
+        string F(string name) => Path.Combine(work.Path, name);
+        string script = $"""
+            expect-no-text "Travel the world in 360°" 20
+            key F11
+            wait 0.5
+            click "City walks"
+            expect-text "Zürich old town"
+            wait 0.5
+            shot {F("wide.png")}
+            dump {F("wide.json")}
+            click "Zürich old town"
+            expect-state MenuScreen2
+            expect-text "Zürich Tourism"
+            wait 0.5
+            shot {F("wide-detail.png")}
+            dump {F("wide-detail.json")}
+            back
+            expect-state MenuScreen1
+            key F11
+            wait 0.5
+            shot {F("portrait.png")}
+            dump {F("portrait.json")}
+            quit
+            """;
+        File.WriteAllText(F("script.txt"), script);
+        var (exitCode, log) = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], [], "1600x900x24");
+        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{log}");
+
+        string[] cityWalks = [Rome, "Café terraces of Montmartre", "Zürich old town", "Charles Bridge, Prague"];
+        string[] open = ["City walks", .. cityWalks, "Coasts & islands", "Mountains & nature", "Stereo 3D"];
+
+        // Wide: the category's media side by side, each card at least 280 px wide and showing its own
+        // thumbnail large; the categories span the window.
+        var wide = ScreenDump.Read(F("wide.json"));
+        Assert.Equal(open, wide.ListButtons());
+        var wideShot = Shot.Read(F("wide.png"));
+        var cards = cityWalks.Select(wide.Button).ToList();
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            Assert.True(card.Width >= 280, $"{card} is {card.Width} px wide");
+            Assert.Equal(cards[0].Y, card.Y, 1);
+            if (i > 0)
+            {
+                Assert.True(card.X > cards[i - 1].X + cards[i - 1].Width, $"{card} is not right of {cards[i - 1]}");
+            }
+
+            Shot.AssertNear(ThumbnailColour(i), wideShot.At(card.X + (card.Width * 0.75), card.Y + (card.Height * 0.3)), $"the thumbnail of card {i}", tolerance: 16);
+        }
+
+        var city = wide.Button("City walks");
+        Assert.True(city.Width > 1500, $"the category row is {city.Width} px wide");
+        Shot.AssertNear(Theme.Background, wideShot.At(cards[^1].X + cards[^1].Width + 12, cards[0].Y + 40), "the page right of the last card");
+
+        // The detail screen: its picture at the left, the title and the same buttons beside it.
+        var detail = ScreenDump.Read(F("wide-detail.json"));
+        Assert.Equal("MenuScreen2", detail.AppState);
+        var vr = detail.Button("View in VR");
+        var title = detail.Widgets.First(w => w.Kind == "label" && w.Text == "Zürich old town");
+        foreach (var name in new[] { "View in VR", "Magic window", "Download", "Back", "Home", "Open link" })
+        {
+            Assert.Contains(detail.Widgets, w => w.Kind == "button" && w.Interactable && (w.Text == name || w.Tooltip == name));
+        }
+
+        var detailShot = Shot.Read(F("wide-detail.png"));
+        Assert.True(title.X > 800 && vr.X > 800, $"the text starts at {title.X}, the VR button at {vr.X}");
+        Assert.True(title.Y < 200 && vr.Y < 300, "the text stands at the top, beside the picture");
+        Shot.AssertNear(ThumbnailColour(2), detailShot.At(500, 250), "the picture at the left", tolerance: 16);
+        Shot.AssertNear(Theme.Accent, detailShot.At(vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
+
+        // Portrait again: rows under each other, as before.
+        var portrait = ScreenDump.Read(F("portrait.json"));
+        Assert.Equal("MenuScreen1", portrait.AppState);
+        Assert.Equal(open, portrait.ListButtons());
+        Assert.True(portrait.Button("City walks").Width < 600, "the window is portrait again");
+        var rows = cityWalks.Select(portrait.Button).ToList();
+        Assert.All(rows, r => Assert.Equal(rows[0].X, r.X, 1));
+        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Y >= p.First.Y + p.First.Height, $"{p.Second} is not under {p.First}"));
+        var portraitShot = Shot.Read(F("portrait.png"));
+        Shot.AssertNear(ThumbnailColour(0), portraitShot.At(rows[0].X + 120, rows[0].Y + 30), "Rome's row thumbnail", tolerance: 16);
+        Shot.AssertNear(Theme.SurfaceRaised, portraitShot.At(rows[0].X + rows[0].Width - 30, rows[0].Y + 20), "Rome's row", tolerance: 16);
+    }
+
+    private async Task<(int ExitCode, string Log)> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Action> cues, string screen = "1280x1024x24")
     {
         var start = new ProcessStartInfo("xvfb-run")
         {
@@ -223,7 +321,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "veltaro.dll"), .. appArguments])
+        foreach (var a in (string[])["-a", "-s", "-screen 0 " + screen, "dotnet", Path.Combine(AppContext.BaseDirectory, "veltaro.dll"), .. appArguments])
         {
             start.ArgumentList.Add(a);
         }
