@@ -226,6 +226,26 @@ public class LeavingTheViewerTests
         Assert.False(w.Overlay.connectionLostNote.activeInHierarchy);
     }
 
+    [Fact]
+    public void MagicWindow_PhotoFetchFailingAfterTheUserLeftForTheMainList_ChangesNothing()
+    {
+        using var w = new PlaybackWorld();
+        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/prague.png", FakeHttpResponse.Status(404).After(2));
+        w.EnterMagicWindow("prague");
+        w.World.Advance(0.5);
+        w.Fakes.Input.PressBack();
+        w.World.StepFrames(1);
+        w.Fakes.Input.PressBack();
+        w.World.StepFrames(1);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, w.Game.currentAppState);
+
+        w.World.Advance(3); // the fetch fails now
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, w.Game.currentAppState);
+        Assert.Empty(ShownMessages(w));
+        Assert.False(w.Loading.activeInHierarchy);
+        Assert.True(w.CanTap(w.Refs.menuUi.menuButton));
+    }
+
     private static List<string> ShownMessages(PlaybackWorld w) =>
         [.. w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
             .Select(l => l.gameObject.Parent!)
