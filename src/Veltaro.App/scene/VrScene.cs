@@ -293,15 +293,16 @@ public static class VrScene
 
     private static SceneObject Message(SceneObject root, string name, float yaw, string title, string body)
     {
-        var panel = Panel(root, name, new Vector2(820, 190), 0.002f);
-        Face(panel, yaw, 25, MenuDistance - 0.05f);
+        // Just above the grid, so that both are in view while the user faces the grid.
+        var panel = Panel(root, name, new Vector2(900, 170), 0.002f);
+        Face(panel, yaw, 23, MenuDistance - 0.05f);
         var bg = panel.AddComponent<Image>();
         bg.color = MessageFill;
         bg.cornerRadius = 20;
-        var t = Caption(panel, title, 40, Theme.Danger);
+        var t = Caption(panel, title, 46, Theme.Danger);
         t.bold = true;
-        t.rectTransform.Pin(Center, new Vector2(0, 38), new Vector2(780, 60));
-        Caption(panel, body, 36, Theme.TextPrimary).rectTransform.Pin(Center, new Vector2(0, -38), new Vector2(780, 50));
+        t.rectTransform.Pin(Center, new Vector2(0, 36), new Vector2(860, 60));
+        Caption(panel, body, 40, Theme.TextPrimary).rectTransform.Pin(Center, new Vector2(0, -36), new Vector2(860, 54));
         panel.SetActive(false);
         return panel;
     }

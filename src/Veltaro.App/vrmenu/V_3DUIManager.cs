@@ -69,6 +69,15 @@ public sealed class V_3DUIManager : Component
     /// </summary>
     public SceneObject? head;
 
+    /// <summary>
+    /// Frames in a row the VR view has been on (the head is tracked from the first of them). A menu opened in
+    /// front of the gaze before that (a media that failed while VR was still starting) is placed again once the
+    /// head is tracked, so it stands where the user then looks rather than where the untracked head pointed.
+    /// </summary>
+    private int trackedFrames;
+
+    private bool placeAgainWhenTracked;
+
     public static V_3DUIManager Instance =>
         World.Current.GetSingleton<V_3DUIManager>() ?? throw new InvalidOperationException("No V_3DUIManager in this world.");
 
@@ -162,10 +171,12 @@ public sealed class V_3DUIManager : Component
         populate3DButtonsData();
         videoMenu3D?.SetActive(true);
         videoMenu3D2?.SetActive(true);
+        placeAgainWhenTracked = false;
         if (basedOnDistance && GazeYaw() is { } yaw)
         {
             PlaceFacing(videoMenu3D, yaw);
             PlaceFacing(videoMenu3D2, yaw + 180);
+            placeAgainWhenTracked = !HeadTracked;
         }
         else
         {
@@ -356,6 +367,13 @@ public sealed class V_3DUIManager : Component
 
     protected override void Update()
     {
+        trackedFrames = world.GetSingleton<V_GameManager>() is { inVRMode: true } ? trackedFrames + 1 : 0;
+        if (placeAgainWhenTracked && HeadTracked)
+        {
+            placeAgainWhenTracked = false;
+            PlaceShownInFrontAgain();
+        }
+
         var input = world.Services.Input;
         if (input.WasKeyPressed(Key.Q))
         {
@@ -422,6 +440,30 @@ public sealed class V_3DUIManager : Component
         }
 
         return MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+    }
+
+    /// <summary>Whether the head has been tracked for a whole frame, so that where it looks is where the user looks.</summary>
+    private bool HeadTracked => trackedFrames >= 2;
+
+    /// <summary>The menu opened at its default place, and the messages shown with it, turned to where the user looks now.</summary>
+    private void PlaceShownInFrontAgain()
+    {
+        if (!isMenuShowing || GazeYaw() is not { } yaw)
+        {
+            return;
+        }
+
+        PlaceFacing(videoMenu3D, yaw);
+        PlaceFacing(videoMenu3D2, yaw + 180);
+        if (message404ErrorIn3D.Any(m => m.activeSelf))
+        {
+            TurnToGaze(message404ErrorIn3D);
+        }
+
+        if (messagesConnectionWhilePlayingVideoLost.Any(m => m.activeSelf))
+        {
+            TurnToGaze(messagesConnectionWhilePlayingVideoLost);
+        }
     }
 
     /// <summary>Yaw in degrees of a point of the root's space seen from its centre.</summary>

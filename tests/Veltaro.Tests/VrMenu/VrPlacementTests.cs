@@ -54,6 +54,38 @@ public class VrPlacementTests
     }
 
     [Fact]
+    public void AVideoThatFailsWhileVrStarts_PutsTheMenuWhereTheUserLooksOnceTheHeadIsTracked()
+    {
+        using var w = new VrWorld(3);
+        w.Refs.menus.selectedVideoMenu.index = 0;
+        w.Game.transitionTo3DMode();
+        Assert.False(w.Game.inVRMode);
+
+        // The media fails before the VR view is on: the head is not tracked yet and still looks ahead.
+        w.Fakes.Player.Fail();
+        w.World.StepFrames(1);
+        Assert.True(w.Ui.isMenuShowing);
+
+        // The VR view comes on and the head, tracked from then on, looks far to the side.
+        Look(w, 120, -10);
+        for (int i = 0; i < 30 && !w.Game.inVRMode; i++)
+        {
+            w.World.StepFrames(1);
+        }
+
+        Assert.True(w.Game.inVRMode);
+        w.World.StepFrames(3);
+        var head = w.Refs.mainCamera.Transform;
+        Assert.InRange(YawGap(head, w.Vr.grid1.Transform.position), 0, 1);
+        Assert.InRange(YawGap(head, w.Ui.message404ErrorIn3D[0].Transform.position), 0, 1);
+
+        // Once placed it stays: the user can look away from it and back.
+        Look(w, 30, 0);
+        w.World.StepFrames(3);
+        Assert.InRange(YawGap(head, w.Vr.grid1.Transform.position), 89, 91);
+    }
+
+    [Fact]
     public void AFinishedVideo_OpensTheMenuWhereTheUserLooks()
     {
         using var w = new VrWorld(3);
