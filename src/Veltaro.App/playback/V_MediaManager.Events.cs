@@ -138,6 +138,12 @@ public sealed partial class V_MediaManager
             yield return new WaitForSeconds(0.1);
         }
 
+        // The spheres turn to the user before the covers lift, or the first moments face the picture's side.
+        while (followCamera)
+        {
+            yield return null;
+        }
+
         MuteAudio(false);
         DisableTransitionSpheres();
     }

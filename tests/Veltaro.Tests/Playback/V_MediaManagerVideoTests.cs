@@ -61,6 +61,28 @@ public class V_MediaManagerVideoTests
         Assert.Equal("Mute(False)", w.Player.Calls.Last(c => c.StartsWith("Mute(", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(0f)] // the desktop's phone held still ahead: a yaw of exactly 0 defers the turn, and the cover waits for it
+    [InlineData(40f)] // a phone turned away: turned on the next frame
+    public void MagicWindowVideo_TurnsToTheUserBeforeTheCoverLifts(float yaw)
+    {
+        using var w = new PlaybackWorld();
+        w.Fakes.Gyro.Attitude = Veltaro.Desktop.Hosting.VirtualGyro.AttitudeFor(yaw, 0);
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        var sphere = w.Media.videoSphere!.Transform;
+        w.Player.StartPlayback(1920);
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 4));
+        var atLift = sphere.rotation;
+
+        // Uncovered, the view already faces the picture's centre: the spheres do not turn any more.
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, atLift);
+        w.World.Advance(1);
+        Assert.Equal(atLift, sphere.rotation);
+        Assert.False(w.Media.followCamera);
+    }
+
     [Fact]
     public void UncoveredVideo_ShowsThePlayersPictureAsDecoded()
     {
