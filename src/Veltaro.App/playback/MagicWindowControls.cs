@@ -11,7 +11,8 @@ namespace Veltaro.App.Playback;
 /// The magic window's overlay: back, play/pause, mute and a time bar with position and length that
 /// seeks where it is clicked. The controls fade out after a few seconds in which the user only looks
 /// around (drags, turns the phone) and come back with a tap or a pointer movement; they stay while a
-/// video is paused. A spinner shows while the black cover hides a media that is being prepared.
+/// video is paused. A spinner shows while the black cover hides a media that is being prepared, and a
+/// note says when a playing stream stalls or its connection is lost, and while a lost one is buffered again.
 /// </summary>
 /// <remarks>
 /// Main thread. The length is the player's once it knows it, else the entry's running time in the
@@ -52,8 +53,20 @@ public sealed class MagicWindowControls : Component
     /// <summary>Shown while the black cover is up without the loading message (a stream being reopened).</summary>
     public SceneObject? busySpinner;
 
-    /// <summary>Shown while the stream's connection is lost and the app waits to reopen it.</summary>
+    /// <summary>
+    /// Shown while the stream's connection is lost and the app waits to reopen it, and at once when a playing
+    /// stream stalls, until the connectivity check finds the internet there.
+    /// </summary>
     public SceneObject? connectionLostNote;
+
+    /// <summary>Shown while a stalled stream waits for its data with the internet there, and while a lost one is reopened under the cover.</summary>
+    public SceneObject? bufferingNote;
+
+    /// <summary>The backing of <see cref="timeLabel"/>: as wide as its text, so the text reads over any picture.</summary>
+    public SceneObject? timeBacking;
+
+    /// <summary>Canvas units between the time text and the edges of its backing.</summary>
+    public const float TimePadding = 8f;
 
     private readonly Dictionary<Graphic, Color> baseColors = [];
     private readonly Dictionary<ProgressBar, Color> baseFills = [];
@@ -61,6 +74,7 @@ public sealed class MagicWindowControls : Component
     private double lastActivity;
     private Vector2? lastPointer;
     private float appliedAlpha = -1;
+    private string fittedTime = string.Empty;
 
     /// <summary>The controls' opacity now, 0 to 1.</summary>
     public float Opacity { get; private set; } = 1;
@@ -168,8 +182,16 @@ public sealed class MagicWindowControls : Component
         WatchInput();
         var media = V_MediaManager.Instance;
         bool paused = media.playingVideoandNotImage && !media.currentlyPlaying_VideoIsUnpaused;
-        if (paused)
+        bool covered = media.blackSphere is { activeInHierarchy: true };
+        bool loadingShown = Menus.V_2DUIManager.InstanceOrNull?.loadingMessage is { activeInHierarchy: true };
+
+        // A playing stream that stalls is said so at once: a frozen picture must not look as if it played.
+        bool stalled = media.StreamStalled && media.playingVideoandNotImage && media.currentlyPlaying_VideoIsUnpaused && !loadingShown;
+        bool lost = media.ConnectionLostShown || (stalled && !media.StalledWithTheInternetUp);
+        bool buffering = !lost && (stalled || (covered && !loadingShown && media.ReopeningLostStream));
+        if (paused || lost || stalled)
         {
+            // The controls, with the back arrow, stay at hand.
             lastActivity = world.Time;
         }
 
@@ -178,10 +200,9 @@ public sealed class MagicWindowControls : Component
         ApplyOpacity(Opacity);
         controls?.SetActive(Opacity > 0);
 
-        bool covered = media.blackSphere is { activeInHierarchy: true };
-        bool loadingShown = Menus.V_2DUIManager.InstanceOrNull?.loadingMessage is { activeInHierarchy: true };
-        busySpinner?.SetActive(covered && !loadingShown);
-        connectionLostNote?.SetActive(media.connectionLostDuringPlayback);
+        busySpinner?.SetActive((covered && !loadingShown) || stalled);
+        connectionLostNote?.SetActive(lost);
+        bufferingNote?.SetActive(buffering);
         Refresh();
     }
 
@@ -245,7 +266,9 @@ public sealed class MagicWindowControls : Component
 
         if (playPauseIcon is not null)
         {
-            playPauseIcon.icon = media.currentlyPlaying_VideoIsUnpaused ? "pause" : "play";
+            // While the stream waits for data the button shows that it waits, not that it plays; a tap still pauses.
+            bool waiting = media.StreamStalled || media.ConnectionLostShown;
+            playPauseIcon.icon = !media.currentlyPlaying_VideoIsUnpaused ? "play" : waiting ? "spinner" : "pause";
         }
 
         if (muteIcon is not null)
@@ -263,7 +286,21 @@ public sealed class MagicWindowControls : Component
         if (timeLabel is not null)
         {
             timeLabel.text = length is { } len ? RunningTime.Format(position) + " / " + RunningTime.Format(len) : RunningTime.Format(position);
+            FitTimeBacking(timeLabel);
         }
+    }
+
+    private void FitTimeBacking(Label label)
+    {
+        if (timeBacking?.Rect is not { } backing || label.text == fittedTime)
+        {
+            return;
+        }
+
+        fittedTime = label.text;
+        var measurer = world.TryGetService<ITextMeasurer>() ?? EstimatingTextMeasurer.Instance;
+        float width = measurer.Measure(label.text, label.fontSize).X + (2 * TimePadding);
+        backing.sizeDelta = new Vector2(MathF.Ceiling(width), backing.sizeDelta.Y);
     }
 
     private static float? LengthMs()

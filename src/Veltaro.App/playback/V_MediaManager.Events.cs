@@ -60,12 +60,16 @@ public sealed partial class V_MediaManager
             case MediaPlayerEvent.Stalled:
                 if (currentlyPlaying_VideoIsUnpaused && playingVideoandNotImage && !connectionLostDuringPlayback)
                 {
+                    StreamStalled = true;
+                    StalledWithTheInternetUp = false;
                     CheckConnectivity(videoIsStalledForOtherReasons, videoIsStalledBecauseLackOfInternet, "connectionLostDuringPlayback?");
                 }
 
                 break;
             case MediaPlayerEvent.Unstalled:
-                Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+                StreamStalled = false;
+                StalledWithTheInternetUp = false;
+                HideConnectionLost();
                 break;
         }
     }
@@ -163,6 +167,7 @@ public sealed partial class V_MediaManager
     /// <summary>Takes every cover off: both spheres, the VR loading sign and the 2D loading message.</summary>
     public void DisableTransitionSpheres()
     {
+        ReopeningLostStream = false;
         transitionSphere?.SetActive(false);
         blackSphere?.SetActive(false);
         LoadingSign?.hideWords();
@@ -209,16 +214,14 @@ public sealed partial class V_MediaManager
         MuteAudio(true);
     }
 
-    /// <summary>Stalled although the internet is reachable: the player is left to recover by itself.</summary>
-    public void videoIsStalledForOtherReasons()
-    {
-    }
+    /// <summary>Stalled although the internet is reachable: the player is left to recover by itself (the magic window shows it buffering).</summary>
+    public void videoIsStalledForOtherReasons() => StalledWithTheInternetUp = StreamStalled;
 
     /// <summary>Stalled with the internet down: remember where it stopped and wait for the connection.</summary>
     public void videoIsStalledBecauseLackOfInternet()
     {
         connectionLostDuringPlayback = true;
-        Vr?.showMessagesConnectionLostWhileStreammingVideo();
+        ShowConnectionLost();
 
         // Lost before it was ever shown: the loading sequence stops here and runs again for the reopened stream.
         if (couroutineToCheckForMinimunQuality is { IsDone: false })
@@ -250,7 +253,7 @@ public sealed partial class V_MediaManager
         playerComponent.Stop();
         playerComponent.Close();
         playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
-        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        HideConnectionLost();
     }
 
     public void SetCurrentlyPlaying_VideoIsUnpaused(bool value) => currentlyPlaying_VideoIsUnpaused = value;
@@ -383,9 +386,24 @@ public sealed partial class V_MediaManager
         currentlyResetingWify = false;
         playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
         connectionLostDuringPlayback = false;
-        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        HideConnectionLost();
         hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
         fastForwardOnceVideoIsReady = true;
+        StreamStalled = false;
+        ReopeningLostStream = true;
+    }
+
+    private void ShowConnectionLost()
+    {
+        ConnectionLostShown = true;
+        Vr?.showMessagesConnectionLostWhileStreammingVideo();
+    }
+
+    /// <summary>Takes the connection-lost messages down; a stall of the media left or replaced is forgotten with them.</summary>
+    private void HideConnectionLost()
+    {
+        ConnectionLostShown = false;
+        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
     }
 
     private static void StartWifiReset()

@@ -118,6 +118,21 @@ public sealed partial class V_MediaManager : Component
     /// <summary>Where a lost stream resumes, in milliseconds.</summary>
     public float targetMsForReplayingInPlayer;
 
+    /// <summary>
+    /// The playing video's player reported a stall (no new picture and its time standing still) and has not
+    /// run again since. The magic window says so at once, without waiting for the connectivity check.
+    /// </summary>
+    public bool StreamStalled { get; private set; }
+
+    /// <summary>The connectivity check found the internet there during the current stall: the stream itself waits for its data.</summary>
+    public bool StalledWithTheInternetUp { get; private set; }
+
+    /// <summary>The connection-lost messages are up: in VR the 3D messages, in the magic window its note.</summary>
+    public bool ConnectionLostShown { get; private set; }
+
+    /// <summary>A lost stream was opened again and buffers under the cover until it plays where it stopped.</summary>
+    public bool ReopeningLostStream { get; private set; }
+
     // Counts photo starts and leavings of the viewer, so a fetch or decode that finishes after a newer media
     // was started, or after the user left, is dropped.
     private int photoGeneration;
@@ -429,6 +444,7 @@ public sealed partial class V_MediaManager : Component
 
         currentlyPlaying_VideoIsUnpaused = false;
         playingVideoandNotImage = false;
+        ForgetTheStall();
         resetImageSphereToDownloadImage();
         Vr?.hidePlayPauseButtons();
     }
@@ -633,7 +649,14 @@ public sealed partial class V_MediaManager : Component
         hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
         currentlyResetingWify = false;
         fastForwardOnceVideoIsReady = false;
-        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        HideConnectionLost();
+    }
+
+    private void ForgetTheStall()
+    {
+        StreamStalled = false;
+        StalledWithTheInternetUp = false;
+        ReopeningLostStream = false;
     }
 
     private void OpenVideo(string path, OpenedVideo kind)
@@ -644,8 +667,9 @@ public sealed partial class V_MediaManager : Component
         MuteAudio(true);
         playerComponent.CurrentPath = path;
         connectionLostDuringPlayback = false;
-        Vr?.hideMessagesConnectionLostWhileStreammingVideo();
+        HideConnectionLost();
         loadingScreenRemoved = false;
+        ForgetTheStall();
         playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
         currentlyPlaying_VideoIsUnpaused = true;
         playingVideoandNotImage = true;

@@ -18,6 +18,9 @@ public static class PlaybackScene
     /// <summary>Radius of the media spheres; the covers are smaller, so they draw in front.</summary>
     public const float MediaSphereRadius = 20;
 
+    /// <summary>Behind the overlay's texts: dark enough that light text keeps 4.5:1 over a white picture.</summary>
+    public static readonly Color NoteBacking = Theme.Background.WithAlpha(220);
+
     /// <summary>The overlay's canvas draws above the 2D menus.</summary>
     public const int OverlaySortingOrder = 10;
 
@@ -106,16 +109,8 @@ public static class PlaybackScene
         spinner.SetActive(false);
         c.busySpinner = spinner;
 
-        var lost = ui.CreateChild("ConnectionLost");
-        lost.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(420, 30));
-        var lostText = lost.AddComponent<Label>();
-        lostText.text = "Connection lost. Trying to reconnect…";
-        lostText.fontSize = Theme.BodySize;
-        lostText.color = Theme.TextPrimary;
-        lostText.alignment = TextAlign.Center;
-        lostText.raycastTarget = false;
-        lost.SetActive(false);
-        c.connectionLostNote = lost;
+        c.connectionLostNote = Note(ui, "ConnectionLost", "Connection lost. Trying to reconnect…");
+        c.bufferingNote = Note(ui, "BufferingNote", "Buffering…");
 
         var controls = ui.CreateChild("Controls");
         controls.Rect!.Stretch();
@@ -157,20 +152,47 @@ public static class PlaybackScene
         seek.targetGraphic = null;
         c.timeBar = progress;
 
+        // The time sits on a dark backing as wide as its text: small text over a bright picture stays readable.
         var time = bottom.CreateChild("Time");
-        time.Rect!.anchorMin = new Vector2(0, 0.5f);
-        time.Rect.anchorMax = new Vector2(1, 0.5f);
-        time.Rect.offsetMin = new Vector2(barLeft, -26);
-        time.Rect.offsetMax = new Vector2(-Theme.Gutter, -4);
-        var label = time.AddComponent<Label>();
+        time.Rect!.Pin(new Vector2(0, 0.5f), new Vector2(barLeft - MagicWindowControls.TimePadding, -15), new Vector2(100, 22));
+        var backing = time.AddComponent<Image>();
+        backing.color = NoteBacking;
+        backing.cornerRadius = 6;
+        backing.raycastTarget = false;
+        c.timeBacking = time;
+        var text = time.CreateChild("Text");
+        text.Rect!.Stretch(left: MagicWindowControls.TimePadding, right: MagicWindowControls.TimePadding);
+        var label = text.AddComponent<Label>();
         label.fontSize = Theme.CaptionSize;
-        label.color = Theme.TextSecondary;
+        label.color = Theme.TextPrimary;
         label.raycastTarget = false;
         label.wordWrapping = false;
         c.timeLabel = label;
 
         ui.SetActive(false);
         return c;
+    }
+
+    /// <summary>A line of text on a dark backing below the screen's centre (under the spinner), hidden until needed.</summary>
+    private static SceneObject Note(SceneObject parent, string name, string message)
+    {
+        var note = parent.CreateChild(name);
+        note.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(380, 36));
+        var backing = note.AddComponent<Image>();
+        backing.color = NoteBacking;
+        backing.cornerRadius = 8;
+        backing.raycastTarget = false;
+        var text = note.CreateChild("Text");
+        text.Rect!.Stretch(left: 12, right: 12);
+        var label = text.AddComponent<Label>();
+        label.text = message;
+        label.fontSize = Theme.BodySize;
+        label.color = Theme.TextPrimary;
+        label.alignment = TextAlign.Center;
+        label.raycastTarget = false;
+        label.wordWrapping = false;
+        note.SetActive(false);
+        return note;
     }
 
     private static Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position) =>

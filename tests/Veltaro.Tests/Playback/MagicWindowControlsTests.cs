@@ -42,6 +42,88 @@ public class MagicWindowControlsTests
     }
 
     [Fact]
+    public void StreamStallingWhilePlaying_SaysSoAtOnce_ThenBuffersUnderTheCover_ThenPlaysWhereItStopped()
+    {
+        using var w = new PlaybackWorld();
+        V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
+        var c = w.Overlay;
+        w.World.Advance(6); // the controls have faded
+        Assert.Equal(0, c.Opacity);
+
+        // The network swallows everything: the probe gets no answer for 14 s, then fails.
+        w.PingDown = true;
+        w.PingDelaySeconds = 14;
+        w.Player.Stall();
+        float stoppedAt = w.Player.CurrentTimeMs;
+        w.World.StepFrames(2);
+        Assert.True(c.connectionLostNote!.activeInHierarchy);
+        Assert.True(c.busySpinner!.activeInHierarchy);
+        Assert.False(c.bufferingNote!.activeInHierarchy);
+        Assert.Equal("spinner", c.playPauseIcon!.icon);
+        Assert.Equal(1, c.Opacity);
+        Assert.True(w.CanTap(c.backButton));
+
+        Assert.True(w.World.StepUntil(() => w.Media.connectionLostDuringPlayback, maxSeconds: 16));
+        w.World.Advance(10);
+        Assert.True(c.connectionLostNote.activeInHierarchy);
+        Assert.Equal(1, c.Opacity);
+
+        // The connection returns: the stream is reopened under the cover, buffering, and plays on where it stopped.
+        w.PingDown = false;
+        w.PingDelaySeconds = 0;
+        int opens = w.Opens;
+        Assert.True(w.World.StepUntil(() => w.Opens > opens, maxSeconds: 10));
+        w.World.StepFrames(1);
+        Assert.True(w.Media.blackSphere!.activeSelf);
+        Assert.True(c.bufferingNote.activeInHierarchy);
+        Assert.True(c.busySpinner.activeInHierarchy);
+        Assert.False(c.connectionLostNote.activeInHierarchy);
+        w.Player.StartPlayback(1920);
+        Assert.Contains(w.Player.Calls, call => call == "FastSeek(" + stoppedAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        Assert.True(w.World.StepUntil(() => !w.Media.blackSphere.activeSelf, maxSeconds: 2));
+        w.World.StepFrames(1);
+        Assert.False(c.bufferingNote.activeInHierarchy);
+        Assert.False(c.busySpinner.activeInHierarchy);
+        Assert.Equal("pause", c.playPauseIcon.icon);
+        Assert.InRange(w.Player.CurrentTimeMs, stoppedAt, stoppedAt + 1000);
+    }
+
+    [Theory]
+    [InlineData(false)] // the player runs again by itself
+    [InlineData(true)] // the user pauses the frozen picture: it is paused, nothing more
+    public void StreamStallingWithTheInternetUp_BuffersOverThePicture_UntilItRunsAgainOrIsPaused(bool pause)
+    {
+        using var w = new PlaybackWorld();
+        V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
+        var c = w.Overlay;
+        w.PingDelaySeconds = 0.5;
+        w.Player.Stall();
+        w.World.StepFrames(2);
+        Assert.True(c.connectionLostNote!.activeInHierarchy); // not known yet: the stream's data stopped coming
+
+        w.World.Advance(1); // the probe answers: the internet is there, the stream waits for its data
+        Assert.False(w.Media.connectionLostDuringPlayback);
+        Assert.False(c.connectionLostNote.activeInHierarchy);
+        Assert.True(c.bufferingNote!.activeInHierarchy);
+        Assert.True(c.busySpinner!.activeInHierarchy);
+        Assert.Equal("spinner", c.playPauseIcon!.icon);
+
+        if (pause)
+        {
+            c.playPauseButton!.Click();
+        }
+        else
+        {
+            w.Player.Unstall();
+        }
+
+        w.World.StepFrames(1);
+        Assert.False(c.bufferingNote.activeInHierarchy);
+        Assert.False(c.busySpinner.activeInHierarchy);
+        Assert.Equal(pause ? "play" : "pause", c.playPauseIcon.icon);
+    }
+
+    [Fact]
     public void Controls_FadeWhileTheUserOnlyLooksAround_AndComeBackWithATap()
     {
         using var w = new PlaybackWorld();
