@@ -459,7 +459,7 @@ public sealed class RandomWalk
 
     /// <summary>
     /// The data folder holds valid files: every state file (*.txt, *.json, but the note of the download under
-    /// way) reads as JSON, every downloaded
+    /// way) reads as JSON, no media is recorded twice as downloaded, every downloaded
     /// record's media file is there, and every downloaded media file has its record. A file caught in the
     /// middle of a change is looked at again at the next check; only what stays wrong is a breach.
     /// </summary>
@@ -492,8 +492,14 @@ public sealed class RandomWalk
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
                 if (Path.GetFileName(file) == "DownloadedVideosData.txt" && doc.RootElement.TryGetProperty("Items", out var items) && items.ValueKind == JsonValueKind.Array)
                 {
+                    var ids = new HashSet<string>(StringComparer.Ordinal);
                     foreach (var record in items.EnumerateArray())
                     {
+                        if (record.TryGetProperty("UniqueID", out var id) && id.ValueKind == JsonValueKind.String && !ids.Add(id.GetString()!))
+                        {
+                            problems["twice:" + id.GetString()] = $"DownloadedVideosData.txt holds two records of {id.GetString()}";
+                        }
+
                         foreach (var key in new[] { "videomp4Path", "image360Path" })
                         {
                             if (record.TryGetProperty(key, out var p) && p.ValueKind == JsonValueKind.String && p.GetString() is { Length: > 0 } media)

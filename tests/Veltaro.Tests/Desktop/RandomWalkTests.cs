@@ -82,6 +82,7 @@ public sealed class RandomWalkTests : IDisposable
         { "error", "an error was logged that no fault of the walk explains: the cache could not be read" },
         { "json", "the data file CacheDataList.txt is not valid JSON" },
         { "record", "the downloaded record of rome_video.mp4 names a file that is not in the data folder" },
+        { "twice", "DownloadedVideosData.txt holds two records of rome" },
         { "orphan", "the downloaded media paris_video.mp4 has no record in DownloadedVideosData.txt" },
         { "back", "the screen did not change within 5 s of a back press (state MenuScreen2)" },
         { "downloads", "the downloads panel lists \"Rome\" 2 times" },
@@ -110,6 +111,10 @@ public sealed class RandomWalkTests : IDisposable
                 break;
             case "record":
                 File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": [{\"UniqueID\": \"rome\", \"videomp4Path\": \"rome_video.mp4\", \"image360Path\": \"\"}]}");
+                break;
+            case "twice":
+                File.WriteAllText(Path.Combine(dataFolder, "rome_video.mp4"), "a video");
+                File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": [{\"UniqueID\": \"rome\", \"videomp4Path\": \"rome_video.mp4\"}, {\"UniqueID\": \"rome\", \"videomp4Path\": \"rome_video.mp4\"}]}");
                 break;
             case "orphan":
                 File.WriteAllText(Path.Combine(dataFolder, "DownloadedVideosData.txt"), "{\"Items\": []}");
