@@ -12,7 +12,8 @@ namespace Veltaro.IntegrationTests.Playback;
 /// <summary>
 /// The built app in a real window, against a small catalogue on the demo server: a plain green video
 /// without a sound track made by ffmpeg, played to its end, and a top-bottom stereo photo whose left eye (top half) is red and right eye blue, both
-/// opened in the magic window in one run; the screenshots are checked by their pixels. The clip has a
+/// opened in the magic window in one run; and a white clip with a red band at its centre, for the facing as the
+/// cover lifts and the time text over a bright picture. The screenshots are checked by their pixels. The clip has a
 /// faint noise that changes every frame, so its pictures differ (the player counts repeats apart).
 /// </summary>
 [Collection(SerialCollection.Name)]
@@ -101,11 +102,95 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         Assert.InRange(root.GetProperty("tap_to_first_frame_ms").GetDouble(), 1, 5000);
     }
 
+    [SkippableFact]
+    public async Task MagicWindow_FacesThePicturesCentreAsTheCoverLifts_AndItsTimeReadsOverAWhitePicture()
+    {
+        Skip.If(screen.Display is null, "Xvfb is not installed (Debian package xvfb); the window cannot be opened.");
+        Skip.If(ExternalTools.Find("ffmpeg") is null, "ffmpeg not found on PATH (Debian package 'ffmpeg'); the clip is made with it.");
+        Skip.IfNot(LibVlcRuntime.TryInitialize(out string reason), reason);
+
+        await WriteCatalogueAsync();
+        await using var server = await DemoServerHost.StartAsync(site.Path);
+        string F(string name) => Path.Combine(work.Path, name);
+        var script = work.Write("script.txt", $"""
+            expect-no-text "Travel the world in 360°" 20
+            click Everything
+            expect-text "White clip"
+            wait 0.5
+            click "White clip"
+            expect-state MenuScreen2
+            wait 0.3
+            click "Magic window"
+            expect-state MagicWindow
+            expect-text "Loading your 360° view…" 10
+            expect-no-text "Loading your 360° view…" 10
+            shot {F("lift.png")}
+            wait 0.5
+            shot {F("overlay.png")}
+            dump {F("overlay.json")}
+            quit
+            """);
+
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", server.BaseAddress, "--data-dir", F("data"), "--script", script);
+        Assert.True(code == 0, $"exit {code}: {errors}");
+
+        // The first uncovered frame already looks at the picture's centre, the red band (not at its white side).
+        var lift = Load(F("lift.png"));
+        int red = Count(lift, lift.Width / 2 - 20, lift.Height / 3, 40, lift.Height / 3, c => Near(c, MarkerRed, 60));
+        Assert.True(red > 40 * (lift.Height / 3) * 0.8, $"red at the centre {red}, centre {At(lift, lift.Width / 2, lift.Height / 2)}");
+
+        // The time text on its backing: 4.5:1 or better with the picture white right above the bar.
+        var shot = Load(F("overlay.png"));
+        var box = WidgetRect(F("overlay.json"), "label", "Text");
+        Assert.True(Near(At(shot, box.X + 4, box.Y - 56), new Color(250, 250, 250), 20), $"the picture behind the bar is {At(shot, box.X + 4, box.Y - 56)}");
+        var lum = new List<double>();
+        for (int y = box.Y + 2; y < box.Y + box.Height - 2; y++)
+        {
+            for (int x = box.X + 2; x < box.X + box.Width - 2; x++)
+            {
+                lum.Add(Luminance(At(shot, x, y)));
+            }
+        }
+
+        lum.Sort();
+        double backing = lum[lum.Count / 4], text = lum[lum.Count - 1 - (lum.Count / 50)];
+        double ratio = (text + 0.05) / (backing + 0.05);
+        Assert.True(ratio >= 4.5, $"time text {text:0.000} on backing {backing:0.000}: {ratio:0.0}:1");
+    }
+
+    private static readonly Color MarkerRed = new(230, 30, 30);
+
+    private static (int X, int Y, int Width, int Height) WidgetRect(string dump, string kind, string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var widgets = doc.RootElement.GetProperty("widgets").EnumerateArray().ToList();
+        var w = widgets.FirstOrDefault(w => w.GetProperty("kind").GetString() == kind && w.GetProperty("name").GetString() == name);
+        Assert.True(w.ValueKind == JsonValueKind.Object, $"no {kind} {name} among {string.Join(", ", widgets.Select(w => w.GetProperty("kind").GetString() + " " + w.GetProperty("name").GetString()))}");
+        var r = w.GetProperty("rect");
+        return ((int)r.GetProperty("x").GetDouble(), (int)r.GetProperty("y").GetDouble(), (int)r.GetProperty("width").GetDouble(), (int)r.GetProperty("height").GetDouble());
+    }
+
+    /// <summary>Relative luminance of an sRGB colour, 0 (black) to 1 (white).</summary>
+    private static double Luminance(Color c)
+    {
+        static double Lin(byte v)
+        {
+            double s = v / 255.0;
+            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+
+        return (0.2126 * Lin(c.R)) + (0.7152 * Lin(c.G)) + (0.0722 * Lin(c.B));
+    }
+
     private async Task WriteCatalogueAsync()
     {
         Directory.CreateDirectory(Path.Combine(site.Path, "media"));
         await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=0x{Green.R:X2}{Green.G:X2}{Green.B:X2}:s=1024x512:r=30:d=6,noise=alls=6:allf=t",
             "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-g", "30", "-movflags", "+faststart", Path.Combine(site.Path, "media", "green.mp4"));
+
+        // White all round but for a red band at the picture's centre, the direction the view must face.
+        await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=white:s=1024x512:r=30:d=6,drawbox=x=480:y=0:w=64:h=512:color=0x{MarkerRed.R:X2}{MarkerRed.G:X2}{MarkerRed.B:X2}:t=fill,noise=alls=4:allf=t",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-g", "30", "-movflags", "+faststart", Path.Combine(site.Path, "media", "white.mp4"));
 
         var codec = new StbImageCodec();
         var stereo = new Picture(1024, 1024);
@@ -145,10 +230,10 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
             ["stereopacking"] = stereo,
         };
 
-        var items = new JsonArray { Item("green", "Green clip", "video", "none", "media/green.mp4"), Item("stereo", "Stereo photo", "image", "topbottom", "photos/stereo.png") };
+        var items = new JsonArray { Item("green", "Green clip", "video", "none", "media/green.mp4"), Item("stereo", "Stereo photo", "image", "topbottom", "photos/stereo.png"), Item("white", "White clip", "video", "none", "media/white.mp4") };
         var categories = new JsonArray
         {
-            new JsonObject { ["UniqueID"] = "all", ["videoName"] = "Everything", ["shortThumbnailUrl"] = "thumbs/t.jpg", ["ItemIDs"] = new JsonArray("green", "stereo") },
+            new JsonObject { ["UniqueID"] = "all", ["videoName"] = "Everything", ["shortThumbnailUrl"] = "thumbs/t.jpg", ["ItemIDs"] = new JsonArray("green", "stereo", "white") },
         };
         return new JsonObject { ["Categories"] = categories, ["Items"] = items }.ToJsonString();
     }
