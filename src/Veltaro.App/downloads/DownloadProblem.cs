@@ -23,4 +23,7 @@ public enum DownloadProblem
 
     /// <summary>The server answered with another refusal (4xx, 5xx, an unusable redirect).</summary>
     ServerRefused,
+
+    /// <summary>The entry's address for this quality is missing or is not a web address the app downloads from.</summary>
+    NoDownloadAddress,
 }

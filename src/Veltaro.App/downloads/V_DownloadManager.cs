@@ -478,8 +478,9 @@ public sealed partial class V_DownloadManager : Component
     }
 
     /// <summary>
-    /// An entry without a usable address for this device: nothing starts, the manager goes back to
-    /// idle and the detail screen says the server could not give the file.
+    /// An entry without a usable address for this device (none, or one that is no web address): nothing
+    /// starts, the manager goes back to idle and the person is told that the address is at fault, not the
+    /// connection or the server.
     /// </summary>
     private void RefuseDownload(V_VideoData entry, int videoIndex, string? url)
     {
@@ -492,16 +493,9 @@ public sealed partial class V_DownloadManager : Component
         {
             detail.downloadingMessage?.SetActive(false);
             detail.handleOnlyDownloadButtonPartOfConnection();
-            if (detail.index == videoIndex)
-            {
-                detail.cantProceedServerIsUnreachable();
-            }
         }
 
-        if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.CardBoard)
-        {
-            V_3DUIManager.Instance.showAll404_3DErrorMessages();
-        }
+        ReportProblem(deleting: false, string.IsNullOrEmpty(streammingAssetsUrl) ? DownloadProblem.Unknown : DownloadProblem.NoDownloadAddress, entry);
     }
 
     private void GiveUp(int videoIndex)

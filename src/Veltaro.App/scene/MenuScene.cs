@@ -708,6 +708,7 @@ public static class MenuScene
             [DownloadProblem.HostUnreachable] = "“{name}” couldn't be downloaded: the server that holds it stopped answering. Try again later.",
             [DownloadProblem.FileNotOnServer] = "“{name}” couldn't be downloaded: the server doesn't have the file (error {status}).",
             [DownloadProblem.ServerRefused] = "“{name}” couldn't be downloaded: the server refused to send it (error {status}).",
+            [DownloadProblem.NoDownloadAddress] = "“{name}” can't be downloaded: its address in our catalogue isn't one the app can download from.",
             [DownloadProblem.Unknown] = "“{name}” couldn't be downloaded. Tap Download to try again.",
         };
         message.deleteTexts = new()

@@ -81,6 +81,29 @@ public sealed class DownloadProblemTests
         Assert.False(message.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData("")] // no address for this quality
+    [InlineData("file:///etc/passwd")] // not a web address
+    [InlineData("ftp://media.test/rome.mp4")]
+    public void AddressTheAppCannotDownloadFrom_SaysTheAddressIsAtFault_NotTheServer(string url)
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.Entry("rome").mp4Url2K = url;
+        app.Entry("rome").mp4Url = url;
+        app.OpenDetail("rome");
+        app.PressDownload();
+        app.World.Advance(1.5);
+
+        var message = app.Manager.downloadProblemMessage!;
+        Assert.True(message.gameObject.activeInHierarchy);
+        Assert.Equal(DownloadProblem.NoDownloadAddress, message.Shown);
+        Assert.Contains("“Rome at dawn”", message.body!.text, StringComparison.Ordinal);
+        Assert.False(app.Detail.serverIsUnreachableMessage!.activeSelf);
+        Assert.Null(app.Fakes.Downloads.Latest);
+        Assert.Equal("Download", app.DownloadLabel);
+        Assert.False(app.Manager.currentlyDownloadingSomeMedia);
+    }
+
     [Fact]
     public void CatalogueChangedDuringTheDownload_SaysThat_AndNoFailureMessage()
     {

@@ -1,5 +1,6 @@
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
 using Veltaro.App.Playback;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
@@ -396,7 +397,7 @@ public sealed class V_DownloadManagerTests
 
         Assert.Empty(app.Fakes.Downloads.Started);
         Assert.False(app.Manager.currentlyDownloadingSomeMedia);
-        Assert.True(app.Detail.serverIsUnreachableMessage!.activeSelf);
+        Assert.Equal(DownloadProblem.NoDownloadAddress, app.Manager.downloadProblemMessage!.Shown);
         Assert.True(app.Detail.DownloadButton!.interactable);
         Assert.False(app.Manager.progressBarContainer!.activeSelf);
     }
