@@ -54,6 +54,15 @@ public sealed partial class V_DownloadManager
         entry.downloadMediaUrl = storedName;
         V_DownloadedVideoJson record = StoredFilesRecovery.RecordFor(entry, storedName);
         var game = V_GameManager.Instance;
+
+        // One media, one record: the file just replaced an older copy of the same media (one stored
+        // before a catalogue rebuild had marked the entry again, say), so its record is replaced too.
+        int replaced = game.downloadedVideoDataList.RemoveAll(r => string.Equals(r.UniqueID, entry.uniqueID, StringComparison.Ordinal));
+        if (replaced > 0)
+        {
+            Logger.LogInformation("{Name} was stored already; its record is replaced by the new download's", entry.videoName);
+        }
+
         game.downloadedVideoDataList.Insert(0, record);
         game.Store.WriteDownloadedFile(game.downloadedVideoDataList);
         DownloadJournal.Remove(streammingAssetsUrl, Logger);
@@ -62,6 +71,13 @@ public sealed partial class V_DownloadManager
         if (ButtonOf(entry) is { } button)
         {
             button.turnOnDownloadedMarker();
+            if (button.downloadCopy is { IsDestroyed: false } older)
+            {
+                menu?.buttonList2DCopyusedInDownloads.Remove(older);
+                world.Destroy(older.gameObject);
+                button.downloadCopy = null;
+            }
+
             if (menu?.DownloadPanel?.addNewItemToDownloadsFromCache(videoIndex) is { } copy)
             {
                 button.downloadCopy = copy;
@@ -120,9 +136,8 @@ public sealed partial class V_DownloadManager
         }
 
         var game = V_GameManager.Instance;
-        if (findVideoInDownloadList(entry.uniqueID) is { } record)
+        if (game.downloadedVideoDataList.RemoveAll(r => string.Equals(r.UniqueID, entry.uniqueID, StringComparison.Ordinal)) > 0)
         {
-            game.downloadedVideoDataList.Remove(record);
             game.Store.WriteDownloadedFile(game.downloadedVideoDataList);
         }
 

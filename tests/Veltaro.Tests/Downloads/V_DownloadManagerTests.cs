@@ -403,6 +403,44 @@ public sealed class V_DownloadManagerTests
     }
 
     [Fact]
+    public void SameMediaFiledTwice_KeepsOneRecordAndOneRow_SoADeleteLeavesNoRecordBehind()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.DownloadFully("rome");
+
+        // A rebuilt catalogue's entry is not marked until the download matching has run; a second download
+        // of the same media can start and end in that moment.
+        app.Entry("rome").dataDownloadedToDevice = false;
+        app.DownloadFully("rome", "second"u8.ToArray());
+
+        Assert.Single(app.DownloadedRecords(), r => r.UniqueID == "rome");
+        Assert.Single(app.Menu.buttonList2DCopyusedInDownloads, c => c is { IsDestroyed: false } && c.videoIndexDatabase == app.Index("rome"));
+        Assert.Equal("second", File.ReadAllText(app.PathOf(FileNames.Video(app.Entry("rome").encodedVideoName!))));
+
+        app.Manager.destroyDownloadedData(app.Index("rome"));
+        app.World.Advance(0.5);
+        Assert.DoesNotContain(app.DownloadedRecords(), r => r.UniqueID == "rome");
+        Assert.DoesNotContain(app.Menu.buttonList2DCopyusedInDownloads, c => c is { IsDestroyed: false } && c.videoIndexDatabase == app.Index("rome"));
+    }
+
+    [Fact]
+    public void DeletingAMediaRecordedTwice_RemovesEveryRecordOfIt()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.DownloadFully("rome");
+        var game = app.Game;
+        var twin = JsonHelper.FromJson<V_DownloadedVideoJson>(JsonHelper.ToJson(game.downloadedVideoDataList.ToArray(), true))[0];
+        twin.videoName = "Rome at dawn (renamed)";
+        game.downloadedVideoDataList.Add(twin); // as a list written by an earlier version could hold
+        game.Store.WriteDownloadedFile(game.downloadedVideoDataList);
+
+        app.Manager.destroyDownloadedData(app.Index("rome"));
+        app.World.Advance(0.5);
+
+        Assert.DoesNotContain(app.DownloadedRecords(), r => r.UniqueID == "rome");
+    }
+
+    [Fact]
     public void DeletingAStoredPhoto_RemovesRecordFileAndCopy_KeepsTheThumbnail()
     {
         using var app = new DownloadWorld(Catalogue);
