@@ -1,3 +1,4 @@
+using Veltaro.App.Backend;
 using Veltaro.App.Menus;
 using Veltaro.App.VrMenu;
 
@@ -13,6 +14,13 @@ public sealed partial class V_GameManager
     {
         // A message dialog over a 2D screen is closed first, as a phone's back key closes a dialog.
         if (currentAppState is not (AppState.CardBoard or AppState.MagicWindow) && V_2DUIManager.Instance.closeTopMessage())
+        {
+            resetCouroutineForExit();
+            return;
+        }
+
+        // A tap still waiting for its catalogue check is given up first, as a dialog would be closed.
+        if (currentAppState is not (AppState.CardBoard or AppState.MagicWindow) && V_ReadMasterFile.Instance.CancelCheckBeforeAction())
         {
             resetCouroutineForExit();
             return;

@@ -67,6 +67,10 @@ public sealed class V_ReadMasterFile : Component
     // The requests of checks made before an action that are still waiting, with the time each was sent.
     private readonly List<(IHttpOperation Request, double Since)> actionChecks = [];
 
+    // Counts the checks made before an action; only the latest one's answer may act, so a person who
+    // tapped again, or pressed back to give up on a slow check, is never overtaken by an older answer.
+    private int actionCheckTurn;
+
     public static V_ReadMasterFile Instance =>
         World.Current.GetSingleton<V_ReadMasterFile>() ?? throw new InvalidOperationException("No V_ReadMasterFile in this world.");
 
@@ -106,6 +110,23 @@ public sealed class V_ReadMasterFile : Component
             actionChecks.RemoveAll(c => c.Request.IsDone);
             return actionChecks.Count == 0 ? null : actionChecks.Min(c => c.Since);
         }
+    }
+
+    /// <summary>
+    /// Gives up on the check made before an action that still waits for the server (the person pressed
+    /// back): its answer, when it comes, runs no outcome, and the sign goes. False when none waits.
+    /// </summary>
+    public bool CancelCheckBeforeAction()
+    {
+        if (CheckingBeforeActionSince is null)
+        {
+            return false;
+        }
+
+        actionCheckTurn++;
+        actionChecks.Clear();
+        Logger.LogInformation("The catalogue check before an action was given up by the person");
+        return true;
     }
 
     private PlatformServices Platform => world.Services;
@@ -252,6 +273,8 @@ public sealed class V_ReadMasterFile : Component
         string IDBeforeUpdate)
     {
         var game = V_GameManager.Instance;
+        int turn = ++actionCheckTurn;
+        actionChecks.Clear();
         if (!InternetStatusLastCheck)
         {
             if (SameEntryAt(game, videoID, IDBeforeUpdate))
@@ -277,6 +300,13 @@ public sealed class V_ReadMasterFile : Component
         actionChecks.Add((request, world.Time));
         V_GameManager.AppState screenAtTap = game.currentAppState;
         yield return request;
+        if (turn != actionCheckTurn)
+        {
+            // A later tap started a check of its own, or the person gave this one up.
+            Logger.LogInformation("A catalogue check was overtaken or given up before its answer came; it does nothing");
+            yield break;
+        }
+
         if (game.currentAppState != screenAtTap)
         {
             // The person went elsewhere while the server was slow: opening the item or playing it now would

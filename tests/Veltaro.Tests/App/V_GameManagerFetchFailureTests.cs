@@ -72,6 +72,48 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     }
 
     [Fact]
+    public void SlowCheckOnATap_BackGivesItUp_TheSignGoesAndItsAnswerOpensNothing()
+    {
+        AppHarness app = Running(3);
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+        var sign = app.Refs.menuUi.checkingSign;
+        ButtonOf(app, 1).Click();
+        app.World.Advance(1);
+        Assert.True(sign.activeSelf);
+
+        Escape(app);
+        app.World.StepFrames(2);
+        Assert.False(sign.activeSelf);
+        Assert.Equal(0, app.Game.numberOfPressesForExit); // the press gave the check up; it did not count towards quitting
+
+        app.World.Advance(10);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+        Assert.False(app.Refs.selectedVideoMenu.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void SlowCheckOnATap_OvertakenByATapOnAnotherItem_OnlyTheLatestOpens_AndTheSignGoesWithIt()
+    {
+        AppHarness app = Running(3);
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+        var sign = app.Refs.menuUi.checkingSign;
+        ButtonOf(app, 1).Click();
+        app.World.Advance(1);
+        Assert.True(sign.activeSelf);
+
+        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!));
+        ButtonOf(app, 2).Click();
+        app.World.StepFrames(5);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        Assert.Equal(2, app.Refs.selectedVideoMenu.index);
+        Assert.False(sign.activeSelf);
+
+        app.World.Advance(10);
+        Assert.Equal(2, app.Refs.selectedVideoMenu.index);
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+    }
+
+    [Fact]
     public void SlowCheckOnATap_WhoseAnswerComesAfterThePersonMovedOn_OpensNothing()
     {
         AppHarness app = Running(3);
@@ -229,7 +271,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         }
 
         Assert.False(message.activeSelf);
-        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.Equal(0, app.Game.numberOfPressesForExit); // the press gave the check up; it did not count towards quitting
         app.Game.videoDataList[0].dataDownloadedToDevice = true;
         ButtonOf(app, 0).Click();
         app.World.StepFrames(3);
