@@ -395,6 +395,9 @@ public class SelectedVideoMenu : Component
             return;
         }
 
+        // A message of an earlier attempt (a play that failed, a download refused) does not outlive the
+        // person's next try: what this one meets shows afresh.
+        closeAllErrorMessages();
         string? idBefore = Item?.uniqueID;
         noInternet = cantProceedBecauseThereIsNoInternet;
         serverDown = cantProceedServerIsUnreachable;

@@ -556,7 +556,7 @@ public static class MenuScene
         d.pleaseConnectToTheInternetMessage = Note(content, "PleaseConnectToTheInternetMessage", "You're offline. Connect to the internet to watch or download this, or pick something you've already downloaded.", Theme.Danger);
         d.serverIsUnreachableMessage = Note(content, "ServerIsUnreachableMessage", "We can't reach our server right now. Check your connection and try again in a moment.", Theme.Danger);
         r.messages["serverHasBeenUpdated"] = Note(content, "ServerHasBeenUpdated", "This one is no longer in our catalogue. Tap Home to see what's new.", Theme.Accent);
-        r.messages["playerFailedToPlayVideo"] = Note(content, "PlayerFailedToPlayVideo", "Sorry, this couldn't be played. Check your connection and try again, or download it first.", Theme.Danger);
+        r.messages["playerFailedToPlayVideo"] = Note(content, "PlayerFailedToPlayVideo", "Sorry, this couldn't be played: the server didn't send a video this app can play. Try again later.", Theme.Danger);
         d.downloadedCopyUnplayableMessage = Note(content, "DownloadedCopyUnplayable", "The downloaded copy of this is missing or damaged. Delete the download, then download it again.", Theme.Danger);
         d.noPlayableAddressMessage = Note(content, "NoPlayableAddress", "This can't be played: its address in our catalogue isn't one the app can open.", Theme.Danger);
 

@@ -1,5 +1,6 @@
 using Veltaro.App.App;
 using Veltaro.Engine.Testing;
+using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Playback;
 
@@ -80,6 +81,24 @@ public class LeavingTheViewerTests
         Assert.True(w.CanTap(w.Refs.selectedVideoMenu.BackButton));
         w.Tap(w.Refs.selectedVideoMenu.BackButton!);
         Assert.Equal(V_GameManager.AppState.MenuScreen1, w.Game.currentAppState);
+    }
+
+    [Fact]
+    public void FailedPlay_ItsMessageNamesTheServerNotTheConnection_AndGoesWhenThePersonTriesAgain()
+    {
+        using var w = new PlaybackWorld();
+        int opens = w.Opens;
+        w.EnterMagicWindow("rome");
+        Assert.True(w.StepUntilOpened(opens));
+        w.Player.Fail();
+        w.World.Advance(2);
+        var message = w.Menu.playerFailedToPlayVideo;
+        Assert.True(message.activeInHierarchy);
+        Assert.DoesNotContain("connection", message.GetComponentInChildren<Label>()!.text, StringComparison.OrdinalIgnoreCase);
+
+        w.Tap(w.Refs.selectedVideoMenu.playWithMobileButton!);
+        w.World.StepFrames(2);
+        Assert.False(message.activeInHierarchy);
     }
 
     [Fact]
