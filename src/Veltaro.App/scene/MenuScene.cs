@@ -597,12 +597,16 @@ public static class MenuScene
         layout.padding = new Vector4(Theme.Gutter, Theme.Gutter, Theme.Gutter, Theme.Gutter);
         scroll.content = content.Rect;
 
-        var emptyHint = Text(panel, "NothingDownloaded", "Nothing downloaded yet.\nOpen a video and tap Download to watch it offline, even without internet.", Theme.BodySize, Theme.TextSecondary);
+        const string nothingDownloaded = "Nothing downloaded yet.\nOpen a video and tap Download to watch it offline, even without internet.";
+        var emptyHint = Text(panel, "NothingDownloaded", nothingDownloaded, Theme.BodySize, Theme.TextSecondary);
         emptyHint.alignment = TextAlign.Center;
         emptyHint.gameObject.Rect!.Pin(Center, new Vector2(0, 40), new Vector2(420, 120));
         var hint = panel.AddComponent<EmptyListHint>();
         hint.list = content;
         hint.hint = emptyHint.gameObject;
+        hint.hintLabel = emptyHint;
+        hint.emptyText = nothingDownloaded;
+        hint.whileDownloadingText = "Your download is under way.\nIt shows here when it has finished; you can keep browsing meanwhile.";
 
         var header = panel.CreateChild("Header");
         header.Rect!.TopStretch(Theme.HeaderHeight);
@@ -614,6 +618,7 @@ public static class MenuScene
         title.gameObject.Rect!.Stretch(Theme.IconButtonSize + (Theme.Spacing * 2), 0, Theme.IconButtonSize + (Theme.Spacing * 2), 0);
         var deleteAll = IconButton(header, "Delete all", "delete", TopRight, new Vector2(-Theme.Spacing, -Theme.Spacing));
         deleteAll.AddListener(() => V_2DUIManager.Instance.deleteAllDownloadedVideos());
+        hint.onlyWhenListed = deleteAll.gameObject;
 
         r.downloadPanel = panel.AddComponent<V_DownloadPanel>();
         r.downloadPanel.downloadedMediaPanelParent = content;

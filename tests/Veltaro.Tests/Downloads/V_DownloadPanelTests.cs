@@ -37,6 +37,30 @@ public sealed class V_DownloadPanelTests
     }
 
     [Fact]
+    public void EmptyPanel_HidesDeleteAll_AndSaysSoWhileADownloadIsUnderWay()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        var panel = app.Refs.downloadPanel.gameObject;
+        var hint = panel.Find("NothingDownloaded")!;
+        var deleteAll = panel.Find("Header")!.Find("Delete all")!;
+        app.Menu.OpenDownloadMenu(true);
+        app.World.StepFrames(2);
+        Assert.True(hint.activeSelf);
+        Assert.StartsWith("Nothing downloaded yet", hint.GetComponent<Label>()!.text, StringComparison.Ordinal);
+        Assert.False(deleteAll.activeSelf);
+
+        app.Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(app.Index("rome"));
+        app.World.Advance(0.5);
+        Assert.StartsWith("Your download is under way", hint.GetComponent<Label>()!.text, StringComparison.Ordinal);
+        Assert.False(deleteAll.activeSelf);
+
+        app.Fakes.Downloads.Latest!.Succeed();
+        app.World.Advance(1.5);
+        Assert.False(hint.activeSelf);
+        Assert.True(deleteAll.activeSelf);
+    }
+
+    [Fact]
     public void DeletingOneOfThreeCopies_SwitchesScrollingOffAtOnce()
     {
         using var app = new DownloadWorld(Catalogue);
