@@ -278,7 +278,9 @@ public sealed partial class LibVlcMediaPlayer
     // 360 video: it fails now rather than playing blind to its end.
     private void WatchForNoPicture()
     {
-        if (!state.Started || state.Ended || exchange.Displayed != state.DisplayedAtOpen || state.ClockMs < NoPictureAfterMs)
+        // Counted from the last seek: a media sought ahead as it begins (a lost stream reopened where it stopped) has no
+        // picture yet at a time already past the limit.
+        if (!state.Started || state.Ended || exchange.Displayed != state.DisplayedAtOpen || state.ClockMs - state.SoughtToMs < NoPictureAfterMs)
         {
             return;
         }
@@ -365,6 +367,7 @@ public sealed partial class LibVlcMediaPlayer
     private void SetClock(long milliseconds)
     {
         state.ClockMs = milliseconds;
+        state.SoughtToMs = milliseconds;
         state.VlcTimeMs = player.Time;
         state.PictureAt = null;
     }
@@ -434,6 +437,7 @@ public sealed partial class LibVlcMediaPlayer
         public long EndTimeMs;
         public long LastTimeMs;
         public double ClockMs;
+        public double SoughtToMs;
         public long VlcTimeMs = -1;
         public double? PictureAt;
         public long? PendingSeekMs;

@@ -153,6 +153,27 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     }
 
     [SkippableFact]
+    public void FastSeek_AsPlaybackBegins_PastThreeSeconds_PlaysOnWithoutFailing()
+    {
+        // A lost stream is opened again and sought back where it stopped as soon as it begins: its time is then
+        // past 3 s before its first picture, which is no media without pictures.
+        Skip.If(clips.Missing is not null, clips.Missing);
+        using var probe = new PlayerProbe();
+        var player = probe.Player;
+        player.PlayerEvent += (_, kind, _) =>
+        {
+            if (kind == MediaPlayerEvent.Started)
+            {
+                player.FastSeek(3500);
+            }
+        };
+        player.Open(MediaLocation.AbsolutePathOrUrl, clips.Long, autoPlay: true);
+        Assert.True(probe.PumpUntil(() => player.CurrentTimeMs > 4000 || probe.Count(MediaPlayerEvent.Error) > 0, 5), $"at {player.CurrentTimeMs}");
+        Assert.DoesNotContain(MediaPlayerEvent.Error, probe.Events);
+        Assert.NotNull(player.Frame);
+    }
+
+    [SkippableFact]
     public void VideoWidth_FollowsTheStream_AndCloseReleasesEverything()
     {
         Skip.If(clips.Missing is not null, clips.Missing);
