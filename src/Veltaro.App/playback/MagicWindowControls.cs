@@ -68,6 +68,9 @@ public sealed class MagicWindowControls : Component
     /// <summary>Canvas units between the time text and the edges of its backing.</summary>
     public const float TimePadding = 8f;
 
+    /// <summary>Canvas units a note's backing reaches beyond its text on each side, past the label's own margin.</summary>
+    public const float NotePadding = 6f;
+
     private readonly Dictionary<Graphic, Color> baseColors = [];
     private readonly Dictionary<ProgressBar, Color> baseFills = [];
     private readonly Dictionary<int, Vector2> touchStarts = [];
@@ -150,6 +153,8 @@ public sealed class MagicWindowControls : Component
 
     protected override void Start()
     {
+        FitNote(connectionLostNote);
+        FitNote(bufferingNote);
         backButton?.AddListener(Back);
         playPauseButton?.AddListener(TogglePlayPause);
         muteButton?.AddListener(ToggleMute);
@@ -189,7 +194,7 @@ public sealed class MagicWindowControls : Component
         bool stalled = media.StreamStalled && media.playingVideoandNotImage && media.currentlyPlaying_VideoIsUnpaused && !loadingShown;
         bool lost = media.ConnectionLostShown || (stalled && !media.StalledWithTheInternetUp);
         bool buffering = !lost && (stalled || (covered && !loadingShown && media.ReopeningLostStream));
-        if (paused || lost || stalled)
+        if (paused || lost || buffering)
         {
             // The controls, with the back arrow, stay at hand.
             lastActivity = world.Time;
@@ -292,15 +297,34 @@ public sealed class MagicWindowControls : Component
 
     private void FitTimeBacking(Label label)
     {
-        if (timeBacking?.Rect is not { } backing || label.text == fittedTime)
+        if (timeBacking is null || label.text == fittedTime)
         {
             return;
         }
 
         fittedTime = label.text;
+        FitWidth(timeBacking, label, TimePadding);
+    }
+
+    // A note's backing is as wide as its text and its label's margins.
+    private void FitNote(SceneObject? note)
+    {
+        if (note?.GetComponentInChildren<Label>(includeInactive: true) is { } label && label.gameObject.Rect is { } text)
+        {
+            FitWidth(note, label, text.offsetMin.X + NotePadding);
+        }
+    }
+
+    private void FitWidth(SceneObject backing, Label label, float padding)
+    {
+        if (backing.Rect is not { } rect)
+        {
+            return;
+        }
+
         var measurer = world.TryGetService<ITextMeasurer>() ?? EstimatingTextMeasurer.Instance;
-        float width = measurer.Measure(label.text, label.fontSize).X + (2 * TimePadding);
-        backing.sizeDelta = new Vector2(MathF.Ceiling(width), backing.sizeDelta.Y);
+        float width = measurer.Measure(label.text, label.fontSize).X + (2 * padding);
+        rect.sizeDelta = new Vector2(MathF.Ceiling(width), rect.sizeDelta.Y);
     }
 
     private static float? LengthMs()

@@ -78,6 +78,9 @@ public class MagicWindowControlsTests
         Assert.True(c.bufferingNote.activeInHierarchy);
         Assert.True(c.busySpinner.activeInHierarchy);
         Assert.False(c.connectionLostNote.activeInHierarchy);
+        w.World.Advance(5); // a slow start: the back arrow stays at hand
+        Assert.True(c.bufferingNote.activeInHierarchy);
+        Assert.Equal(1, c.Opacity);
         w.Player.StartPlayback(1920);
         Assert.Contains(w.Player.Calls, call => call == "FastSeek(" + stoppedAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere.activeSelf, maxSeconds: 2));
