@@ -100,9 +100,16 @@ public static class PlaybackScene
         ui.Rect!.Stretch();
         var c = ui.AddComponent<MagicWindowControls>();
 
+        // On a dark disc, so the thin ring shows over a bright picture too.
         var spinner = ui.CreateChild("Buffering");
-        spinner.Rect!.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
-        var si = spinner.AddComponent<Image>();
+        spinner.Rect!.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        var disc = spinner.AddComponent<Image>();
+        disc.color = NoteBacking;
+        disc.cornerRadius = 30;
+        disc.raycastTarget = false;
+        var ring = spinner.CreateChild("Icon");
+        ring.Rect!.Stretch(8, 8, 8, 8);
+        var si = ring.AddComponent<Image>();
         si.icon = "spinner";
         si.color = Theme.Accent;
         si.raycastTarget = false;
@@ -177,7 +184,7 @@ public static class PlaybackScene
     private static SceneObject Note(SceneObject parent, string name, string message)
     {
         var note = parent.CreateChild(name);
-        note.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(380, 36));
+        note.Rect!.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 36));
         var backing = note.AddComponent<Image>();
         backing.color = NoteBacking;
         backing.cornerRadius = 8;
