@@ -167,7 +167,7 @@ public static class PlaybackScene
         backing.cornerRadius = 6;
         backing.raycastTarget = false;
         c.timeBacking = time;
-        var text = time.CreateChild("Text");
+        var text = time.CreateChild("TimeText");
         text.Rect!.Stretch(left: MagicWindowControls.TimePadding, right: MagicWindowControls.TimePadding);
         var label = text.AddComponent<Label>();
         label.fontSize = Theme.CaptionSize;

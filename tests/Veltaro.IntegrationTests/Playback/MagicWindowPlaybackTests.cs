@@ -141,7 +141,7 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
 
         // The time text on its backing: 4.5:1 or better with the picture white right above the bar.
         var shot = Load(F("overlay.png"));
-        var box = WidgetRect(F("overlay.json"), "label", "Text");
+        var box = WidgetRect(F("overlay.json"), "label", "TimeText");
         Assert.True(Near(At(shot, box.X + 4, box.Y - 56), new Color(250, 250, 250), 20), $"the picture behind the bar is {At(shot, box.X + 4, box.Y - 56)}");
         var lum = new List<double>();
         for (int y = box.Y + 2; y < box.Y + box.Height - 2; y++)
