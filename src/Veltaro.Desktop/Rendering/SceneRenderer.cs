@@ -59,7 +59,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             var spheres = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<SphereRenderer>())
                 .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
             // Panels are sized for a 1080-pixel-high window and follow the window's height.
-            Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height));
+            Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height), stereo);
             Vr.EyeProjection.Last = new Vr.EyeProjection(width, height, stereo, stereo && Lens is not null);
             if (stereo)
             {
@@ -119,7 +119,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             (eye == Eye.Left ? LeftEyePictures : eye == Eye.Right ? RightEyePictures : null)?.Add((sphere.texture, sphere.texture.Revision));
             equirect.Draw(texture, viewport, framebufferHeight,
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
-                camera.fieldOfView, UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
+                Vr.EyeProjection.VerticalFieldOfView(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), eye != Eye.Mono), UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
         }
     }
 

@@ -7,8 +7,8 @@ namespace Veltaro.Desktop.Vr;
 
 /// <summary>
 /// How a point of the 3D scene lands in the window, and back, as the renderer draws a frame: the main camera's
-/// perspective for one eye (shifted sideways by half the interpupillary distance), in that eye's half of the
-/// window in stereo, then, with the lens pass on, its barrel distortion about the half's centre. The dump's label
+/// perspective for one eye (shifted sideways by half the interpupillary distance; a tall eye sees as wide as one
+/// of a 16:9 window, see <see cref="TanHalfHeight"/>), in that eye's half of the window in stereo, then, with the lens pass on, its barrel distortion about the half's centre. The dump's label
 /// heights, the controller ray under the mouse and the tests use it. Pure arithmetic, any thread.
 /// </summary>
 public readonly record struct EyeProjection(int WindowWidth, int WindowHeight, bool Stereo, bool Lens)
@@ -28,6 +28,30 @@ public readonly record struct EyeProjection(int WindowWidth, int WindowHeight, b
         return eye > 0 ? new Rectangle(half, 0, WindowWidth - half, WindowHeight) : new Rectangle(0, 0, half, WindowHeight);
     }
 
+    /// <summary>
+    /// The narrowest eye, as width over height, whose picture keeps the camera's vertical field of view: one eye
+    /// of a 16:9 window (480×540 of 960×540). A taller eye (a 1280×1024 screen gives 640×1024) sees as wide as
+    /// that one and more upwards and downwards, so the menu in front of the user fits its width, whatever the
+    /// window's shape; a wider eye keeps the vertical view and sees more at its sides.
+    /// </summary>
+    public const float NarrowestFullHeightAspect = 480f / 540f;
+
+    /// <summary>
+    /// Half the vertical view's tangent for a picture <paramref name="aspect"/> wide per unit of height drawn
+    /// from a camera of <paramref name="fieldOfView"/> degrees: the camera's own for a single view and for an eye
+    /// no narrower than <see cref="NarrowestFullHeightAspect"/>, widened for a narrower eye so it keeps that
+    /// one's horizontal view.
+    /// </summary>
+    public static float TanHalfHeight(float fieldOfView, float aspect, bool stereo)
+    {
+        float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360);
+        return stereo && aspect > 0 && aspect < NarrowestFullHeightAspect ? tanHalf * NarrowestFullHeightAspect / aspect : tanHalf;
+    }
+
+    /// <summary><see cref="TanHalfHeight"/> as the full vertical view, in degrees.</summary>
+    public static float VerticalFieldOfView(float fieldOfView, float aspect, bool stereo) =>
+        MathF.Atan(TanHalfHeight(fieldOfView, aspect, stereo)) * 360 / MathF.PI;
+
     /// <summary>The eye that draws window pixel <paramref name="pixel"/>: −1 or +1 in stereo, 0 otherwise.</summary>
     public float EyeAt(Vector2 pixel) => !Stereo ? 0 : pixel.X >= WindowWidth / 2 ? 1 : -1;
 
@@ -43,8 +67,8 @@ public readonly record struct EyeProjection(int WindowWidth, int WindowHeight, b
         }
 
         var v = Viewport(eye);
-        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360);
         float aspect = v.Width / v.Height;
+        float tanHalf = TanHalfHeight(camera.fieldOfView, aspect, Stereo);
         var source = new Vector2(Vector3.Dot(d, t.right) / z / (tanHalf * aspect), Vector3.Dot(d, t.up) / z / tanHalf);
         if (MathF.Abs(source.X) > 1 || MathF.Abs(source.Y) > 1)
         {
@@ -71,8 +95,8 @@ public readonly record struct EyeProjection(int WindowWidth, int WindowHeight, b
         }
 
         var t = camera.transform;
-        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360);
         float aspect = v.Width / v.Height;
+        float tanHalf = TanHalfHeight(camera.fieldOfView, aspect, Stereo);
         var direction = t.forward + (t.right * (source.X * tanHalf * aspect)) + (t.up * (source.Y * tanHalf));
         return (EyePosition(camera, eye), Vector3.Normalize(direction));
     }

@@ -38,13 +38,13 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     /// window: a panel is not painted with many more pixels than it covers on the screen, which costs painting
     /// time (all of it in software on a machine without a GPU) and makes small text shimmer when shrunk.
     /// </summary>
-    public void Prepare(World world, double now, float resolutionScale = 1, Camera? camera = null, float aspect = 1)
+    public void Prepare(World world, double now, float resolutionScale = 1, Camera? camera = null, float aspect = 1, bool stereo = true)
     {
         visible.Clear();
         foreach (var o in world.AllObjects())
         {
             if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas
-                && (camera is null || InView(surface, camera, aspect)))
+                && (camera is null || InView(surface, camera, aspect, stereo)))
             {
                 visible.Add(surface);
                 var size = surface.canvasSize * surface.pixelsPerUnit * resolutionScale;
@@ -112,7 +112,9 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, viewport.Width / viewport.Height, camera.nearClipPlane, camera.farClipPlane));
+            float aspect = viewport.Width / viewport.Height;
+            float fieldOfView = EyeProjection.VerticalFieldOfView(camera.fieldOfView, aspect, eyeOffset != 0);
+            Rlgl.MultMatrixf(Raymath.MatrixPerspective(fieldOfView * MathF.PI / 180, aspect, camera.nearClipPlane, camera.farClipPlane));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(Raymath.MatrixLookAt(Gl(eye), Gl(eye + t.forward), Gl(t.up)));
@@ -161,7 +163,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             return;
         }
 
-        float unit = viewport.Height / 540f;
+        float unit = ReticleUnit(camera, viewport);
         if (controller.target is null)
         {
             Rendering.Shapes.Disc(centre, 3.5f * unit, ReticleColor);
@@ -281,7 +283,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     /// a viewport of <paramref name="aspect"/>): its bounding sphere against the cone around the view's corners.
     /// The grid's second copy stands behind the user; it is neither painted nor drawn while it cannot be seen.
     /// </summary>
-    public static bool InView(VrPanelSurface surface, Camera camera, float aspect)
+    public static bool InView(VrPanelSurface surface, Camera camera, float aspect, bool stereo = true)
     {
         var t = camera.transform;
         var toPanel = surface.transform.position - t.position;
@@ -293,7 +295,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
             return true;
         }
 
-        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360);
+        float tanHalf = EyeProjection.TanHalfHeight(camera.fieldOfView, aspect, stereo);
         float coneHalf = MathF.Atan(tanHalf * MathF.Sqrt(1 + (aspect * aspect)));
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toPanel), t.forward), -1, 1));
         return angle - MathF.Asin(radius / distance) < coneHalf;
@@ -340,6 +342,14 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         }
     }
 
+    /// <summary>
+    /// The reticle's scale in an eye: 1 in a 540-pixel-high eye, growing with the eye's pixels per degree, so it
+    /// covers the same part of the view in a tall eye that sees more upwards and downwards.
+    /// </summary>
+    private static float ReticleUnit(Camera camera, Rectangle viewport) =>
+        viewport.Height / 540f * MathF.Tan(camera.fieldOfView * MathF.PI / 360)
+        / EyeProjection.TanHalfHeight(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), true);
+
     private static void DrawReticle(Camera camera, Rectangle viewport)
     {
         if (camera.gameObject.GetComponent<GazePointer>() is not { isActiveAndEnabled: true } pointer || pointer.reticle is not { activeInHierarchy: true })
@@ -348,7 +358,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
         }
 
         var centre = new Vector2(viewport.X + (viewport.Width / 2), viewport.Y + (viewport.Height / 2));
-        float unit = viewport.Height / 540f;
+        float unit = ReticleUnit(camera, viewport);
         if (pointer.target is null)
         {
             Rendering.Shapes.Disc(centre, 3.5f * unit, ReticleColor);
