@@ -529,11 +529,19 @@ public sealed class V_3DUIManager : Component
         }
     }
 
+    /// <summary>
+    /// Shows or hides each button's target graphic, and the button with it when the graphic is its icon: a
+    /// hidden download button leaves no empty backing behind that the gaze could still press.
+    /// </summary>
     private static void SetGraphicsActive(List<Button> buttons, bool active)
     {
         foreach (var button in buttons)
         {
             button.targetGraphic?.gameObject.SetActive(active);
+            if (button.targetGraphic is { } graphic && graphic.gameObject != button.gameObject)
+            {
+                button.gameObject.SetActive(active);
+            }
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class V_Button3DMenuVideo : Component
     /// <summary>A click acts only while this is true; a click clears it until the grid is filled again.</summary>
     public bool currentInteractable = true;
 
+    /// <summary>Whether the slot is an empty placeholder (past the catalogue's end), not an entry.</summary>
+    public bool isPlaceholder { get; private set; }
+
     public V_GameManager.databaseChangeDelegate? noInternet;
 
     public V_GameManager.databaseChangeDelegate? serverDown;
@@ -88,6 +91,7 @@ public sealed class V_Button3DMenuVideo : Component
         videoIcon?.SetActive(video);
         imageIcon?.SetActive(!video);
         currentInteractable = true;
+        isPlaceholder = false;
     }
 
     /// <summary>Turns the slot into an empty placeholder that ignores clicks.</summary>
@@ -100,6 +104,7 @@ public sealed class V_Button3DMenuVideo : Component
         videoIcon?.SetActive(false);
         imageIcon?.SetActive(false);
         currentInteractable = false;
+        isPlaceholder = true;
     }
 
     /// <summary>The click action: asks the backend link whether the catalogue changed, then acts on its answer.</summary>

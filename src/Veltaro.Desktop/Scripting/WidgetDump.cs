@@ -105,7 +105,7 @@ public static class WidgetDump
         w.WriteEndObject();
     }
 
-    /// <summary>The main camera, the shown 3D panels (their corners in the world) and the gaze target under the view centre.</summary>
+    /// <summary>The main camera, the shown 3D panels (their corners in the world) and the gaze target under the view centre (or the controller's).</summary>
     private static void WriteVr(Utf8JsonWriter w, World world)
     {
         if (Camera.main is { } camera)
@@ -121,6 +121,11 @@ public static class WidgetDump
             if (camera.gameObject.GetComponent<GazePointer>() is { isActiveAndEnabled: true } pointer)
             {
                 w.WriteString("gaze_target", pointer.target is { } target ? GazeTargetFinder.Names(target)[0] : null);
+            }
+            else if (camera.gameObject.GetComponent<ControllerPointer>() is { isPointing: true } controller)
+            {
+                // The gaze is off and the controller (on a desktop the mouse) points instead.
+                w.WriteString("controller_target", controller.target is { } target ? GazeTargetFinder.Names(target)[0] : null);
             }
 
             w.WriteEndObject();

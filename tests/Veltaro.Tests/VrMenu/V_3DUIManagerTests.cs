@@ -205,10 +205,28 @@ public class V_3DUIManagerTests
         w.Ui.downloadButtonChangeToDownload();
         Assert.All(w.Ui.downloadButtons, b => Assert.Equal("download", ((Image)b.targetGraphic!).icon));
 
+        // Hidden, a download button takes its backing and its gaze target with its icon.
         w.Ui.hideDownloadButtons();
         Assert.All(w.Ui.downloadButtons, b => Assert.False(b.targetGraphic!.gameObject.activeSelf));
+        Assert.All(w.Ui.downloadButtons, b => Assert.False(b.gameObject.activeSelf));
         w.Ui.showDownloadButtons();
         Assert.All(w.Ui.downloadButtons, b => Assert.True(b.targetGraphic!.gameObject.activeSelf));
+        Assert.All(w.Ui.downloadButtons, b => Assert.True(b.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void FromTheVrHome_TheGridShowsNoEmptyControlBacking()
+    {
+        using var w = new VrWorld(3, vrHome: true);
+        w.World.Advance(2);
+        Assert.True(w.Ui.isMenuShowing);
+
+        // The placeholder picture has nothing to pause or download: neither control is drawn nor can be gazed at.
+        var controls = w.Ui.downloadButtons.Concat(w.Ui.play_pause_Button).ToList();
+        Assert.All(controls, b => Assert.False(b.gameObject.activeInHierarchy, b.gameObject.Path));
+        var enabled = GazeTarget.Enabled(w.World);
+        Assert.DoesNotContain(enabled, t => controls.Any(b => b.gameObject == t.gameObject));
+        Assert.Contains(enabled, t => t.gameObject == w.Vr.exitButtons[0].gameObject);
     }
 
     [Fact]

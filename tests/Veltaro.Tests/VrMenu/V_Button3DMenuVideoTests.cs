@@ -177,22 +177,38 @@ public class V_Button3DMenuVideoTests
         var gaze = w.Vr.gazePointer;
         var slot = w.Ui.button3DList[4];
         var target = slot.gameObject.GetComponent<GazeTarget>()!;
+        var hover = slot.gameObject.GetComponent<V_VRInteratableButton>()!;
+        var backing = slot.gameObject.GetComponent<Image>()!;
+        var rest = backing.color;
 
+        // The slot under the gaze is lit, and put back as it was when the gaze leaves.
         camera.Transform.rotation = LookAt(slot.gameObject.Transform.position - camera.Transform.position);
         w.World.StepFrames(1);
         Assert.Same(target, gaze.target);
         Assert.True(target.isGazedAt);
+        Assert.True(hover.isHighlighted);
+        Assert.True(backing.color.R > rest.R + 20, $"lit: {backing.color} over {rest}");
 
         camera.Transform.rotation = LookAt(new Vector3(0, 1, 0.05f)); // straight up
         w.World.StepFrames(1);
         Assert.Null(gaze.target);
         Assert.False(target.isGazedAt);
+        Assert.False(hover.isHighlighted);
+        Assert.Equal(rest, backing.color);
 
         camera.Transform.rotation = LookAt(w.Vr.pageForwardButtons[0].gameObject.Transform.position);
         w.World.StepFrames(1);
         gaze.Click();
         Assert.Equal(2, w.Ui.pageNumber);
         Assert.Same(w.Vr.pageForwardButtons[0].gameObject, gaze.target!.gameObject);
+        Assert.True(w.Vr.pageForwardButtons[0].gameObject.GetComponent<V_VRInteratableButton>()!.isHighlighted);
+
+        // Page 2 holds 3 entries: slot 4 is an empty placeholder, which the gaze does not light.
+        camera.Transform.rotation = LookAt(slot.gameObject.Transform.position - camera.Transform.position);
+        w.World.StepFrames(1);
+        Assert.Same(target, gaze.target);
+        Assert.False(hover.isHighlighted);
+        Assert.Equal(rest, backing.color);
 
         gaze.SetInteractions(false);
         Assert.Null(gaze.target);

@@ -38,12 +38,15 @@ public class VrControllerTests
         Assert.Same(slot.gameObject.GetComponent<GazeTarget>(), controller.target);
         Assert.True(controller.target!.isGazedAt);
         Assert.True(Vector3.Distance(controller.HitPoint, slot.gameObject.Transform.position) < 0.03f, "the reticle rests on the slot");
+        var hover = slot.gameObject.GetComponent<V_VRInteratableButton>()!;
+        Assert.True(hover.isHighlighted, "the slot pointed at is lit as a gazed one is");
 
         // Off the menu: nothing is pointed at, the reticle rests along the ray.
         w.Fakes.Input.MovePointer(new Vector2(480 + 240, 520));
         w.World.StepFrames(1);
         Assert.Null(controller.target);
         Assert.True(controller.isPointing);
+        Assert.False(hover.isHighlighted);
 
         w.Fakes.Input.MovePointer(new Vector2(pixel.X, 540 - pixel.Y));
         w.Fakes.Input.TouchDown(1, new Vector2(pixel.X, 540 - pixel.Y));
