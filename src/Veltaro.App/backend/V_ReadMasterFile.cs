@@ -331,7 +331,7 @@ public sealed class V_ReadMasterFile : Component
 
             LastFetchFailure = MasterFetchFailure.None;
             game.responseFromS3Received(true);
-            noDatabaseChange();
+            GoOnWith(game, videoID, IDBeforeUpdate, noDatabaseChange, updateIDandProccedAsNormal, databseHasBeenUpdatedDifferentID);
             yield break;
         }
 
@@ -339,7 +339,7 @@ public sealed class V_ReadMasterFile : Component
         {
             LastFetchFailure = MasterFetchFailure.None;
             game.VeltaroDataJson = text;
-            noDatabaseChange();
+            GoOnWith(game, videoID, IDBeforeUpdate, noDatabaseChange, updateIDandProccedAsNormal, databseHasBeenUpdatedDifferentID);
             yield break;
         }
 
@@ -476,6 +476,32 @@ public sealed class V_ReadMasterFile : Component
 
     private static bool SameEntryAt(V_GameManager game, int videoID, string id) =>
         videoID >= 0 && videoID < game.videoDataList.Count && game.videoDataList[videoID].uniqueID == id;
+
+    /// <summary>
+    /// The server's catalogue is the one in use, yet the caller's entry may have moved or gone since its
+    /// screen was filled (an earlier check rebuilt the catalogue under it): the action goes on with the
+    /// caller's entry where it is now, or says it has gone, and never acts on whatever took its place.
+    /// </summary>
+    private static void GoOnWith(
+        V_GameManager game, int videoID, string id, V_GameManager.databaseChangeDelegate proceed,
+        V_GameManager.databaseChangeDelegateParameter proceedAt, V_GameManager.databaseChangeDelegate gone)
+    {
+        if (SameEntryAt(game, videoID, id))
+        {
+            proceed();
+            return;
+        }
+
+        int now = game.findUniqueIDInDataList(id, false);
+        if (now != -1)
+        {
+            proceedAt(now);
+        }
+        else
+        {
+            gone();
+        }
+    }
 
     /// <summary>
     /// A failed check before an action. The catalogue in use stays usable: a stored entry always goes ahead,

@@ -101,6 +101,7 @@ public class SelectedVideoMenu : Component
 
         index = _index;
         var item = Item;
+        shownUniqueID = item?.uniqueID;
         if (item is null)
         {
             yield break;
@@ -368,6 +369,9 @@ public class SelectedVideoMenu : Component
         }
     }
 
+    // The identity of the media the screen was filled with.
+    private string? shownUniqueID;
+
     private V_VideoData? Item
     {
         get
@@ -398,7 +402,9 @@ public class SelectedVideoMenu : Component
         // A message of an earlier attempt (a play that failed, a download refused) does not outlive the
         // person's next try: what this one meets shows afresh.
         closeAllErrorMessages();
-        string? idBefore = Item?.uniqueID;
+        // The identity of the media this screen shows, not of whatever stands at its index now: a rebuilt
+        // catalogue may have put another media there.
+        string? idBefore = shownUniqueID ?? Item?.uniqueID;
         noInternet = cantProceedBecauseThereIsNoInternet;
         serverDown = cantProceedServerIsUnreachable;
         noDatabaseChange = proceed;

@@ -113,6 +113,33 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("download")]
+    public void DetailScreenOfAnItemTheServerDropped_NeverActsOnTheItemThatTookItsPlace(string action)
+    {
+        AppHarness app = Running(3);
+        ButtonOf(app, 1).Click();
+        app.World.StepFrames(5);
+        var detail = app.Refs.selectedVideoMenu;
+        Assert.Equal(1, detail.index);
+
+        // id-1 leaves the catalogue; id-2 moves into its place.
+        string[] ids = ["id-0", "id-2"];
+        app.Online(MasterText.Of([MasterText.Category("cat-italy", "Italy", ids)], ids.Select(id => MasterText.Item(id, "Place " + id[^1]))));
+        for (int tap = 0; tap < 2; tap++)
+        {
+            app.Refs.menus.serverHasBeenUpdated.SetActive(false);
+            (action == "play" ? detail.playWithMobileButton : detail.DownloadButton)!.Click();
+            app.World.StepFrames(10);
+            Assert.True(app.Refs.menus.serverHasBeenUpdated.activeSelf, $"tap {tap}: the screen does not say its item has gone");
+        }
+
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        Assert.False(app.Fakes.Player.IsOpen);
+        Assert.Empty(app.Fakes.Downloads.Started);
+    }
+
     [Fact]
     public void SlowCheckOnATap_WhoseAnswerComesAfterThePersonMovedOn_OpensNothing()
     {

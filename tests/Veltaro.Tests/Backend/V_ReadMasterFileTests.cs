@@ -172,7 +172,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
 
         int calls = 0;
         V_GameManager.databaseChangeDelegate wrong = () => Assert.Fail("wrong outcome");
-        app.Refs.backend.checkStatusOfDatabaseBeforeAction(wrong, wrong, () => calls++, wrong, wrong, _ => Assert.Fail("wrong outcome"), 5, "elsewhere");
+        app.Refs.backend.checkStatusOfDatabaseBeforeAction(wrong, wrong, () => calls++, wrong, wrong, _ => Assert.Fail("wrong outcome"), 1, "id-1");
         app.World.StepFrames(5);
 
         Assert.Equal(1, calls);
