@@ -35,6 +35,13 @@ public sealed partial class V_GameManager
                     break;
                 }
 
+                // An open search is closed as its close button does, before any press counts towards quitting.
+                if (V_SearchFunction.Instance is { IsOpen: true } search)
+                {
+                    search.cancelFiltering();
+                    break;
+                }
+
                 numberOfPressesForExit++;
                 pendingExitReset = StartRoutine(resetCounterPresses());
                 if (numberOfPressesForExit == 2)

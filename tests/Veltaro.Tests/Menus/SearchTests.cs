@@ -145,7 +145,7 @@ public sealed class SearchTests
     }
 
     [Fact]
-    public void BackKey_WhileTypingAQuery_LeavesTheFieldFirst_ThenCountsTowardsQuitting()
+    public void BackKey_WhileTypingAQuery_LeavesTheFieldFirst_ThenClosesTheSearch_ThenCountsTowardsQuitting()
     {
         using var app = new MenuWorld(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
@@ -159,6 +159,14 @@ public sealed class SearchTests
         Assert.False(app.Search.inputFilterQuery.isFocused);
         Assert.Equal(0, app.Game.numberOfPressesForExit);
         Assert.Equal(["Crete Beach"], app.VisibleNames());
+
+        // Then the search is closed as its close button does, before any press counts towards quitting.
+        app.Fakes.Input.PressBack();
+        app.World.StepFrames(2);
+        Assert.False(app.Search.IsOpen);
+        Assert.Equal("", app.Search.inputFilterQuery.text);
+        Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
 
         app.Fakes.Input.PressBack();
         app.World.StepFrames(2);
