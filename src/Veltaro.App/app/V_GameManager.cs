@@ -170,6 +170,8 @@ public sealed partial class V_GameManager : Component, IAppStateSource
 
         if (string.IsNullOrEmpty(lastBackEndDataReceived))
         {
+            // The first catalogue from the server in this run: what said it could not be had is over.
+            V_2DUIManager.Instance.hideMasterFileFailureMessages();
             ConnectionTBackEndMade = true;
             populateVideoDataListFromMetaDataOnline();
             getInformationOnDownloadedVideos();

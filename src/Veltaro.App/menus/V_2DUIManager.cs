@@ -670,6 +670,13 @@ public class V_2DUIManager : Component
 
     public void hideUnableToConnectToServerAndEnableScrolling() => unableToReachServerMessageMainScreen.SetActive(false);
 
+    /// <summary>Takes away the messages that said the catalogue could not be had, once it has come.</summary>
+    public void hideMasterFileFailureMessages()
+    {
+        unableToReachServerMessageMainScreen.SetActive(false);
+        catalogueUnavailableMessageMainScreen?.SetActive(false);
+    }
+
     public void showServerHasBeenUpdatedMessageMainMenu() => mainMenuServerHasBeenUpdatedMessage.SetActive(true);
 
     /// <summary>The download panel's delete-all control; indexes are collected first because each deletion shortens the list.</summary>

@@ -255,6 +255,7 @@ public static class MenuScene
         rl.bold = true;
         rl.alignment = TextAlign.Center;
         rb.AddListener(() => V_2DUIManager.Instance.tryAgainToGetTheCatalogue());
+        none.AddComponent<NoCatalogueRefresh>();
         none.SetActive(false);
         r.noCatalogueHint = none;
 

@@ -250,6 +250,42 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.True(app.Refs.menuUi.noCatalogueHint.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)] // the connection comes back
+    [InlineData(false)] // the server answered without a catalogue, then is mended
+    public void FreshInstallWithoutACatalogue_TheListComesByItselfOnceTheServerSendsIt_Quietly(bool wasOffline)
+    {
+        AppHarness app = New();
+        if (wasOffline)
+        {
+            app.Offline();
+        }
+        else
+        {
+            app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
+            app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Status(500));
+        }
+
+        app.StartAndSettle();
+        var unreachable = app.Refs.unableToReachServerMessageMainScreen;
+        var unavailable = app.Refs.menus.catalogueUnavailableMessageMainScreen!;
+        Assert.True(unreachable.activeSelf || unavailable.activeSelf);
+
+        // Some time with the fault still there: quiet retries, no second dialog; the first is left open.
+        app.World.Advance(35);
+        Assert.True(app.Refs.menuUi.noCatalogueHint.activeSelf);
+        Assert.True(unreachable.activeSelf ^ unavailable.activeSelf);
+
+        app.Fakes.Http.Offline = false;
+        app.Online(MasterText.Simple(2));
+        app.World.Advance(wasOffline ? 5 : 31);
+
+        Assert.Equal(2, app.Game.videoDataList.Count);
+        Assert.False(app.Refs.menuUi.noCatalogueHint.activeSelf);
+        Assert.NotNull(app.Game.videoDataList[0].referenceToButtonMainScreen);
+        Assert.False(unreachable.activeSelf || unavailable.activeSelf); // the message that said it could not be had goes with it
+    }
+
     public enum Leave
     {
         Continue,
