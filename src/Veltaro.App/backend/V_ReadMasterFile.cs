@@ -64,8 +64,9 @@ public sealed class V_ReadMasterFile : Component
     private RoutineHandle? monitorRoutine;
     private ILogger? logger;
 
-    // The requests of checks made before an action that are still waiting, with the time each was sent.
-    private readonly List<(IHttpOperation Request, double Since)> actionChecks = [];
+    // The request of the latest check made before an action, with the time it was sent; an older one no
+    // longer counts once a newer one starts or the person gives it up.
+    private (IHttpOperation Request, double Since)? actionCheck;
 
     // Counts the checks made before an action; only the latest one's answer may act, so a person who
     // tapped again, or pressed back to give up on a slow check, is never overtaken by an older answer.
@@ -99,18 +100,11 @@ public sealed class V_ReadMasterFile : Component
     public int LastProbeStatus { get; private set; }
 
     /// <summary>
-    /// World time at which the oldest check made before an action that still waits for the server was
+    /// World time at which the latest check made before an action, still waiting for the server, was
     /// sent; null when none waits. The menus show a sign from it, as such a check may take up to
     /// <see cref="RequestTimeoutSeconds"/>.
     /// </summary>
-    public double? CheckingBeforeActionSince
-    {
-        get
-        {
-            actionChecks.RemoveAll(c => c.Request.IsDone);
-            return actionChecks.Count == 0 ? null : actionChecks.Min(c => c.Since);
-        }
-    }
+    public double? CheckingBeforeActionSince => actionCheck is { Request.IsDone: false } check ? check.Since : null;
 
     /// <summary>
     /// Gives up on the check made before an action that still waits for the server (the person pressed
@@ -124,7 +118,7 @@ public sealed class V_ReadMasterFile : Component
         }
 
         actionCheckTurn++;
-        actionChecks.Clear();
+        actionCheck = null;
         Logger.LogInformation("The catalogue check before an action was given up by the person");
         return true;
     }
@@ -274,7 +268,7 @@ public sealed class V_ReadMasterFile : Component
     {
         var game = V_GameManager.Instance;
         int turn = ++actionCheckTurn;
-        actionChecks.Clear();
+        actionCheck = null;
         if (!InternetStatusLastCheck)
         {
             if (SameEntryAt(game, videoID, IDBeforeUpdate))
@@ -297,7 +291,7 @@ public sealed class V_ReadMasterFile : Component
         }
 
         using IHttpOperation request = Platform.Http.GetText(urlToCheckAgainst, RequestTimeoutSeconds);
-        actionChecks.Add((request, world.Time));
+        actionCheck = (request, world.Time);
         V_GameManager.AppState screenAtTap = game.currentAppState;
         yield return request;
         if (turn != actionCheckTurn)

@@ -71,13 +71,7 @@ public sealed partial class V_DownloadManager
         if (ButtonOf(entry) is { } button)
         {
             button.turnOnDownloadedMarker();
-            if (button.downloadCopy is { IsDestroyed: false } older)
-            {
-                menu?.buttonList2DCopyusedInDownloads.Remove(older);
-                world.Destroy(older.gameObject);
-                button.downloadCopy = null;
-            }
-
+            RemoveDownloadCopy(button, menu);
             if (menu?.DownloadPanel?.addNewItemToDownloadsFromCache(videoIndex) is { } copy)
             {
                 button.downloadCopy = copy;
@@ -148,12 +142,9 @@ public sealed partial class V_DownloadManager
         V_3DUIManager.Instance.populate3DButtonsData();
 
         var menu = V_2DUIManager.InstanceOrNull;
-        if (button?.downloadCopy is { } copy)
+        if (button is not null)
         {
-            menu?.buttonList2DCopyusedInDownloads.Remove(copy);
-            menu?.DownloadPanel?.removeItemFromDownloads();
-            world.Destroy(copy.gameObject);
-            button.downloadCopy = null;
+            RemoveDownloadCopy(button, menu);
         }
 
         V_3DUIManager.Instance.downloadButtonChangeToDownload();
@@ -179,6 +170,18 @@ public sealed partial class V_DownloadManager
         {
             Logger.LogWarning(ex, "Could not file the download {From} as {To}; it stays where it is", Path.GetFileName(from), Path.GetFileName(to));
             return DownloadProblems.FromException(ex);
+        }
+    }
+
+    /// <summary>Takes the button's row out of the download panel, when it has one.</summary>
+    private void RemoveDownloadCopy(V_VideoButtonMainMenu button, V_2DUIManager? menu)
+    {
+        if (button.downloadCopy is { } copy)
+        {
+            menu?.buttonList2DCopyusedInDownloads.Remove(copy);
+            menu?.DownloadPanel?.removeItemFromDownloads();
+            world.Destroy(copy.gameObject);
+            button.downloadCopy = null;
         }
     }
 

@@ -40,22 +40,22 @@ public sealed class CrashPointKill
             return null;
         }
 
-        string spec = value.Trim();
+        string setting = value.Trim();
         int count = 1;
-        int colon = spec.LastIndexOf(':');
+        int colon = setting.LastIndexOf(':');
         if (colon >= 0)
         {
-            if (!int.TryParse(spec.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)
+            if (!int.TryParse(setting.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)
             {
                 return null;
             }
 
-            spec = spec[..colon];
+            setting = setting[..colon];
         }
 
-        int at = spec.IndexOf('@', StringComparison.Ordinal);
-        string point = at < 0 ? spec : spec[..at];
-        string? file = at < 0 ? null : spec[(at + 1)..];
+        int at = setting.IndexOf('@', StringComparison.Ordinal);
+        string point = at < 0 ? setting : setting[..at];
+        string? file = at < 0 ? null : setting[(at + 1)..];
         return point.Length == 0 || file is { Length: 0 } ? null : new CrashPointKill(point, file, count);
     }
 
