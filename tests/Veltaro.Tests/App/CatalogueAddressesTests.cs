@@ -1,5 +1,5 @@
 using Veltaro.App.App;
-using Veltaro.Tests.Catalogue;
+using Veltaro.Tests.Support;
 
 namespace Veltaro.Tests.App;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Veltaro.App.Catalogue;
+using Veltaro.Tests.Support;
 
 namespace Veltaro.Tests.Catalogue;
 

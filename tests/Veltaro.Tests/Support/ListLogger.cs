@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Veltaro.Tests.Catalogue;
+namespace Veltaro.Tests.Support;
 
 /// <summary>Keeps every message so a test can check that a warning was given.</summary>
 internal sealed class ListLogger<T> : ILogger<T>

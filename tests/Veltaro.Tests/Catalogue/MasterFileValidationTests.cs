@@ -1,4 +1,5 @@
 using Veltaro.App.Catalogue;
+using Veltaro.Tests.Support;
 
 namespace Veltaro.Tests.Catalogue;
 

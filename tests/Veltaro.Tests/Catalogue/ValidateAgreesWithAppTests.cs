@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.Engine.Platform;
+using Veltaro.Tests.Support;
 
 namespace Veltaro.Tests.Catalogue;
 

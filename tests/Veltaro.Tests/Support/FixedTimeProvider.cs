@@ -1,4 +1,4 @@
-namespace Veltaro.Tests.Catalogue;
+namespace Veltaro.Tests.Support;
 
 internal sealed class FixedTimeProvider(DateTimeOffset now) : TimeProvider
 {

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Veltaro.App.Catalogue;
+using Veltaro.Tests.Support;
 
 namespace Veltaro.Tests.Catalogue;
 

@@ -1,4 +1,4 @@
-namespace Veltaro.Tests.Catalogue;
+namespace Veltaro.Tests.Support;
 
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable
