@@ -362,51 +362,15 @@ public sealed class LocalStore
     }
 
     /// <summary>
-    /// Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.
-    /// A file that already holds exactly these bytes is left as it is: every build of the main list
-    /// rewrites the downloaded list and the preferences, mostly unchanged, and each replace waits for
-    /// the disk on the main thread. A stop at any instant leaves the old or the new file, and perhaps the
-    /// temporary one, which the next start deletes (<see cref="Downloads.StoredFilesRecovery"/>).
+    /// Replaces the file atomically (<see cref="AtomicFile.TryReplace"/>). A file that already holds exactly
+    /// these bytes is left as it is: every build of the main list rewrites the downloaded list and the
+    /// preferences, mostly unchanged, and each replace waits for the disk on the main thread. A stop at any
+    /// instant leaves the old or the new file, and perhaps the temporary one, which the next start deletes
+    /// (<see cref="Downloads.StoredFilesRecovery"/>).
     /// </summary>
     private bool Write(string fileName, byte[] content)
     {
         string target = Path.Join(DataFolder, fileName);
-        if (HoldsAlready(target, content))
-        {
-            return true;
-        }
-
-        string temporary = Path.Join(DataFolder, $"{fileName}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            Directory.CreateDirectory(DataFolder);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            CrashPoints.Reach(CrashPoints.TemporaryWritten, fileName);
-            File.Move(temporary, target, overwrite: true);
-            CrashPoints.Reach(CrashPoints.Renamed, fileName);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.LogWarning(ex, "Could not write {File}; the previous content stays", fileName);
-            try
-            {
-                if (File.Exists(temporary))
-                {
-                    File.Delete(temporary);
-                }
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                logger.LogWarning(cleanup, "Could not remove the temporary file {Temporary}", temporary);
-            }
-
-            return false;
-        }
+        return HoldsAlready(target, content) || AtomicFile.TryReplace(target, content, logger);
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Veltaro.App.Catalogue;
+using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Downloads;
 
@@ -30,7 +31,7 @@ internal static class DownloadJournal
             return;
         }
 
-        DataFile.TryWrite(Path.Join(dataFolder, FileName), System.Text.Encoding.UTF8.GetBytes(destination + "\n" + storedName + "\n"), logger);
+        AtomicFile.TryReplace(Path.Join(dataFolder, FileName), System.Text.Encoding.UTF8.GetBytes(destination + "\n" + storedName + "\n"), logger);
     }
 
     public static void Remove(string dataFolder, ILogger logger)

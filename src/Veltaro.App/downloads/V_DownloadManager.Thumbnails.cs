@@ -97,7 +97,7 @@ public sealed partial class V_DownloadManager
 
         if (TryThumbnailPath(entry, out string path))
         {
-            DataFile.TryWrite(path, world.Services.Images.EncodePng(picture), Logger);
+            AtomicFile.TryReplace(path, world.Services.Images.EncodePng(picture), Logger);
         }
     }
 

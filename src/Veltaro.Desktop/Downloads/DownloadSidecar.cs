@@ -38,37 +38,29 @@ internal sealed record DownloadSidecar(string Url, string? ETag, string? LastMod
         }
     }
 
-    /// <summary>Replaces the sidecar at <paramref name="path"/> atomically, so a crash leaves the old one or the new one.</summary>
-    public void Write(string path)
+    /// <summary>
+    /// Replaces the sidecar at <paramref name="path"/> atomically, so a crash leaves the old one or the new
+    /// one, through the fixed temporary name <c>PATH.tmp</c> that the start-up clean-up of working files
+    /// removes. Throws the disk's errors.
+    /// </summary>
+    public void Write(string path) => AtomicFile.Replace(path, path + ".tmp", stream =>
     {
-        string temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        writer.WriteString("url", Url);
+        writer.WriteString("etag", ETag);
+        writer.WriteString("lastModified", LastModified);
+        if (Length is { } length)
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                writer.WriteString("url", Url);
-                writer.WriteString("etag", ETag);
-                writer.WriteString("lastModified", LastModified);
-                if (Length is { } length)
-                {
-                    writer.WriteNumber("length", length);
-                }
-                else
-                {
-                    writer.WriteNull("length");
-                }
-
-                writer.WriteEndObject();
-            }
-
-            stream.Flush(flushToDisk: true);
+            writer.WriteNumber("length", length);
+        }
+        else
+        {
+            writer.WriteNull("length");
         }
 
-        CrashPoints.Reach(CrashPoints.TemporaryWritten, path);
-        File.Move(temporary, path, overwrite: true);
-        CrashPoints.Reach(CrashPoints.Renamed, path);
-    }
+        writer.WriteEndObject();
+    });
 
     private static string? Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text ? text : null;
