@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
-using Veltaro.App.App;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.Catalogue;
@@ -73,7 +72,7 @@ internal static class MasterAddresses
         }
 
         string text = address.Trim();
-        string? scheme = SchemeOf(text);
+        string? scheme = CatalogueAddresses.SchemeOf(text);
         if (scheme is null)
         {
             return "is not an address the app can resolve, so it treats it as no address";
@@ -130,7 +129,7 @@ internal static class MasterAddresses
         if (link.TryGetProperty("url", out JsonElement value) && value.ValueKind == JsonValueKind.String
             && value.GetString() is { } url && !string.IsNullOrWhiteSpace(url) && !WebAddress.TryParse(url, out _))
         {
-            string? scheme = SchemeOf(url.Trim());
+            string? scheme = CatalogueAddresses.SchemeOf(url.Trim());
             string why = scheme is null || scheme.Equals("http", StringComparison.OrdinalIgnoreCase) || scheme.Equals("https", StringComparison.OrdinalIgnoreCase)
                 ? "is not an absolute http or https address, so the app refuses to open the link"
                 : $"is a {scheme.ToLowerInvariant()}: address; only http and https are opened, so the app refuses to open the link";
@@ -167,34 +166,6 @@ internal static class MasterAddresses
         {
             found.Add(new MasterFileProblem(MasterFileProblemSeverity.Warning, location, message));
         }
-    }
-
-    /// <summary>
-    /// The scheme of an absolute address ("https" of "https://…", "c" of "C:\…"), or null for a
-    /// relative one. A relative path written with a colon in its first segment must start with "./".
-    /// </summary>
-    private static string? SchemeOf(string text)
-    {
-        if (text.Length == 0 || !char.IsAsciiLetter(text[0]))
-        {
-            return null;
-        }
-
-        for (int i = 1; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == ':')
-            {
-                return text[..i];
-            }
-
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.'))
-            {
-                return null;
-            }
-        }
-
-        return null;
     }
 
     private static string Quote(string value)

@@ -14,13 +14,19 @@ public static class WebAddress
         uri = null;
         if (string.IsNullOrWhiteSpace(text)
             || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? parsed)
-            || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(parsed.Host))
+            || !IsWeb(parsed))
         {
             return false;
         }
 
         uri = parsed;
         return true;
+    }
+
+    /// <summary>Whether an address already read (a relative one resolved, for example) is one the rule accepts.</summary>
+    public static bool IsWeb(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        return uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(uri.Host);
     }
 }

@@ -1,7 +1,7 @@
-using Veltaro.App.App;
+using Veltaro.App.Catalogue;
 using Veltaro.Tests.Support;
 
-namespace Veltaro.Tests.App;
+namespace Veltaro.Tests.Catalogue;
 
 public class CatalogueAddressesTests
 {

@@ -1,15 +1,15 @@
 using Microsoft.Extensions.Logging;
-using Veltaro.App.Catalogue;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.App.App;
+namespace Veltaro.App.Catalogue;
 
 /// <summary>
 /// Media and thumbnail addresses of a master file, made absolute. A relative address is taken relative
 /// to the address the master file came from, so a catalogue folder can be served from any host and port;
 /// absolute http and https addresses stay as written; any other scheme (file:, ftp:, javascript: …) is
 /// dropped with a warning, since these addresses come from outside and are handed to the HTTP client,
-/// the player and the download service.
+/// the player and the download service. The check of a master file before publishing judges its
+/// addresses by this same rule (<see cref="MasterAddresses"/>).
 /// </summary>
 public static class CatalogueAddresses
 {
@@ -26,7 +26,7 @@ public static class CatalogueAddresses
         }
 
         string text = address.Trim();
-        if (HasWrittenScheme(text))
+        if (SchemeOf(text) is not null)
         {
             if (WebAddress.TryParse(text, out _))
             {
@@ -44,9 +44,7 @@ public static class CatalogueAddresses
 
         if (masterAddress is not null
             && Uri.TryCreate(masterAddress, text, out Uri? resolved)
-            && resolved.IsAbsoluteUri
-            && (resolved.Scheme == Uri.UriSchemeHttp || resolved.Scheme == Uri.UriSchemeHttps)
-            && !string.IsNullOrEmpty(resolved.Host))
+            && WebAddress.IsWeb(resolved))
         {
             return resolved.AbsoluteUri;
         }
@@ -77,7 +75,7 @@ public static class CatalogueAddresses
         if (!ReferenceEquals(lastFolder.Master, master))
         {
             string? folder = null;
-            if (master.IsAbsoluteUri && (master.Scheme == Uri.UriSchemeHttp || master.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(master.Host))
+            if (WebAddress.IsWeb(master))
             {
                 string path = master.GetLeftPart(UriPartial.Path);
                 folder = path[..(path.LastIndexOf('/') + 1)];
@@ -123,13 +121,17 @@ public static class CatalogueAddresses
         return true;
     }
 
-    /// <summary>A scheme as RFC 3986 writes it: a letter, then letters, digits, "+", "-" or ".", then ":".</summary>
-    private static bool HasWrittenScheme(string text)
+    /// <summary>
+    /// The scheme of an absolute address as RFC 3986 writes it (a letter, then letters, digits, "+", "-"
+    /// or ".", then ":"): "https" of "https://…", "c" of "C:\…"; null for a relative one. A relative path
+    /// written with a colon in its first segment must start with "./".
+    /// </summary>
+    internal static string? SchemeOf(string text)
     {
         int colon = text.IndexOf(':', StringComparison.Ordinal);
         if (colon <= 0 || !char.IsAsciiLetter(text[0]))
         {
-            return false;
+            return null;
         }
 
         for (int i = 1; i < colon; i++)
@@ -137,11 +139,11 @@ public static class CatalogueAddresses
             char c = text[i];
             if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.'))
             {
-                return false;
+                return null;
             }
         }
 
-        return true;
+        return text[..colon];
     }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
