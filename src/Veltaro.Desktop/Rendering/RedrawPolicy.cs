@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Veltaro.App.VrMenu;
 using Veltaro.Desktop.Scripting;
 using Veltaro.Desktop.Vr;
 using Veltaro.Engine;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltaro.App.VrMenu;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Veltaro.App.VrMenu;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 

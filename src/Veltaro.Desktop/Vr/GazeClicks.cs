@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Veltaro.App.VrMenu;
+using Veltaro.Engine.Scene3D;
 using Veltaro.Engine;
 using Veltaro.Engine.Platform;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Veltaro.App.VrMenu;
 using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;

@@ -155,7 +155,7 @@ public sealed class ScriptRunnerTests : IDisposable
         // A VR-like scene: the head follows the virtual phone, the gaze clicks on Enter, two copies of a control.
         var head = new SceneObject("Main Camera", world);
         head.AddComponent<Veltaro.Engine.Scene3D.Camera>().isMain = true;
-        head.AddComponent<Veltaro.App.VrMenu.GazePointer>();
+        head.AddComponent<Veltaro.Engine.Scene3D.GazePointer>();
         var gazeClicks = new Veltaro.Desktop.Vr.GazeClicks(() => false);
         world.InputPhase += () =>
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltaro.App.VrMenu;
 using Veltaro.Desktop.Vr;
 using Veltaro.Engine;
 using Veltaro.Engine.Mathematics;

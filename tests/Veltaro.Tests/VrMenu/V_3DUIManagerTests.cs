@@ -1,7 +1,6 @@
 using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Scene;
-using Veltaro.App.VrMenu;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;

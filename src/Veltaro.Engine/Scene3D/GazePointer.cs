@@ -1,8 +1,6 @@
 using System.Numerics;
-using Veltaro.Engine;
-using Veltaro.Engine.Scene3D;
 
-namespace Veltaro.App.VrMenu;
+namespace Veltaro.Engine.Scene3D;
 
 /// <summary>
 /// The gaze ray caster on the main camera. While it is enabled it casts a ray from the view centre every

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Veltaro.Engine;
-using Veltaro.Engine.Scene3D;
 
-namespace Veltaro.App.VrMenu;
+namespace Veltaro.Engine.Scene3D;
 
 /// <summary>
 /// The hand-held controller's ray, which replaces the gaze once the gaze is off (a controller was found, or

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Veltaro.Engine;
 using Veltaro.Engine.UI;
 
-namespace Veltaro.App.VrMenu;
+namespace Veltaro.Engine.Scene3D;
 
 /// <summary>
 /// A flat panel of UI widgets standing in the 3D scene: the object's <see cref="Canvas"/> lays the widgets
