@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Veltaro.Engine.Platform;
@@ -13,7 +14,7 @@ namespace Veltaro.Engine.Platform;
 /// </summary>
 public sealed class BackgroundDownloadOptions
 {
-    private static readonly char[] Reserved = [':', '*', '?', '"', '<', '>', '|'];
+    private static readonly SearchValues<char> Reserved = SearchValues.Create(":*?\"<>|");
 
     /// <summary>Throws <see cref="ArgumentException"/> for an empty address or one that is not http(s); see <see cref="TryCreate"/>.</summary>
     public BackgroundDownloadOptions(string url)
@@ -64,7 +65,7 @@ public sealed class BackgroundDownloadOptions
 
         string path = Uri.UnescapeDataString(address.AbsolutePath).Replace('\\', '/');
         string name = path[(path.LastIndexOf('/') + 1)..].Trim();
-        fileName = name.Length == 0 || name is "." or ".." || name.Any(char.IsControl) || name.IndexOfAny(Reserved) >= 0
+        fileName = name.Length == 0 || name is "." or ".." || name.Any(char.IsControl) || name.AsSpan().ContainsAny(Reserved)
             ? NameFor(url)
             : name;
         return true;

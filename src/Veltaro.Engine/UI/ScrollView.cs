@@ -83,6 +83,6 @@ public sealed class ScrollView : Component
         }
 
         // Keep the content inside its range after the list shrinks.
-        ScrollOffset = ScrollOffset;
+        ScrollOffset = Math.Clamp(ScrollOffset, 0, ScrollRange);
     }
 }
