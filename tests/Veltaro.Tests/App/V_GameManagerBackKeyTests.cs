@@ -5,7 +5,7 @@ namespace Veltaro.Tests.App;
 
 public sealed class V_GameManagerBackKeyTests : IDisposable
 {
-    private readonly AppHarness app = new();
+    private readonly AppFixture app = new();
 
     public void Dispose() => app.Dispose();
 

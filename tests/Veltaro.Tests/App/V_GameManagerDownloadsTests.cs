@@ -6,16 +6,16 @@ namespace Veltaro.Tests.App;
 
 public sealed class V_GameManagerDownloadsTests : IDisposable
 {
-    private readonly AppHarness app = new();
+    private readonly AppFixture app = new();
 
     public void Dispose() => app.Dispose();
 
     [Fact]
     public void DownloadedRecord_MarksTheFirstEntryWithItsIdentity()
     {
-        string master = MasterText.Of(
-            [MasterText.Category("c", "C", "dup", "ph")],
-            [MasterText.Item("dup", "First"), MasterText.Item("dup", "Second"), MasterText.Item("ph", "Photo", kind: "image")]);
+        string master = CatalogueText.Of(
+            [new CatalogueCategory("c", "C", "dup", "ph")],
+            [new CatalogueEntry("dup", "First"), new CatalogueEntry("dup", "Second"), new CatalogueEntry("ph", "Photo") { Kind = "image" }]);
         foreach (string stored in new[] { "dup_video.mp4", "ph_360Image.png", "gone_video.mp4" })
         {
             app.WriteFile(stored, "media");
@@ -48,7 +48,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     [Fact]
     public void LegacyRecord_FileMovedToItsIdentityName_RecordTakesTheIdentity()
     {
-        string master = MasterText.Of([MasterText.Category("c", "C", "x/1")], [MasterText.Item("x/1", "Old Town")]);
+        string master = CatalogueText.Of([new CatalogueCategory("c", "C", "x/1")], [new CatalogueEntry("x/1", "Old Town")]);
         app.WriteFile("Old+Town_video.mp4", "movie");
         app.WriteFile("Old+TownShortThumbnail.jpg", "old thumb");
         WriteDownloaded(Record(null, "Old Town", video: true, media: "Old+Town_video.mp4", thumbnail: "Old+TownShortThumbnail.jpg"));
@@ -68,7 +68,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     [Fact]
     public void LegacyRecord_WithoutItsFile_IsDropped_AndUnmatchedNameKeyedFilesAreDeleted()
     {
-        string master = MasterText.Of([MasterText.Category("c", "C", "a")], [MasterText.Item("a", "Alpha")]);
+        string master = CatalogueText.Of([new CatalogueCategory("c", "C", "a")], [new CatalogueEntry("a", "Alpha")]);
         app.WriteFile("Beta_video.mp4", "orphan");
         WriteDownloaded(Record(null, "Alpha", video: true, media: "Alpha_video.mp4"), Record(null, "Beta", video: true, media: "Beta_video.mp4"));
         app.Online(master).StartAndSettle();
@@ -92,7 +92,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         File.WriteAllText(outside, "not ours");
         try
         {
-            string master = MasterText.Of([MasterText.Category("c", "C", "a")], [MasterText.Item("a", "Alpha")]);
+            string master = CatalogueText.Of([new CatalogueCategory("c", "C", "a")], [new CatalogueEntry("a", "Alpha")]);
             WriteDownloaded(Record("a", "Alpha", video: true, media: name));
             app.Online(master).StartAndSettle();
 
@@ -110,7 +110,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     [Fact]
     public void AfterTheMigration_AnUnmatchedRecordStaysUnchanged()
     {
-        string master = MasterText.Of([MasterText.Category("c", "C", "a")], [MasterText.Item("a", "Alpha")]);
+        string master = CatalogueText.Of([new CatalogueCategory("c", "C", "a")], [new CatalogueEntry("a", "Alpha")]);
         app.WriteFile(LocalStore.PreferencesFileName, """{"Items": [{"mediaQualitySetting": "High", "downloadMigrationCompleted": true}]}""");
         app.WriteFile("Alpha_video.mp4", "movie");
         WriteDownloaded(Record(null, "Alpha", video: true, media: "Alpha_video.mp4"));
@@ -124,8 +124,8 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     [Fact]
     public void EveryCatalogueRebuild_ReplacesTheDownloadRows_OnePerStoredDownloadOnItsNewIndex()
     {
-        string first = MasterText.Of([MasterText.Category("c", "C", "a", "b")], [MasterText.Item("a", "Alpha"), MasterText.Item("b", "Beta")]);
-        using var seed = new AppHarness();
+        string first = CatalogueText.Of([new CatalogueCategory("c", "C", "a", "b")], [new CatalogueEntry("a", "Alpha"), new CatalogueEntry("b", "Beta")]);
+        using var seed = new AppFixture();
         seed.Online(first).StartAndSettle();
         foreach (string id in new[] { "a", "b" })
         {
@@ -135,7 +135,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         }
 
         WriteDownloaded(seed, Record("b", "Beta", video: true, media: FileNames.Video("b")), Record("a", "Alpha", video: true, media: FileNames.Video("a")));
-        using var app = new AppHarness(seed);
+        using var app = new AppFixture(seed);
         app.Offline().StartAndSettle();
         Assert.Equal(["a", "b"], RowIds(app));
 
@@ -143,7 +143,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         app.Fakes.Http.Offline = false;
         Refetch(app, first);
         Assert.Equal(["a", "b"], RowIds(app));
-        Refetch(app, MasterText.Of([MasterText.Category("c", "C", "n", "a", "b")], [MasterText.Item("n", "New"), MasterText.Item("a", "Alpha"), MasterText.Item("b", "Beta")]));
+        Refetch(app, CatalogueText.Of([new CatalogueCategory("c", "C", "n", "a", "b")], [new CatalogueEntry("n", "New"), new CatalogueEntry("a", "Alpha"), new CatalogueEntry("b", "Beta")]));
         Assert.Equal(["a", "b"], RowIds(app));
         Assert.Equal([1, 2], app.Refs.menus.buttonList2DCopyusedInDownloads.Select(c => c.videoIndexDatabase).Order());
 
@@ -195,7 +195,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     public void DownloadsTheMainListDoesNotShow_AreListedInThePanel_AndItsTrashDeletesThem()
     {
         // "gone" was dropped from the master file; "loose" is in it but in no category.
-        string master = MasterText.Of([MasterText.Category("c", "C", "a")], [MasterText.Item("a", "Alpha"), MasterText.Item("loose", "Loose")]);
+        string master = CatalogueText.Of([new CatalogueCategory("c", "C", "a")], [new CatalogueEntry("a", "Alpha"), new CatalogueEntry("loose", "Loose")]);
         foreach (string id in new[] { "a", "loose", "gone" })
         {
             app.WriteFile(FileNames.Video(id), "movie " + id);
@@ -211,7 +211,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
             Assert.False(app.Game.findVideoInVideoDataList(id)!.referenceToButtonMainScreen!.activeInHierarchy);
         }
 
-        Refetch(app, MasterText.Respaced(master));
+        Refetch(app, CatalogueText.Respaced(master));
         Assert.Equal(["a", "gone", "loose"], RowIds(app));
         Assert.Equal(2, app.Game.findUniqueIDInDataList("gone"));
 
@@ -226,7 +226,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
     }
 
     // The identities of the download panel's rows, from the indexes the rows keep; a row on a wrong or stale index fails here.
-    private static List<string> RowIds(AppHarness app)
+    private static List<string> RowIds(AppFixture app)
     {
         var rows = app.Refs.downloadPanel.downloadedMediaPanelParent.Children.Where(c => !c.IsPendingDestroy && !c.IsDestroyed).ToList();
         var listed = app.Refs.menus.buttonList2DCopyusedInDownloads;
@@ -236,11 +236,11 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         return [.. listed.Select(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID!).Order()];
     }
 
-    private static V_VideoButtonMainMenu Row(AppHarness app, string id) =>
+    private static V_VideoButtonMainMenu Row(AppFixture app, string id) =>
         app.Refs.menus.buttonList2DCopyusedInDownloads.Single(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID == id);
 
     // The master file fetched again, as every opening of the download panel does, and the list built from it.
-    private static void Refetch(AppHarness app, string master)
+    private static void Refetch(AppFixture app, string master)
     {
         app.Online(master);
         app.Game.ConnectToBackEndAndGetMetaData();
@@ -263,7 +263,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
 
     private void WriteDownloaded(params V_DownloadedVideoJson[] records) => WriteDownloaded(app, records);
 
-    private static void WriteDownloaded(AppHarness app, params V_DownloadedVideoJson[] records)
+    private static void WriteDownloaded(AppFixture app, params V_DownloadedVideoJson[] records)
     {
         string text = JsonHelper.ToJson(records, prettyPrint: true);
 

@@ -13,11 +13,11 @@ namespace Veltaro.Tests.App;
 /// <summary>What a person sees when the master file does not come, comes late, or comes wrong.</summary>
 public sealed class V_GameManagerFetchFailureTests : IDisposable
 {
-    private readonly List<AppHarness> apps = [];
+    private readonly List<AppFixture> apps = [];
 
     public void Dispose()
     {
-        foreach (AppHarness app in apps)
+        foreach (AppFixture app in apps)
         {
             app.Dispose();
         }
@@ -26,10 +26,10 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [Fact]
     public void MasterFileNeverAnswersAtStart_EndsAsAFailedFetchAfter15Seconds_AndTheCachedMenuShows()
     {
-        AppHarness first = WithCache(2);
-        AppHarness app = New(first);
-        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.NeverAnswers());
+        AppFixture first = WithCache(2);
+        AppFixture app = New(first);
+        app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.Status(204));
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.NeverAnswers());
         app.Start();
 
         app.World.Advance(14.5);
@@ -41,7 +41,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.False(app.Refs.splashScreen.activeSelf);
         Assert.Equal(2, app.Game.videoDataList.Count);
         Assert.False(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
-        Assert.All(app.Fakes.Http.RequestsTo(AppHarness.MasterUrl), r => Assert.Equal(V_ReadMasterFile.RequestTimeoutSeconds, r.TimeoutSeconds));
+        Assert.All(app.Fakes.Http.RequestsTo(AppFixture.MasterUrl), r => Assert.Equal(V_ReadMasterFile.RequestTimeoutSeconds, r.TimeoutSeconds));
         Assert.Contains(app.Fakes.Log.TextsOf(LogKind.Warning), t => t.StartsWith("The master file could not be fetched", StringComparison.Ordinal) && t.EndsWith("Request timeout", StringComparison.Ordinal));
     }
 
@@ -50,9 +50,9 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [InlineData(false, V_GameManager.AppState.MenuScreen1, true)] // not stored: the server is out of reach
     public void MasterFileNeverAnswersOnATap_ShowsTheCheckingSignUntilTheCheckGivesUp(bool downloaded, V_GameManager.AppState after, bool unreachable)
     {
-        AppHarness app = Running(3);
+        AppFixture app = Running(3);
         app.Game.videoDataList[1].dataDownloadedToDevice = downloaded;
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.NeverAnswers());
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.NeverAnswers());
         var sign = app.Refs.menuUi.checkingSign;
 
         ButtonOf(app, 1).Click();
@@ -74,8 +74,8 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [Fact]
     public void SlowCheckOnATap_BackGivesItUp_TheSignGoesAndItsAnswerOpensNothing()
     {
-        AppHarness app = Running(3);
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+        AppFixture app = Running(3);
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
         var sign = app.Refs.menuUi.checkingSign;
         ButtonOf(app, 1).Click();
         app.World.Advance(1);
@@ -94,14 +94,14 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [Fact]
     public void SlowCheckOnATap_OvertakenByATapOnAnotherItem_OnlyTheLatestOpens_AndTheSignGoesWithIt()
     {
-        AppHarness app = Running(3);
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+        AppFixture app = Running(3);
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
         var sign = app.Refs.menuUi.checkingSign;
         ButtonOf(app, 1).Click();
         app.World.Advance(1);
         Assert.True(sign.activeSelf);
 
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!));
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!));
         ButtonOf(app, 2).Click();
         app.World.StepFrames(5);
         Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
@@ -118,7 +118,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [InlineData("download")]
     public void DetailScreenOfAnItemTheServerDropped_NeverActsOnTheItemThatTookItsPlace(string action)
     {
-        AppHarness app = Running(3);
+        AppFixture app = Running(3);
         ButtonOf(app, 1).Click();
         app.World.StepFrames(5);
         var detail = app.Refs.selectedVideoMenu;
@@ -126,7 +126,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
 
         // id-1 leaves the catalogue; id-2 moves into its place.
         string[] ids = ["id-0", "id-2"];
-        app.Online(MasterText.Of([MasterText.Category("cat-italy", "Italy", ids)], ids.Select(id => MasterText.Item(id, "Place " + id[^1]))));
+        app.Online(CatalogueText.Of([new CatalogueCategory("cat-italy", "Italy", ids)], ids.Select(id => new CatalogueEntry(id, "Place " + id[^1]))));
         for (int tap = 0; tap < 2; tap++)
         {
             app.Refs.menus.serverHasBeenUpdated.SetActive(false);
@@ -143,9 +143,9 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [Fact]
     public void SlowCheckOnATap_WhoseAnswerComesAfterThePersonMovedOn_OpensNothing()
     {
-        AppHarness app = Running(3);
+        AppFixture app = Running(3);
         app.Game.videoDataList[1].dataDownloadedToDevice = true;
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(app.Game.lastBackEndDataReceived!).After(8));
 
         ButtonOf(app, 1).Click();
         app.World.Advance(1);
@@ -169,10 +169,10 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     public void MasterFileAnswersBadlyWhileTheAppRuns_ItemsStoredOrNotStillOpen_OnTheCatalogueInUse(string kind, FakeHttpResponse answer)
     {
         _ = kind;
-        AppHarness app = Running(3);
+        AppFixture app = Running(3);
         var entries = app.Game.videoDataList;
         app.Game.videoDataList[2].dataDownloadedToDevice = true;
-        app.Fakes.Http.On(AppHarness.MasterUrl, answer);
+        app.Fakes.Http.On(AppFixture.MasterUrl, answer);
 
         foreach (int index in new[] { 2, 0 })
         {
@@ -201,9 +201,9 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     public void FreshInstallWithoutACatalogue_NamesTheCause_AndTheListOffersToTryAgainInsteadOfTurningForGood(string kind, FakeHttpResponse answer, bool serverAnswered)
     {
         _ = kind;
-        AppHarness app = New();
-        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
-        app.Fakes.Http.On(AppHarness.MasterUrl, answer);
+        AppFixture app = New();
+        app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.Status(204));
+        app.Fakes.Http.On(AppFixture.MasterUrl, answer);
         app.StartAndSettle();
 
         var unavailable = app.Refs.menus.catalogueUnavailableMessageMainScreen!;
@@ -215,7 +215,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         // The dialog is closed, the server mended, and the hint's button fetches again.
         Escape(app);
         Assert.False(unavailable.activeSelf || app.Refs.unableToReachServerMessageMainScreen.activeSelf);
-        app.Online(MasterText.Simple(2));
+        app.Online(CatalogueText.Simple(2));
         app.Refs.menuUi.noCatalogueHint.Find("Try again")!.GetComponent<Button>()!.Click();
         Assert.True(app.Refs.menuUi.emptyButton.activeSelf);
         app.World.StepFrames(5);
@@ -229,7 +229,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [Fact]
     public void FreshInstallWithoutACatalogue_RefreshesInTheBackground_DoNotRepeatTheMessage_ATryAgainDoes()
     {
-        AppHarness app = New().Offline().StartAndSettle();
+        AppFixture app = New().Offline().StartAndSettle();
         var unreachable = app.Refs.unableToReachServerMessageMainScreen;
         Assert.True(unreachable.activeSelf);
         Escape(app);
@@ -255,15 +255,15 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [InlineData(false)] // the server answered without a catalogue, then is mended
     public void FreshInstallWithoutACatalogue_TheListComesByItselfOnceTheServerSendsIt_Quietly(bool wasOffline)
     {
-        AppHarness app = New();
+        AppFixture app = New();
         if (wasOffline)
         {
             app.Offline();
         }
         else
         {
-            app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
-            app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Status(500));
+            app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.Status(204));
+            app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Status(500));
         }
 
         app.StartAndSettle();
@@ -277,7 +277,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         Assert.True(unreachable.activeSelf ^ unavailable.activeSelf);
 
         app.Fakes.Http.Offline = false;
-        app.Online(MasterText.Simple(2));
+        app.Online(CatalogueText.Simple(2));
         app.World.Advance(wasOffline ? 5 : 31);
 
         Assert.Equal(2, app.Game.videoDataList.Count);
@@ -299,10 +299,10 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [InlineData("https://store.test/veltaro", Leave.TapOutside)]
     public void RequiredVersionAboveTheApp_OffersTheStorePageWhenThereIsOne_AndLetsTheUserGoOn(string storePage, Leave leave)
     {
-        AppHarness app = New();
+        AppFixture app = New();
         app.Settings = app.Settings with { storePageUrl = storePage };
-        app.Fakes.Http.On(AppHarness.VersionUrl, FakeHttpResponse.Text("""{"recommended": "2.0", "required": "2.0"}"""));
-        app.Online(MasterText.Simple(2)).StartAndSettle();
+        app.Fakes.Http.On(AppFixture.VersionUrl, FakeHttpResponse.Text("""{"recommended": "2.0", "required": "2.0"}"""));
+        app.Online(CatalogueText.Simple(2)).StartAndSettle();
         app.World.Advance(2.1);
         var message = app.Refs.pleaseUpgradeMinimunVersionMessage;
         Assert.True(message.activeSelf);
@@ -324,8 +324,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
                 Escape(app);
                 break;
             case Leave.TapOutside:
-                // A tap through the input, as the desktop's event system routes it, in a corner of the screen.
-                new SceneObject("EventSystem", app.World).AddComponent<EventSystem>();
+                // A tap through the input, as the event system routes it, in a corner of the screen.
                 app.Fakes.Input.TouchDown(0, new Vector2(12, 12));
                 app.World.Step(1.0 / 60);
                 app.Fakes.Input.TouchUp(0);
@@ -347,10 +346,10 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     [InlineData("https://example.test/rome", true)]
     public void ItemLink_ARefusedAddress_SaysSoOnTheDetailScreen(string url, bool opens)
     {
-        string master = MasterText.Of(
-            [MasterText.Category("c", "Italy", "id-0")],
-            [MasterText.Item("id-0", "Rome").Replace("https://example.test/id-0", url, StringComparison.Ordinal)]);
-        AppHarness app = New().Online(master).StartAndSettle();
+        string master = CatalogueText.Of(
+            [new CatalogueCategory("c", "Italy", "id-0")],
+            [new CatalogueEntry("id-0", "Rome") { Link = (url, "About") }]);
+        AppFixture app = New().Online(master).StartAndSettle();
         ButtonOf(app, 0).Click();
         app.World.StepFrames(3);
         var detail = app.Refs.selectedVideoMenu;
@@ -366,7 +365,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     }
 
     /// <summary>The item's button in the main list, its category opened first when it is closed.</summary>
-    private static Button ButtonOf(AppHarness app, int index)
+    private static Button ButtonOf(AppFixture app, int index)
     {
         var button = app.Game.videoDataList[index].referenceToButtonMainScreen!.GetComponent<Button>()!;
         if (!button.isActiveAndEnabled)
@@ -379,16 +378,16 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         return button;
     }
 
-    private static void Escape(AppHarness app)
+    private static void Escape(AppFixture app)
     {
         app.Fakes.Input.PressBack();
         app.World.Step(1.0 / 60);
     }
 
     /// <summary>An app that ran online once, with stored thumbnails, so that its cache gives a menu.</summary>
-    private AppHarness WithCache(int items)
+    private AppFixture WithCache(int items)
     {
-        AppHarness first = New().Online(MasterText.Simple(items)).StartAndSettle();
+        AppFixture first = New().Online(CatalogueText.Simple(items)).StartAndSettle();
         foreach (V_VideoData entry in first.Game.videoDataList)
         {
             first.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
@@ -398,17 +397,17 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
     }
 
     /// <summary>Started online, with the monitor's first probe in, so that a tap makes the check ask the server.</summary>
-    private AppHarness Running(int items)
+    private AppFixture Running(int items)
     {
-        AppHarness app = New().Online(MasterText.Simple(items)).StartAndSettle();
+        AppFixture app = New().Online(CatalogueText.Simple(items)).StartAndSettle();
         app.World.Advance(2.1);
         Assert.True(app.Refs.backend.InternetStatusLastCheck);
         return app;
     }
 
-    private AppHarness New(AppHarness? copyDataFrom = null)
+    private AppFixture New(AppFixture? copyDataFrom = null)
     {
-        var app = new AppHarness(copyDataFrom);
+        var app = new AppFixture(copyDataFrom);
         apps.Add(app);
         return app;
     }

@@ -9,11 +9,11 @@ namespace Veltaro.Tests.App;
 
 public sealed class V_GameManagerStartupTests : IDisposable
 {
-    private readonly List<AppHarness> apps = [];
+    private readonly List<AppFixture> apps = [];
 
     public void Dispose()
     {
-        foreach (AppHarness app in apps)
+        foreach (AppFixture app in apps)
         {
             app.Dispose();
         }
@@ -22,7 +22,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [Fact]
     public void FirstStartOffline_LeavesTheThreeFilesInTheirEmptyForms_ShowsTheServerMessage_AndHidesTheSplash()
     {
-        AppHarness app = New().Offline().Start();
+        AppFixture app = New().Offline().Start();
         app.World.StepUntil(() => app.Game.initialCheckCompleted);
         Assert.True(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
         Assert.True(app.Refs.splashScreen.activeSelf);
@@ -45,13 +45,13 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [Fact]
     public void OnlineStart_WritesTheCacheFileExactlyInTheStoredFormat()
     {
-        string master = MasterText.Of(
-            [MasterText.Category("c1", "Italy", "a b/c", "p2"), """{"UniqueID": "c2", "ItemIDs": [], "tallThumbailUrl": 7}"""],
+        string master = CatalogueText.Of(
+            [new CatalogueCategory("c1", "Italy", "a b/c", "p2").Text, """{"UniqueID": "c2", "ItemIDs": [], "tallThumbailUrl": 7}"""],
             [
-                MasterText.Item("a b/c", "Rome at night", "1.2", "VIDEO", "\"stereopacking\": \" TopBottom \", \"runtime\": \"3:20\""),
+                """{"UniqueID": "a b/c", "videoName": "Rome at night", "shortThumbnailUrl": "https://media.test/a b/c.jpg", "streamUrl": "https://media.test/a b/c.m3u8", "link": {"url": "https://example.test/a b/c", "text": "About"}, "videoOrImage": "VIDEO", "versionNumber": "1.2", "tags": "Italy,Rome", "stereopacking": " TopBottom ", "runtime": "3:20"}""",
                 """{"UniqueID": "p2", "videoName": "Venice", "videoOrImage": "image", "link": {"url": "", "text": ""}, "versionNumber": "2.0.1", "urlfor360Image": "photos/p2.jpg"}""",
             ]);
-        AppHarness app = New().Online(master).StartAndSettle();
+        AppFixture app = New().Online(master).StartAndSettle();
 
         const string Expected = """
             {
@@ -127,7 +127,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
         Assert.Equal(Expected.ReplaceLineEndings("\n"), app.ReadFile(LocalStore.CacheFileName));
         Assert.Equal(2, app.Game.videoDataList.Count);
         Assert.Equal(V_VideoData.stereoType.TopBottom, app.Game.videoDataList[0].s_type);
-        Assert.Equal(AppHarness.Server + "/photos/p2.jpg", app.Game.videoDataList[1].urlFor360Image);
+        Assert.Equal(AppFixture.Server + "/photos/p2.jpg", app.Game.videoDataList[1].urlFor360Image);
         Assert.False(app.Refs.splashScreen.activeSelf);
         Assert.False(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
         Assert.Equal(2, app.Game.internalCheckForRelevanceMaster);
@@ -136,20 +136,20 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [Fact]
     public void RestartOffline_BuildsTheSameEntriesFromTheCache()
     {
-        string master = MasterText.Of(
-            [MasterText.Category("c1", "Italy", "id-0", "id-1"), MasterText.Category("c2", "Spain", "id-2")],
+        string master = CatalogueText.Of(
+            [new CatalogueCategory("c1", "Italy", "id-0", "id-1"), new CatalogueCategory("c2", "Spain", "id-2")],
             [
-                MasterText.Item("id-0", "Rome", extra: "\"stereopacking\": \"sidebyside\""),
-                MasterText.Item("id-1", "Milan", "2.1", "image"),
-                MasterText.Item("id-2", "Seville", "1.0.3"),
+                new CatalogueEntry("id-0", "Rome") { Stereo = "sidebyside" },
+                new CatalogueEntry("id-1", "Milan") { Version = "2.1", Kind = "image" },
+                new CatalogueEntry("id-2", "Seville") { Version = "1.0.3" },
             ]);
-        AppHarness online = New().Online(master).StartAndSettle();
+        AppFixture online = New().Online(master).StartAndSettle();
         foreach (V_VideoData entry in online.Game.videoDataList)
         {
             online.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
         }
 
-        AppHarness offline = New(online).Offline().StartAndSettle();
+        AppFixture offline = New(online).Offline().StartAndSettle();
 
         // A category rebuilt from the cache also gets its file-name key, which the online one never needs.
         Assert.Equal(Describe(online.Game.categoryDataList), Describe(offline.Game.categoryDataList).Select(d => RemoveEncodedName(d)));
@@ -165,13 +165,13 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [InlineData(true)] // only the white space differs: a full rebuild
     public void LaterFetch_RebuildsEveryButtonExactlyWhenTheTextDiffers(bool respaced)
     {
-        string master = MasterText.Simple(3);
-        AppHarness app = New().Online(master).StartAndSettle();
+        string master = CatalogueText.Simple(3);
+        AppFixture app = New().Online(master).StartAndSettle();
         List<SceneObject> before = Buttons(app);
         List<V_VideoData> entriesBefore = app.Game.videoDataList;
         Assert.Equal(4, before.Count);
 
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(respaced ? MasterText.Respaced(master) : master));
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(respaced ? CatalogueText.Respaced(master) : master));
         app.Game.ConnectToBackEndAndGetMetaData();
         app.World.StepFrames(5);
 
@@ -199,7 +199,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
         { "wrong shape", "[1, 2, 3]" },
         { "wrong type", """{"Categories": [], "Items": [{"UniqueID": 5}]}""" },
         { "item without a version", """{"Categories": [], "Items": [{"UniqueID": "x", "videoName": "X", "videoOrImage": "video", "link": {"url": "", "text": ""}}]}""" },
-        { "version that does not parse", MasterText.Of([], [MasterText.Item("x", "X", "1.x")]) },
+        { "version that does not parse", CatalogueText.Of([], [new CatalogueEntry("x", "X") { Version = "1.x" }]) },
         { "absurd nesting", "{\"Categories\": [], \"Items\": [], \"deep\": " + new string('[', 5000) + new string(']', 5000) + "}" },
     };
 
@@ -208,12 +208,12 @@ public sealed class V_GameManagerStartupTests : IDisposable
     public void BadMasterTextLater_LeavesCatalogueAndCacheAsTheyWere(string kind, string bad)
     {
         _ = kind;
-        AppHarness app = New().Online(MasterText.Simple(2)).StartAndSettle();
+        AppFixture app = New().Online(CatalogueText.Simple(2)).StartAndSettle();
         string cacheBefore = app.ReadFile(LocalStore.CacheFileName);
         List<V_VideoData> entries = app.Game.videoDataList;
         string? applied = app.Game.lastBackEndDataReceived;
 
-        app.Fakes.Http.On(AppHarness.MasterUrl, FakeHttpResponse.Text(bad));
+        app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Text(bad));
         app.Game.ConnectToBackEndAndGetMetaData();
         app.World.StepFrames(5);
 
@@ -229,7 +229,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     public void BadMasterTextAtStart_IsAnsweredLikeAFailedFetch(string kind, string bad)
     {
         _ = kind;
-        AppHarness first = New().Online(MasterText.Simple(2)).StartAndSettle();
+        AppFixture first = New().Online(CatalogueText.Simple(2)).StartAndSettle();
         foreach (V_VideoData entry in first.Game.videoDataList)
         {
             first.WriteFile(FileNames.Thumbnail(entry.encodedVideoName!), "thumbnail");
@@ -237,7 +237,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
 
         string cacheBefore = first.ReadFile(LocalStore.CacheFileName);
 
-        AppHarness app = New(first).Online(bad).StartAndSettle();
+        AppFixture app = New(first).Online(bad).StartAndSettle();
 
         Assert.False(app.Game.ConnectionTBackEndMade);
         Assert.Equal(2, app.Game.videoDataList.Count);
@@ -249,7 +249,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [Fact]
     public void DamagedStateFiles_AreMovedAside_AndTheAppRunsOnTheEmptyForms()
     {
-        AppHarness app = New();
+        AppFixture app = New();
         app.WriteFile(LocalStore.CacheFileName, "{\"Categories\": [ {\"Uniq");
         app.WriteFile(LocalStore.DownloadedFileName, "not json");
         app.Offline().StartAndSettle();
@@ -270,10 +270,10 @@ public sealed class V_GameManagerStartupTests : IDisposable
              "streamUrl": "media/x.m3u8", "mp4Url": "https://cdn.test/x.mp4", "mp4Url2K": "file:///etc/passwd",
              "shortThumbnailUrl": "/thumbs/x.jpg", "urlfor360Image": ""}
             """;
-        AppHarness app = New().Online(MasterText.Of([MasterText.Category("c", "C", "x")], [item])).StartAndSettle();
+        AppFixture app = New().Online(CatalogueText.Of([new CatalogueCategory("c", "C", "x").Text], [item])).StartAndSettle();
 
         V_VideoData entry = Assert.Single(app.Game.videoDataList);
-        Assert.Equal(AppHarness.Server + "/media/x.m3u8", entry.streamUrl);
+        Assert.Equal(AppFixture.Server + "/media/x.m3u8", entry.streamUrl);
         Assert.Equal("https://cdn.test/x.mp4", entry.mp4Url);
         Assert.Null(entry.mp4Url2K);
         Assert.Equal("http://127.0.0.1:8080/thumbs/x.jpg", entry.shortThumbnailUrl);
@@ -284,8 +284,8 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [Fact]
     public void Thumbnails_OnePerFrame_ForEveryItemIncludingOnesInNoCategory()
     {
-        string master = MasterText.Of([MasterText.Category("c", "C", "id-0")], [MasterText.Item("id-0", "A"), MasterText.Item("id-1", "B"), MasterText.Item("id-2", "C")]);
-        AppHarness app = New().Online(master).Start();
+        string master = CatalogueText.Of([new CatalogueCategory("c", "C", "id-0")], [new CatalogueEntry("id-0", "A"), new CatalogueEntry("id-1", "B"), new CatalogueEntry("id-2", "C")]);
+        AppFixture app = New().Online(master).Start();
         app.World.StepUntil(() => app.Game.initialCheckCompleted);
         var downloads = app.Refs.downloadManager.seamCalls;
         int Loads() => downloads.All.Count(c => c.StartsWith("downLoadThumbailOrLoadCachedOne", StringComparison.Ordinal));
@@ -310,7 +310,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [InlineData("Ultra", Veltaro.App.Playback.V_MediaManager.qualityVersion.High, 0, false)] // unknown text changes nothing
     public void StoredPreferences_SetQualityAndMigrationFlag(string stored, Veltaro.App.Playback.V_MediaManager.qualityVersion quality, int option, bool migrated)
     {
-        AppHarness app = New();
+        AppFixture app = New();
         app.WriteFile(LocalStore.PreferencesFileName, $$"""{"Items": [{"mediaQualitySetting": "{{stored}}", "downloadMigrationCompleted": {{(migrated ? "true" : "false")}}}]}""");
         app.Offline().Start();
 
@@ -319,7 +319,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
         Assert.Equal(migrated, app.Game.alreadyMigratedDownloadFiles);
     }
 
-    private static List<SceneObject> Buttons(AppHarness app) =>
+    private static List<SceneObject> Buttons(AppFixture app) =>
         [.. app.Refs.mainList.Children.Where(child => !child.IsDestroyed && !child.IsPendingDestroy && child.GetComponent<V_ButtonMainMenu>() is not null)];
 
     private static string RemoveEncodedName(string description)
@@ -337,7 +337,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     [InlineData("http://127.0.0.1:9/collector", 1)]
     public void TheAppsLog_GoesToTheCollectorTheSettingsName(string collector, int expectedPosts)
     {
-        AppHarness app = New();
+        AppFixture app = New();
         app.Settings = app.Settings with { logCollectorHost = collector };
         app.Offline().Start();
         app.World.StepFrames(2);
@@ -349,9 +349,9 @@ public sealed class V_GameManagerStartupTests : IDisposable
         Assert.All(posts, p => Assert.Equal("http://127.0.0.1:9/collector/zunqdev/log.php", p.Url));
     }
 
-    private AppHarness New(AppHarness? copyDataFrom = null)
+    private AppFixture New(AppFixture? copyDataFrom = null)
     {
-        var app = new AppHarness(copyDataFrom);
+        var app = new AppFixture(copyDataFrom);
         apps.Add(app);
         return app;
     }

@@ -2,13 +2,12 @@ using Veltaro.App.App;
 using Veltaro.App.Backend;
 using Veltaro.App.Scene;
 using Veltaro.Engine.Testing;
-using Veltaro.Tests.App;
 
 namespace Veltaro.Tests.Backend;
 
 public sealed class V_ReadMasterFileTests : IDisposable
 {
-    private readonly AppHarness app = new();
+    private readonly AppFixture app = new();
 
     public void Dispose() => app.Dispose();
 
@@ -61,7 +60,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     public void VersionCheck_ShowsTheUpgradeMessageTheFileCallsFor(string appVersion, string file, string expected)
     {
         app.Fakes.App.Version = appVersion;
-        app.Fakes.Http.On($"{AppHarness.Server}/version.json?platform=desktop&version={appVersion}", FakeHttpResponse.Text(file));
+        app.Fakes.Http.On($"{AppFixture.Server}/version.json?platform=desktop&version={appVersion}", FakeHttpResponse.Text(file));
         app.Offline();
         app.Fakes.Http.Offline = false;
         app.Start();
@@ -74,7 +73,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [Fact]
     public void VersionCheck_ServerError_ShowsNothing()
     {
-        app.Fakes.Http.On(AppHarness.VersionUrl, FakeHttpResponse.Status(500, """{"recommended": "9.0", "required": "9.0"}"""));
+        app.Fakes.Http.On(AppFixture.VersionUrl, FakeHttpResponse.Status(500, """{"recommended": "9.0", "required": "9.0"}"""));
         app.Start();
         app.World.StepFrames(3);
 
@@ -118,22 +117,22 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [InlineData(true, false, 9, "id-1", Server.Changed, Outcome.NewIndex, 2)] // index past the end: the identity decides
     public void PreActionCheck_RunsExactlyOneOutcomeOnce(bool online, bool downloaded, int index, string id, Server server, Outcome expected, int expectedIndex)
     {
-        string original = MasterText.Simple(3);
-        string changed = MasterText.Of(
-            [MasterText.Category("cat-italy", "Italy", "id-0", "id-new", "id-1")],
-            [MasterText.Item("id-0", "Place 0"), MasterText.Item("id-new", "New"), MasterText.Item("id-1", "Place 1")]);
+        string original = CatalogueText.Simple(3);
+        string changed = CatalogueText.Of(
+            [new CatalogueCategory("cat-italy", "Italy", "id-0", "id-new", "id-1")],
+            [new CatalogueEntry("id-0", "Place 0"), new CatalogueEntry("id-new", "New"), new CatalogueEntry("id-1", "Place 1")]);
         app.Online(original).StartAndSettle();
         app.World.Advance(2.1);
         Assert.True(app.Refs.backend.InternetStatusLastCheck);
         if (!online)
         {
-            app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(500));
+            app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.Status(500));
             app.World.Advance(2.1);
             Assert.False(app.Refs.backend.InternetStatusLastCheck);
         }
 
         app.Game.videoDataList[0].dataDownloadedToDevice = downloaded;
-        app.Fakes.Http.On(AppHarness.MasterUrl, server switch
+        app.Fakes.Http.On(AppFixture.MasterUrl, server switch
         {
             Server.Same => FakeHttpResponse.Text(original),
             Server.Down => FakeHttpResponse.Status(503),
@@ -141,7 +140,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
             Server.Changed => FakeHttpResponse.Text(changed),
             _ => FakeHttpResponse.Text("{\"Items\": 3}"),
         });
-        int masterRequests = app.Fakes.Http.RequestsTo(AppHarness.MasterUrl).Count;
+        int masterRequests = app.Fakes.Http.RequestsTo(AppFixture.MasterUrl).Count;
 
         var outcomes = new List<(Outcome Outcome, int Index)>();
         app.Refs.backend.checkStatusOfDatabaseBeforeAction(
@@ -156,7 +155,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
         app.World.StepFrames(5);
 
         Assert.Equal([(expected, expectedIndex)], outcomes);
-        Assert.Equal(online ? masterRequests + 1 : masterRequests, app.Fakes.Http.RequestsTo(AppHarness.MasterUrl).Count);
+        Assert.Equal(online ? masterRequests + 1 : masterRequests, app.Fakes.Http.RequestsTo(AppFixture.MasterUrl).Count);
         bool rebuilt = server == Server.Changed;
         Assert.Equal(rebuilt ? changed : original, app.Game.lastBackEndDataReceived);
     }
@@ -164,10 +163,10 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [Fact]
     public void PreActionCheck_WhenStartedOffline_BuildsTheCatalogueAndProceeds()
     {
-        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.NoConnection());
+        app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.NoConnection());
         app.StartAndSettle();
         Assert.True(string.IsNullOrEmpty(app.Game.lastBackEndDataReceived));
-        app.Online(MasterText.Simple(2));
+        app.Online(CatalogueText.Simple(2));
         app.World.Advance(2.1);
 
         int calls = 0;
@@ -183,7 +182,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     public static TheoryData<string, FakeHttpResponse, bool> ProbeAnswers => new()
     {
         { "204", FakeHttpResponse.Status(204), true },
-        { "301 then 200", FakeHttpResponse.Status(200).RedirectedTo(AppHarness.Server + "/ping2"), true },
+        { "301 then 200", FakeHttpResponse.Status(200).RedirectedTo(AppFixture.Server + "/ping2"), true },
         { "404", FakeHttpResponse.Status(404), false },
         { "500", FakeHttpResponse.Status(500), false },
         { "refused", FakeHttpResponse.NoConnection(), false },
@@ -194,7 +193,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     public void Probe_OnlineBelowStatus400Only(string kind, FakeHttpResponse answer, bool online)
     {
         _ = kind;
-        app.Fakes.Http.On(AppHarness.PingUrl, answer);
+        app.Fakes.Http.On(AppFixture.PingUrl, answer);
         app.Start();
         var results = new List<bool>();
 
@@ -207,7 +206,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [Fact]
     public void ProbeWithTimeOut_AgainstASilentServer_FailsAfterFiveSeconds()
     {
-        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.NeverAnswers());
+        app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.NeverAnswers());
         app.Start();
         var results = new List<bool>();
 
@@ -222,7 +221,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
     [Fact]
     public void Monitor_FurtherStartsWhileRunning_AreIgnored()
     {
-        app.Online(MasterText.Simple(1)).StartAndSettle();
+        app.Online(CatalogueText.Simple(1)).StartAndSettle();
         Assert.True(app.Refs.backend.IsMonitorRunning);
 
         app.Game.ConnectToBackEndAndGetMetaData();
@@ -253,7 +252,7 @@ public sealed class V_ReadMasterFileTests : IDisposable
         app.Offline().Start();
         app.World.Advance((2.0 * 25) - 1);
         app.Fakes.Http.Offline = false;
-        app.Fakes.Http.On(AppHarness.PingUrl, FakeHttpResponse.Status(204));
+        app.Fakes.Http.On(AppFixture.PingUrl, FakeHttpResponse.Status(204));
         app.World.Advance(2);
         app.Fakes.Http.Offline = true;
         app.World.Advance(2.0 * 25);
@@ -261,5 +260,5 @@ public sealed class V_ReadMasterFileTests : IDisposable
         Assert.Empty(app.Fakes.Wifi.Calls);
     }
 
-    private int MonitorProbes() => app.Fakes.Http.RequestsTo(AppHarness.PingUrl).Count(r => r.TimeoutSeconds == V_ReadMasterFile.RequestTimeoutSeconds);
+    private int MonitorProbes() => app.Fakes.Http.RequestsTo(AppFixture.PingUrl).Count(r => r.TimeoutSeconds == V_ReadMasterFile.RequestTimeoutSeconds);
 }

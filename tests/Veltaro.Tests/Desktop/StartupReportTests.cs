@@ -1,13 +1,12 @@
 using Veltaro.App.Scene;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Engine.Platform;
-using Veltaro.Tests.App;
 
 namespace Veltaro.Tests.Desktop;
 
 public sealed class StartupReportTests : IDisposable
 {
-    private readonly AppHarness app = new();
+    private readonly AppFixture app = new();
     private readonly string assets = Path.Combine(Path.GetTempPath(), "veltaro-assets-" + Guid.NewGuid().ToString("N"));
 
     public StartupReportTests() => Directory.CreateDirectory(assets);

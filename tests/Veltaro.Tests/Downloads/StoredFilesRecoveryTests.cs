@@ -2,7 +2,6 @@ using System.Text;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
 using Veltaro.Engine.Platform;
-using Veltaro.Tests.App;
 
 namespace Veltaro.Tests.Downloads;
 
@@ -14,11 +13,11 @@ public sealed class StoredFilesRecoveryTests : IDisposable
 {
     private const string Guid32 = "0123456789abcdef0123456789abcdef";
 
-    private static readonly string Master = MasterText.Of(
-        [MasterText.Category("c", "C", "rome", "alps", "sea")],
-        [MasterText.Item("rome", "Rome"), MasterText.Item("alps", "Alps", kind: "image"), MasterText.Item("sea", "Sea")]);
+    private static readonly string Master = CatalogueText.Of(
+        [new CatalogueCategory("c", "C", "rome", "alps", "sea")],
+        [new CatalogueEntry("rome", "Rome"), new CatalogueEntry("alps", "Alps") { Kind = "image" }, new CatalogueEntry("sea", "Sea")]);
 
-    private readonly AppHarness app = new();
+    private readonly AppFixture app = new();
 
     public void Dispose() => app.Dispose();
 
@@ -61,9 +60,9 @@ public sealed class StoredFilesRecoveryTests : IDisposable
     [Fact]
     public void DamagedList_OfflineStart_StoredMediaPlayFromTheCachedCatalogue()
     {
-        var online = new AppHarness();
+        var online = new AppFixture();
         online.Online(Master).StartAndSettle();
-        using var offline = new AppHarness(online);
+        using var offline = new AppFixture(online);
         online.Dispose();
         offline.WriteFile("rome_video.mp4", "rome movie");
         offline.WriteFile("romeShortThumbnail.jpg", "an offline entry needs its thumbnail");
