@@ -233,7 +233,7 @@ public sealed class DesktopHost : IDisposable
         equirect = new EquirectShader();
         uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
         lens = options.VrDistortion ? new LensDistortion() : null;
-        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new Vr.VrPanelRenderer(uiRenderer), Lens = lens };
+        renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new VrPanelRenderer(uiRenderer), Lens = lens };
     }
 
     private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);

@@ -14,7 +14,7 @@ public sealed class LabelLayouts(FontAtlas fonts)
 
     public TextLayout Get(Label label)
     {
-        var key = new Key(label.text, label.fontSize, label.enableAutoSizing, label.fontSizeMin, label.fontSizeMax, label.bold,
+        var key = new LayoutKey(label.text, label.fontSize, label.enableAutoSizing, label.fontSizeMin, label.fontSizeMax, label.bold,
             label.wordWrapping, label.maxLines, label.margin, label.gameObject.Rect?.size ?? Vector2.Zero, fonts.Version);
         if (cache.TryGetValue(label, out var entry) && entry.Key == key)
         {
@@ -31,7 +31,7 @@ public sealed class LabelLayouts(FontAtlas fonts)
         return layout;
     }
 
-    private readonly record struct Key(string Text, float Size, bool Auto, float Min, float Max, bool Bold, bool Wrap, int MaxLines, Vector4 Margin, Vector2 Box, int FontVersion);
+    private readonly record struct LayoutKey(string Text, float Size, bool Auto, float Min, float Max, bool Bold, bool Wrap, int MaxLines, Vector4 Margin, Vector2 Box, int FontVersion);
 
-    private sealed record Entry(Key Key, TextLayout Layout);
+    private sealed record Entry(LayoutKey Key, TextLayout Layout);
 }

@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using Veltaro.Desktop.Scripting;
-using Veltaro.Desktop.Vr;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 
@@ -98,7 +96,7 @@ public sealed class RedrawPolicy
             animated |= o.GetComponent<VrPanelSurface>() is { enabled: true };
         }
 
-        foreach (var canvas in WidgetFinder.Canvases(world))
+        foreach (var canvas in UiRenderer.Canvases(world))
         {
             var (widgets, moving) = VrPanelRenderer.Signature(canvas.gameObject);
             hash.Add(widgets);

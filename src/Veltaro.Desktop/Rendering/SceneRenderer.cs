@@ -5,7 +5,6 @@ using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
-using Veltaro.Desktop.Scripting;
 
 namespace Veltaro.Desktop.Rendering;
 
@@ -19,7 +18,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
     public static readonly Color Background = new(14, 17, 22, 255);
 
     /// <summary>The VR menu's panels and gaze reticle, drawn into each eye after the spheres; null draws none.</summary>
-    public Vr.VrPanelRenderer? Panels { get; set; }
+    public VrPanelRenderer? Panels { get; set; }
 
     /// <summary>The lens pass applied to stereo frames; null shows them plainly side by side.</summary>
     public LensDistortion? Lens { get; set; }
@@ -43,7 +42,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
         RightEyePictures.Clear();
         LastFrameStereo = false;
         double now = world.Time;
-        var canvases = WidgetFinder.Canvases(world);
+        var canvases = UiRenderer.Canvases(world);
         if (UiRenderer.CoversWindow(canvases, width, height))
         {
             // A menu hides the whole window: the 360 view behind it would be shaded for nothing.
@@ -60,7 +59,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
                 .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
             // Panels are sized for a 1080-pixel-high window and follow the window's height.
             Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height), stereo);
-            Vr.EyeProjection.Last = new Vr.EyeProjection(width, height, stereo, stereo && Lens is not null);
+            EyeProjection.Last = new EyeProjection(width, height, stereo, stereo && Lens is not null);
             if (stereo)
             {
                 LastFrameStereo = true;
@@ -119,7 +118,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             (eye == Eye.Left ? LeftEyePictures : eye == Eye.Right ? RightEyePictures : null)?.Add((sphere.texture, sphere.texture.Revision));
             equirect.Draw(texture, viewport, framebufferHeight,
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
-                Vr.EyeProjection.VerticalFieldOfView(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), eye != Eye.Mono), UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
+                EyeProjection.VerticalFieldOfView(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), eye != Eye.Mono), UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed unsafe class TriangleBatch : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private Point[] vertices = new Point[16384];
+    private BatchVertex[] vertices = new BatchVertex[16384];
     private readonly List<(uint Texture, int First)> runs = [];
     private int count;
     private uint texture;
@@ -44,7 +44,7 @@ public sealed unsafe class TriangleBatch : IDisposable
             Array.Resize(ref vertices, vertices.Length * 2);
         }
 
-        vertices[count++] = new Point(x, y, u, v, color);
+        vertices[count++] = new BatchVertex(x, y, u, v, color);
     }
 
     /// <summary>Draws what rlgl holds, then everything gathered here, and starts empty.</summary>
@@ -57,13 +57,13 @@ public sealed unsafe class TriangleBatch : IDisposable
         }
 
         int* locs = Rlgl.GetShaderLocsDefault();
-        int bytes = count * sizeof(Point);
+        int bytes = count * sizeof(BatchVertex);
         if (bytes > capacity)
         {
-            Create(locs, Math.Max(bytes, vertices.Length * sizeof(Point)));
+            Create(locs, Math.Max(bytes, vertices.Length * sizeof(BatchVertex)));
         }
 
-        fixed (Point* data = vertices)
+        fixed (BatchVertex* data = vertices)
         {
             Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
         }
@@ -101,7 +101,7 @@ public sealed unsafe class TriangleBatch : IDisposable
         }
     }
 
-    // One vertex array with its buffer, laid out as Point, on the default shader's attribute slots.
+    // One vertex array with its buffer, laid out as BatchVertex, on the default shader's attribute slots.
     private void Create(int* locs, int bytes)
     {
         Dispose();
@@ -109,7 +109,7 @@ public sealed unsafe class TriangleBatch : IDisposable
         Rlgl.EnableVertexArray(vao);
         vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
         capacity = bytes;
-        int stride = sizeof(Point);
+        int stride = sizeof(BatchVertex);
         Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false, stride, 0);
         Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 12);
         Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 20);
@@ -128,7 +128,7 @@ public sealed unsafe class TriangleBatch : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    private readonly struct Point(float x, float y, float u, float v, Color c)
+    private readonly struct BatchVertex(float x, float y, float u, float v, Color c)
     {
         public readonly float X = x;
         public readonly float Y = y;

@@ -62,6 +62,22 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     /// <summary>Lets go of the GL buffers of the menus' triangles.</summary>
     public void Dispose() => batch.Dispose();
 
+    /// <summary>The shown canvases of <paramref name="world"/> in the order they are drawn (by sorting order).</summary>
+    public static List<Canvas> Canvases(World world)
+    {
+        var list = new List<Canvas>();
+        foreach (var root in world.Roots)
+        {
+            if (root.activeInHierarchy && root.GetComponent<Canvas>() is { enabled: true } c)
+            {
+                list.Add(c);
+            }
+        }
+
+        list.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return list;
+    }
+
     /// <summary>
     /// Whether one of <paramref name="canvases"/> shows an opaque, square-cornered panel over the whole
     /// framebuffer, so that nothing drawn before the menus can be seen. Only objects that themselves cover

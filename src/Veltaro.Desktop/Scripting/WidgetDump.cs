@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 
@@ -72,7 +73,7 @@ public static class WidgetDump
             w.WriteEndObject();
         }
 
-        foreach (var label in Vr.VrLabels.List(world, Vr.EyeProjection.Last))
+        foreach (var label in Vr.VrLabels.List(world, EyeProjection.Last))
         {
             w.WriteStartObject();
             w.WriteString("text", label.Text);

@@ -22,7 +22,7 @@ public static class WidgetFinder
         var result = new List<VisibleWidget>();
         var order = new Dictionary<SceneObject, int>();
         var screen = new Rectangle(0, 0, screenWidth, screenHeight);
-        foreach (var canvas in Canvases(world))
+        foreach (var canvas in UiRenderer.Canvases(world))
         {
             var space = ScreenSpace.Of(canvas);
             Walk(canvas.gameObject, space, screen, result, order);
@@ -141,21 +141,6 @@ public static class WidgetFinder
         }
 
         return false;
-    }
-
-    internal static List<Canvas> Canvases(World world)
-    {
-        var list = new List<Canvas>();
-        foreach (var root in world.Roots)
-        {
-            if (root.activeInHierarchy && root.GetComponent<Canvas>() is { enabled: true } c)
-            {
-                list.Add(c);
-            }
-        }
-
-        list.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        return list;
     }
 
     private static void Walk(SceneObject o, ScreenSpace space, Rectangle clip, List<VisibleWidget> result, Dictionary<SceneObject, int> order)

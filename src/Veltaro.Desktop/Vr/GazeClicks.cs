@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Veltaro.Desktop.Rendering;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine;
 using Veltaro.Engine.Platform;

@@ -15,12 +15,12 @@ namespace Veltaro.Desktop.Vr;
 /// </summary>
 public static class VrLabels
 {
-    public sealed record Drawn(string Text, IReadOnlyList<string> Lines, Vector3 Position, float HeightPx, Rectangle Box, string Panel);
+    public sealed record DrawnLabel(string Text, IReadOnlyList<string> Lines, Vector3 Position, float HeightPx, Rectangle Box, string Panel);
 
     /// <summary>The labels drawn in <paramref name="world"/>'s last frame seen as <paramref name="view"/>.</summary>
-    public static List<Drawn> List(World world, EyeProjection view)
+    public static List<DrawnLabel> List(World world, EyeProjection view)
     {
-        var result = new List<Drawn>();
+        var result = new List<DrawnLabel>();
         if (Camera.main is not { } camera)
         {
             return result;
@@ -52,7 +52,7 @@ public static class VrLabels
                 continue;
             }
 
-            result.Add(new Drawn(label.plainText, layout.Lines, centre, Vector2.Distance(top, bottom), BoxOf(o, surface, camera, view, eye), o.Path));
+            result.Add(new DrawnLabel(label.plainText, layout.Lines, centre, Vector2.Distance(top, bottom), BoxOf(o, surface, camera, view, eye), o.Path));
         }
 
         return result;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltaro.Desktop.Vr;
+using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Scene3D;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltaro.App.VrMenu;
+using Veltaro.Desktop.Rendering;
 using Veltaro.Desktop.Vr;
 using Veltaro.Engine.Scene3D;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Veltaro.Desktop.Rendering;
 using Veltaro.Engine.Scene3D;
 
-namespace Veltaro.Desktop.Vr;
+namespace Veltaro.Desktop.Rendering;
 
 /// <summary>
 /// How a point of the 3D scene lands in the window, and back, as the renderer draws a frame: the main camera's

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
 
-namespace Veltaro.Desktop.Vr;
+namespace Veltaro.Desktop.Rendering;
 
 /// <summary>
 /// Draws the panels of the VR menu into the 3D view and the gaze reticle over it. Once a frame
