@@ -31,7 +31,7 @@ public sealed class ScriptRunnerAppTests : IDisposable
             req.Url.Contains("/ping", StringComparison.Ordinal) ? FakeHttpResponse.Status(204)
             : req.Url.Contains("master.json", StringComparison.Ordinal) ? (masterAnswers ? FakeHttpResponse.Text(master) : FakeHttpResponse.NeverAnswers())
             : FakeHttpResponse.Status(404);
-        refs = AppScene.Build(world, AppSettings.ForServer(MenuWorld.Base));
+        refs = AppScene.Build(world, AppSettings.ForServer(AppFixture.Server));
         new SceneObject("EventSystem", world).AddComponent<EventSystem>();
     }
 

@@ -6,9 +6,9 @@ namespace Veltaro.Tests.Menus;
 
 public sealed class DetailScreenTests
 {
-    private static MenuWorld OpenRome()
+    private static AppFixture OpenRome()
     {
-        var app = new MenuWorld(MenuWorld.TwoCategories());
+        var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.ButtonOf("City walks"));
         app.Click(app.ButtonOf("Rome Old Town"));
         Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
@@ -204,7 +204,7 @@ public sealed class DetailScreenTests
                 Assert.False(app.Refs.backend.InternetStatusLastCheck);
                 break;
             case Outcome.ServerDown:
-                app.Offline = true;
+                app.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.NoConnection());
                 break;
             case Outcome.ItemGone:
                 app.Master = MenuWorld.MasterText([("Coasts", ["crete"])], [("crete", "Crete Beach", "beach")]);

@@ -15,7 +15,7 @@ public sealed class LayoutRowTests
     [Fact]
     public void Nothing_under_a_row_of_a_vertical_layout_sticks_out_of_it()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.ButtonOf("City walks"));
         var rome = app.ButtonOf("Rome Old Town").GetComponent<V_VideoButtonMainMenu>()!;
         app.Refs.downloadPanel.addNewItemToDownloads(rome);
@@ -39,7 +39,7 @@ public sealed class LayoutRowTests
     [Fact]
     public void Nothing_under_a_card_of_the_wide_windows_grid_sticks_out_of_it()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Refs.canvas.SetScreen(1600, 900);
         app.World.StepFrames(2);
         app.Click(app.ButtonOf("City walks"));
@@ -53,7 +53,7 @@ public sealed class LayoutRowTests
     }
 
     /// <summary>Parts of the rows of the shown layouts outside their row; hidden parts count too, as they draw where they were laid out once shown.</summary>
-    private static List<string> RowsOverflowing(MenuWorld app)
+    private static List<string> RowsOverflowing(AppFixture app)
     {
         var outside = new List<string>();
         var rows = app.World.AllObjects()

@@ -9,7 +9,7 @@ public sealed class MainMenuTests
     [Fact]
     public void Build_ItemsHiddenUntilTheirCategoryOpens_SharedItemHasOneButton()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
 
         Assert.Equal(["City walks", "Coasts"], app.VisibleNames());
         Assert.Equal(3 + 2, app.Refs.mainList.Children.Count(c => c.GetComponent<V_ButtonMainMenu>() is not null));
@@ -19,7 +19,7 @@ public sealed class MainMenuTests
     [Fact]
     public void Category_OpenThenClose_ShowsAndHidesItsItemsAndFlipsIcons()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         var city = app.ButtonOf("City walks");
         var category = city.GetComponent<V_CategoryButtonMainMenu>()!;
 
@@ -44,7 +44,7 @@ public sealed class MainMenuTests
     [Fact]
     public void Rebuild_WithStoredThumbnails_EveryButtonShowsItsStoredPicture_LoadedOneAFrame()
     {
-        using var app = new MenuWorld(MenuWorld.MasterText(
+        using var app = MenuWorld.Start(MenuWorld.MasterText(
             [("", [.. Enumerable.Range(0, 30).Select(i => "v" + i)])],
             [.. Enumerable.Range(0, 30).Select(i => ("v" + i, "Video " + i, "tag"))]));
         var stored = new Veltaro.Engine.Graphics.Picture(4, 2);
@@ -68,7 +68,7 @@ public sealed class MainMenuTests
     [Fact]
     public void LongBuild_SharedOverFrames_NeverShowsACategoryWithoutAllItsButtons_EndsAsOneFrameWould()
     {
-        using var app = new MenuWorld(Regions(4, 5, "walk"));
+        using var app = MenuWorld.Start(Regions(4, 5, "walk"));
         List<string> builtInOneFrame = ChildNames(app);
         Assert.Equal(4 + 20, builtInOneFrame.Count);
 
@@ -95,7 +95,7 @@ public sealed class MainMenuTests
     [Fact]
     public void NewCatalogue_WhileTheLastIsStillBeingBuilt_ListsOnlyTheNewOneInItsOrder()
     {
-        using var app = new MenuWorld(Regions(4, 5, "walk"));
+        using var app = MenuWorld.Start(Regions(4, 5, "walk"));
         app.Menu.mainListStepBudget = TimeSpan.Zero;
         app.Menu.mainListButtonsPerStepAtLeast = 4;
         app.Game.VeltaroDataJson = Regions(4, 5, "hike");
@@ -117,12 +117,12 @@ public sealed class MainMenuTests
         [.. Enumerable.Range(0, count * size).Select(i => (word + i, word + " " + i, "tag"))]);
 
     /// <summary>Names on every live main-list button, shown or not, top to bottom.</summary>
-    private static List<string> ChildNames(MenuWorld app) =>
+    private static List<string> ChildNames(AppFixture app) =>
         [.. app.Refs.mainList.Children
             .Where(c => !c.IsDestroyed && !c.IsPendingDestroy && c.GetComponent<V_ButtonMainMenu>() is not null)
             .Select(c => c.GetComponent<V_ButtonMainMenu>()!.text!.text)];
 
-    private static void AssertEveryShownCategoryIsComplete(MenuWorld app)
+    private static void AssertEveryShownCategoryIsComplete(AppFixture app)
     {
         foreach (var category in app.Game.categoryDataList)
         {
@@ -136,7 +136,7 @@ public sealed class MainMenuTests
     [Fact]
     public void FlatList_OneUnnamedCategory_ShowsEveryItemAndNoCategory()
     {
-        using var app = new MenuWorld(MenuWorld.MasterText(
+        using var app = MenuWorld.Start(MenuWorld.MasterText(
             [("", ["rome", "paris"])],
             [("rome", "Rome Old Town", "Italy"), ("paris", "Paris Cafés", "France")]));
 
@@ -146,7 +146,7 @@ public sealed class MainMenuTests
     [Fact]
     public void ScreenChanges_SetStatesAndRestoreScrollPositions()
     {
-        using var app = new MenuWorld(MenuWorld.MasterText(
+        using var app = MenuWorld.Start(MenuWorld.MasterText(
             [("Many", [.. Enumerable.Range(0, 30).Select(i => "v" + i)])],
             [.. Enumerable.Range(0, 30).Select(i => ("v" + i, "Video " + i, "tag"))]));
         app.Click(app.ButtonOf("Many"));
@@ -195,7 +195,7 @@ public sealed class MainMenuTests
     [Fact]
     public void SidePanel_SlidesInFasterThanOut_AndIgnoresTogglesWhileMoving()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         var panel = app.Menu.subPanelMenu;
         Assert.Equal(MenuSubPanel.subMenuPanelState.notseen, panel.currentState);
         Assert.False(panel.backgroundButtonForToggleMenu!.interactable);

@@ -12,7 +12,7 @@ public sealed class SearchTests
     [InlineData("a", new[] { "Rome Old Town", "Paris Cafés", "Crete Beach" })] // each item once, categories hidden
     public void Filter_ShowsMatchingItemsAsAFlatList(string query, string[] expected)
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
         Assert.True(app.Search.IsOpen);
 
@@ -26,7 +26,7 @@ public sealed class SearchTests
     [Fact]
     public void Cancel_RestoresClosedCategoriesAtTheTop()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.ButtonOf("City walks"));
         app.Click(app.Refs.menuUi.searchButton);
         app.Search.inputFilterQuery.text = "beach";
@@ -46,7 +46,7 @@ public sealed class SearchTests
     [Fact]
     public void Filter_AfterTheCatalogueChangedOrder_ShowsOnlyItemsThatCarryTheTag()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
 
         // The server's catalogue changes: the beach item is gone and the order of the rest is new.
         app.Master = MenuWorld.MasterText(
@@ -71,7 +71,7 @@ public sealed class SearchTests
     [Fact]
     public void Filter_WithNoMatch_SaysSoWithTheTag_UntilAMatchOrTheEndOfTheSearch()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         var none = app.Search.noResultsMessage!;
         app.Click(app.Refs.menuUi.searchButton);
         Assert.False(none.activeSelf);
@@ -98,7 +98,7 @@ public sealed class SearchTests
     [Fact]
     public void Tab_FromTheSearchField_FocusesTheFirstResult_AndEnterOpensIt()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
         app.Fakes.Input.Type("a");
         app.World.StepFrames(2);
@@ -120,7 +120,7 @@ public sealed class SearchTests
     [Fact]
     public void Tab_FromTheSearchField_WithNoResults_FocusesTheCloseButton()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
         app.Fakes.Input.Type("zzz");
         app.World.StepFrames(2);
@@ -133,7 +133,7 @@ public sealed class SearchTests
     [Fact]
     public void SlashKey_OpensAndFocusesTheSearch()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Fakes.Input.Type("/");
         app.World.StepFrames(2);
         Assert.True(app.Search.IsOpen);
@@ -147,7 +147,7 @@ public sealed class SearchTests
     [Fact]
     public void BackKey_WhileTypingAQuery_LeavesTheFieldFirst_ThenClosesTheSearch_ThenCountsTowardsQuitting()
     {
-        using var app = new MenuWorld(MenuWorld.TwoCategories());
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
         app.Fakes.Input.Type("beach");
         app.World.StepFrames(2);

@@ -17,7 +17,7 @@ public sealed class WideLayoutTests
     [Fact]
     public void SameButtonsInTheSameOrder_InBothLayouts_AndBackLeavesTheDetailScreen()
     {
-        using var app = new MenuWorld(ThreeInOneCategory());
+        using var app = MenuWorld.Start(ThreeInOneCategory());
         app.Click(app.ButtonOf("City walks"));
         var portraitNames = app.VisibleNames();
         var portraitFocus = FocusOrder();
@@ -79,7 +79,7 @@ public sealed class WideLayoutTests
     [Fact]
     public void ButtonsMadeWhileWide_AreCards_AndTheirDownloadCopiesRows()
     {
-        using var app = new MenuWorld(ThreeInOneCategory());
+        using var app = MenuWorld.Start(ThreeInOneCategory());
         Wide(app);
 
         // A catalogue built anew while the window is wide: its media come as cards.
@@ -102,13 +102,13 @@ public sealed class WideLayoutTests
         Assert.Equal(0, copy.thumbnail!.gameObject.Rect!.WorldRect.X - row.WorldRect.X - 8, 2);
     }
 
-    private static void Wide(MenuWorld app)
+    private static void Wide(AppFixture app)
     {
         app.Refs.canvas.SetScreen(1600, 900);
         app.World.StepFrames(2);
     }
 
-    private static void Portrait(MenuWorld app)
+    private static void Portrait(AppFixture app)
     {
         app.Refs.canvas.SetScreen(540, 960);
         app.World.StepFrames(2);
@@ -118,7 +118,7 @@ public sealed class WideLayoutTests
         [("City walks", ["rome", "paris", "crete"]), ("Coasts", ["crete"])],
         [("rome", "Rome Old Town", "Italy"), ("paris", "Paris Cafés", "France"), ("crete", "Crete Beach", "beach")]);
 
-    private static IEnumerable<MediaCardLook> Media(MenuWorld app) =>
+    private static IEnumerable<MediaCardLook> Media(AppFixture app) =>
         app.Refs.mainList.Children.Select(c => c.GetComponent<MediaCardLook>()).OfType<MediaCardLook>();
 
     /// <summary>What Tab would go through, by the text or name a script clicks it by.</summary>
@@ -126,7 +126,7 @@ public sealed class WideLayoutTests
         [.. EventSystem.current!.FocusableButtons().Select(b => b.gameObject.GetComponentInChildren<Label>()?.text is { Length: > 0 } t ? t : b.gameObject.Tooltip ?? b.gameObject.Name)];
 
     /// <summary>Every rectangle of the main list and the detail screen, as placed now.</summary>
-    private static List<string> Places(MenuWorld app) =>
+    private static List<string> Places(AppFixture app) =>
         [.. new[] { app.Refs.mainList, app.Detail.gameObject }
             .SelectMany(Under)
             .Where(o => o.Rect is not null)
