@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
@@ -7,7 +5,6 @@ using Veltaro.App.Menus;
 using Veltaro.App.VrMenu;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
-using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Routines;
 using Veltaro.Engine.Scene3D;
@@ -21,7 +18,8 @@ namespace Veltaro.App.Playback;
 /// while it changes. Starts a catalogue entry as a video or a photo, streamed or from a local copy, in
 /// the magic window or in VR; applies its stereo packing; keeps the quality preference and runs the 4K
 /// test; turns the spheres to face the user once a media shows. The reactions to the player's events,
-/// the loading covers and the recovery of a lost stream are in <c>V_MediaManager.Events.cs</c>.
+/// the loading covers and the recovery of a lost stream are in <c>V_MediaManager.Events.cs</c>; photos,
+/// the 4K test and facing the user each have their own file beside it.
 /// </summary>
 /// <remarks>
 /// Main thread only. Whoever starts a media switches the covers on; only the event half takes them off.
@@ -38,12 +36,6 @@ public sealed partial class V_MediaManager : Component
         /// <summary>4K files.</summary>
         High = 1,
     }
-
-    /// <summary>Longest wait for the 4K test's outcome, in seconds, before it counts as failed.</summary>
-    public const double Test4KTimeLimitSeconds = 15;
-
-    /// <summary>Frames a camera yaw of exactly 0 may defer the alignment outside VR before it is applied as it is.</summary>
-    public const int MaxFramesDeferredForZeroYaw = 60;
 
     public qualityVersion currentQualitySetting = qualityVersion.High;
 
@@ -72,27 +64,11 @@ public sealed partial class V_MediaManager : Component
     /// <summary>Index of the entry from which the viewer was entered.</summary>
     public int mediaIndexWhenEnteredVRForFistTime;
 
-    /// <summary>The 4K test clip, inside the app's read-only assets folder.</summary>
-    public string TestUrl4k = string.Empty;
-
-    /// <summary>True while the 4K test is pending or running.</summary>
-    public bool testingTiny4K = true;
-
-    /// <summary>Cleared for the rest of the run when the 4K test fails.</summary>
-    public bool ableToPlay4K = true;
-
-    public bool followCamera;
-
-    /// <summary>Frames to wait before the follow-camera step turns the spheres.</summary>
-    public float delayFrameBeforeAdjustingRotation = 30;
-
     public bool currentlyPlaying_VideoIsUnpaused;
 
     public bool playingVideoandNotImage;
 
     public bool videoOrImageReady;
-
-    public bool orientationOfSphereAdjusted;
 
     public bool loadingScreenRemoved;
 
@@ -133,16 +109,8 @@ public sealed partial class V_MediaManager : Component
     /// <summary>A lost stream was opened again and buffers under the cover until it plays where it stopped.</summary>
     public bool ReopeningLostStream { get; private set; }
 
-    // Counts photo starts and leavings of the viewer, so a fetch or decode that finishes after a newer media
-    // was started, or after the user left, is dropped.
-    private int photoGeneration;
-
     // Counts media starts and leavings of the viewer: a connectivity answer that arrives after either is dropped.
     private int startSerial;
-
-    private int framesDeferredForZeroYaw;
-
-    private RoutineHandle? test4KTimeLimit;
 
     // What the video last opened is, so a failure can be told by its real cause.
     private OpenedVideo openedVideo;
@@ -153,9 +121,6 @@ public sealed partial class V_MediaManager : Component
         StoredCopy,
         NoAddress,
     }
-
-    /// <summary>Runs a photo decode off the main thread; tests replace it to decide when the decode completes.</summary>
-    internal Func<Func<Picture?>, Task<Picture?>> runOffMainThread = static work => Task.Run(work);
 
     public static V_MediaManager Instance =>
         World.Current.GetSingleton<V_MediaManager>() ?? throw new InvalidOperationException("No V_MediaManager in this world.");
@@ -187,43 +152,6 @@ public sealed partial class V_MediaManager : Component
 
         followCamera = false;
         changingVideoFromWithinVR = playFromWithinVR;
-    }
-
-    /// <summary>Starts the photo at <paramref name="index"/>; a playing video halts and the placeholder shows until the photo is ready.</summary>
-    public void startShowingImage(int index, bool playFromWithinVR)
-    {
-        var entry = Game.videoDataList[index];
-        changeStereoSettingsAccordingly(entry.s_type);
-        mediaIndexFromDatabaseUsedByPlayer = index;
-        photoGeneration++;
-        startSerial++;
-        EndPending4KTest();
-
-        // A video still loading is left: its loading sequence must not act on the player or the covers any more.
-        StopLoadingSequence();
-        playerComponent.Stop();
-        resetImageSphereToDownloadImage();
-        successFullConnection = playImageOnline;
-        unsuccessFullConnection = playImageOffline;
-        if (playFromWithinVR)
-        {
-            followCamera = false;
-            orientationOfSphereAdjusted = true;
-        }
-        else
-        {
-            followCamera = true;
-            delayFrameBeforeAdjustingRotation = 0;
-        }
-
-        if (entry.dataDownloadedToDevice)
-        {
-            playImageOffline();
-        }
-        else
-        {
-            V_GameManager.checkInternetConnectivityForSingleActions(WhileStillWanted(successFullConnection), WhileStillWanted(unsuccessFullConnection), "startShowingImage");
-        }
     }
 
     /// <summary>The connection is there: opens the stream (or the local copy when it was stored meanwhile).</summary>
@@ -276,46 +204,6 @@ public sealed partial class V_MediaManager : Component
         Game.resetCouroutineForExit();
     }
 
-    /// <summary>The connection is there: the stored photo, or the photo fetched from its address.</summary>
-    public void playImageOnline()
-    {
-        var entry = Entry;
-        if (entry.dataDownloadedToDevice)
-        {
-            show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
-        }
-        else
-        {
-            StartRoutine(Download360Image(mediaIndexFromDatabaseUsedByPlayer, entry.urlFor360Image ?? string.Empty));
-        }
-
-        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
-        videoSphere?.SetActive(false);
-        blackSphere?.SetActive(true);
-        imageSphere?.SetActive(true);
-        transitionSphere?.SetActive(true);
-        Game.resetCouroutineForExit();
-    }
-
-    /// <summary>No connection (or a stored entry): the stored photo, or the please-connect message.</summary>
-    public void playImageOffline()
-    {
-        var entry = Entry;
-        if (!entry.dataDownloadedToDevice)
-        {
-            NoLocalCopyAndNoInternet();
-            return;
-        }
-
-        // The photo is decoded off the main thread; the covers come off once it is on the sphere.
-        show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
-        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
-        imageSphere?.SetActive(true);
-        videoSphere?.SetActive(false);
-        blackSphere?.SetActive(true);
-        transitionSphere?.SetActive(true);
-    }
-
     /// <summary>Opens a stream address (or an absolute path), muted until the loading sequence has shown it.</summary>
     public void updateVRProVideo(string videoUrl) => OpenVideo(videoUrl, string.IsNullOrWhiteSpace(videoUrl) ? OpenedVideo.NoAddress : OpenedVideo.Stream);
 
@@ -327,90 +215,12 @@ public sealed partial class V_MediaManager : Component
         OpenVideo(path, OpenedVideo.StoredCopy);
     }
 
-    /// <summary>
-    /// Fetches the photo once per run (later visits use the entry's kept picture), puts it on the image
-    /// sphere and lets the covers come off. A failed fetch returns to the detail screen with the
-    /// server-has-been-updated message.
-    /// </summary>
-    public IEnumerator Download360Image(int index, string url)
-    {
-        int generation = photoGeneration;
-        var entry = Game.videoDataList[index];
-        if (entry.temporal360Image is null && string.IsNullOrWhiteSpace(url))
-        {
-            // The catalogue gave no address the app can fetch (one of another scheme is dropped when it is read).
-            if (IsCurrentPhoto(generation))
-            {
-                Log(LogKind.Warning, "Entry " + entry.uniqueID + " could not be shown: it has no address that can be fetched");
-                Game.transitionTo2DMode();
-                V_2DUIManager.Instance.selectedVideoMenu.showNoPlayableAddressMessage();
-            }
-
-            yield break;
-        }
-
-        if (entry.temporal360Image is null)
-        {
-            using var request = Platform.Http.GetPicture(url);
-            yield return request;
-            if (request.Error is null && request.Picture is { } picture)
-            {
-                picture.Name ??= url;
-                entry.temporal360Image = picture;
-                if (IsCurrentPhoto(generation))
-                {
-                    SetImageTexture(picture);
-                }
-            }
-            else if (IsCurrentPhoto(generation))
-            {
-                Log(LogKind.Warning, "The 360 photo could not be fetched (" + request.Error + ")");
-                Game.transitionTo2DMode();
-                V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
-            }
-        }
-        else
-        {
-            SetImageTexture(entry.temporal360Image);
-        }
-
-        if (!IsCurrentPhoto(generation))
-        {
-            yield break;
-        }
-
-        currentlyPlaying_VideoIsUnpaused = false;
-        playingVideoandNotImage = false;
-        Vr?.hidePlayPauseButtons();
-        videoOrImageReady = true;
-        turnOffBlackAndTransitionSphere();
-    }
-
-    /// <summary>Only starts <see cref="Download360Image"/>.</summary>
-    public void downloadImageFor360(int index, string mediaUrl) => StartRoutine(Download360Image(index, mediaUrl));
-
-    /// <summary>
-    /// Shows a stored photo: the file is read and decoded (PNG or JPEG, by content) off the main thread,
-    /// then put on the image sphere; a missing or unreadable file leaves the placeholder. Either way the
-    /// photo then counts as ready and the covers may come off.
-    /// </summary>
-    public void show360ImageOffLineMode(string url)
-    {
-        currentlyPlaying_VideoIsUnpaused = false;
-        playingVideoandNotImage = false;
-        Vr?.hidePlayPauseButtons();
-        StartRoutine(ShowStoredPhoto(url, photoGeneration));
-    }
-
     /// <summary>Sets the player's muted setting and applies it at once.</summary>
     public void MuteAudio(bool mute)
     {
         playerComponent.Muted = mute;
         playerComponent.Mute(mute);
     }
-
-    /// <summary>The image sphere shows the placeholder again.</summary>
-    public void resetImageSphereToDownloadImage() => SetImageTexture(placeHolder360Texture);
 
     /// <summary>
     /// Forgets the media shown: stops the routines that would act on it and, with <paramref name="startCloseWhenPlaying"/>
@@ -512,62 +322,8 @@ public sealed partial class V_MediaManager : Component
 
     public void toggleDecoder() => playerComponent.PreferSoftwareDecoder = !playerComponent.PreferSoftwareDecoder;
 
-    // ---- the 4K test ----------------------------------------------------------------------------
-
-    /// <summary>
-    /// Plays the small 4K clip, muted, once at start-up: its end keeps the 4K choice, an error withdraws
-    /// it for the run. While it runs, started events are not taken for a catalogue media.
-    /// </summary>
-    public void play4kTestVideo()
-    {
-        if (string.IsNullOrWhiteSpace(TestUrl4k))
-        {
-            // Without a clip there is nothing to learn; the 4K choice stays as it is.
-            Log(LogKind.Warning, "No 4K test clip is configured; the 4K test is skipped");
-            testingTiny4K = false;
-            return;
-        }
-
-        MuteAudio(true);
-        playerComponent.Loop = false;
-        videoOrImageReady = false;
-        playerComponent.Open(MediaLocation.RelativeToAssetsFolder, TestUrl4k, true);
-        test4KTimeLimit = StartRoutine(Test4KTimeLimit());
-    }
-
     /// <summary>Only calls play on the player.</summary>
     public void firstFrameOfVideoIsReady() => playerComponent.Play();
-
-    // ---- facing the user ------------------------------------------------------------------------
-
-    /// <summary>Has the spheres and the VR menu turned to the user after <paramref name="delayForAdjustingCamera"/> frames.</summary>
-    public void setupFollowCamera(float delayForAdjustingCamera)
-    {
-        followCamera = true;
-        delayFrameBeforeAdjustingRotation = delayForAdjustingCamera;
-    }
-
-    /// <summary>After a launch from the VR home: the placeholder photo around the user, no video.</summary>
-    public void loadPlaceHolderImageForDaydream()
-    {
-        var game = Game;
-        if (game.currentAppState == V_GameManager.AppState.CardBoard)
-        {
-            V_2DUIManager.InstanceOrNull?.UI_Base?.SetActive(false);
-            Vr?.UI_Base?.SetActive(true);
-            game.magicWindowUI?.SetActive(false);
-            if (!game.inVRMode)
-            {
-                game.goToVRMode();
-            }
-        }
-
-        currentlyPlaying_VideoIsUnpaused = false;
-        Vr?.hidePlayPauseButtons();
-        resetImageSphereToDownloadImage();
-        imageSphere?.SetActive(true);
-        videoSphere?.SetActive(false);
-    }
 
     protected override void Awake()
     {
@@ -625,8 +381,6 @@ public sealed partial class V_MediaManager : Component
             return string.IsNullOrEmpty(folder) ? Platform.App.PersistentDataPath : folder;
         }
     }
-
-    private bool IsCurrentPhoto(int generation) => generation == photoGeneration;
 
     /// <summary>The callback, run only while no other media was started and the viewer was not left since.</summary>
     private V_GameManager.internetDelegate WhileStillWanted(V_GameManager.internetDelegate callback)
@@ -743,14 +497,6 @@ public sealed partial class V_MediaManager : Component
         }
     }
 
-    private void SetImageTexture(Picture? picture)
-    {
-        if (imageSphere?.GetComponent<SphereRenderer>() is { } sphere)
-        {
-            sphere.texture = picture;
-        }
-    }
-
     private void SetQuality(qualityVersion quality, string text)
     {
         currentQualitySetting = quality;
@@ -762,145 +508,6 @@ public sealed partial class V_MediaManager : Component
 
         prefs[0].mediaQualitySetting = text;
         Game.Store.WritePreferencesFile(prefs);
-    }
-
-    private IEnumerator ShowStoredPhoto(string url, int generation)
-    {
-        Task<Picture?>? decode = null;
-        if (SafeDataPath.TryResolve(DataFolder, url, out string path) && File.Exists(path))
-        {
-            var codec = Platform.Images;
-            decode = runOffMainThread(() => DecodeFile(codec, path));
-            yield return new WaitUntil(() => decode.IsCompleted);
-        }
-
-        if (!IsCurrentPhoto(generation))
-        {
-            yield break;
-        }
-
-        if (decode is { IsCompletedSuccessfully: true, Result: { } picture })
-        {
-            picture.Name ??= url;
-            SetImageTexture(picture);
-        }
-        else if (decode is not null)
-        {
-            Log(LogKind.Warning, "The stored 360 photo " + url + " could not be read; the placeholder stays");
-        }
-
-        videoOrImageReady = true;
-        turnOffBlackAndTransitionSphere();
-    }
-
-    private static Picture? DecodeFile(IImageCodec codec, string path)
-    {
-        try
-        {
-            return codec.Decode(File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private IEnumerator Test4KTimeLimit()
-    {
-        yield return new WaitForSeconds(Test4KTimeLimitSeconds);
-        test4KTimeLimit = null;
-        if (testingTiny4K)
-        {
-            Log(LogKind.Warning, "The 4K test clip gave no outcome in time; 4K is not offered");
-            End4KTest(passed: false);
-        }
-    }
-
-    /// <summary>A catalogue media opens while the test still runs: the test ends undecided, keeping the 4K choice.</summary>
-    private void EndPending4KTest()
-    {
-        if (!testingTiny4K)
-        {
-            return;
-        }
-
-        testingTiny4K = false;
-        StopRoutine(test4KTimeLimit);
-        test4KTimeLimit = null;
-        Log(LogKind.Warning, "A media was opened before the 4K test ended; the test is left undecided");
-    }
-
-    private void End4KTest(bool passed)
-    {
-        testingTiny4K = false;
-        StopRoutine(test4KTimeLimit);
-        test4KTimeLimit = null;
-        if (!passed)
-        {
-            ableToPlay4K = false;
-        }
-
-        playerComponent.Stop();
-        playerComponent.Close();
-        if (!passed)
-        {
-            V_2DUIManager.InstanceOrNull?.selectedVideoMenu?.hideQualityDropdown();
-        }
-
-        Vr?.controllerOf3DSignsLoading?.hideWords();
-    }
-
-    private void FollowCameraStep()
-    {
-        if (!followCamera)
-        {
-            return;
-        }
-
-        delayFrameBeforeAdjustingRotation -= 1;
-        if (delayFrameBeforeAdjustingRotation > 0)
-        {
-            return;
-        }
-
-        var game = Game;
-        if (!game.launchedFromDayDream)
-        {
-            float yaw = Camera.main?.transform.eulerAngles.Y ?? 0;
-
-            // A still sensor can report a yaw of exactly 0 for ever; after a second it is taken as it is.
-            if (yaw == 0 && game.currentAppState != V_GameManager.AppState.CardBoard && framesDeferredForZeroYaw < MaxFramesDeferredForZeroYaw)
-            {
-                framesDeferredForZeroYaw++;
-                return;
-            }
-
-            var r = Quat.AngleAxis(yaw, Vector3.UnitY);
-            var q = Quat.AngleAxis(-90, Vector3.UnitY);
-            TurnWorld(Vr?.UI_Base, r);
-            TurnWorld(videoSphere, r);
-            TurnWorld(imageSphere, r);
-            TurnWorld(videoSphere, q);
-            TurnWorld(imageSphere, q);
-            TurnWorld(Vr?.UI_Base, q);
-        }
-
-        framesDeferredForZeroYaw = 0;
-        delayFrameBeforeAdjustingRotation = 30;
-        followCamera = false;
-        orientationOfSphereAdjusted = true;
-        if (!playingVideoandNotImage)
-        {
-            turnOffBlackAndTransitionSphere();
-        }
-    }
-
-    private static void TurnWorld(SceneObject? o, Quaternion by)
-    {
-        if (o is not null)
-        {
-            o.Transform.rotation = Quat.Multiply(o.Transform.rotation, by);
-        }
     }
 
     private void Log(LogKind kind, string line) => Platform.Log.Log(kind, line);

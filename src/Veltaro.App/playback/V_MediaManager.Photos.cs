@@ -1,0 +1,228 @@
+using System.Collections;
+using Veltaro.App.App;
+using Veltaro.App.Catalogue;
+using Veltaro.App.Menus;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
+using Veltaro.Engine.Routines;
+using Veltaro.Engine.Scene3D;
+
+namespace Veltaro.App.Playback;
+
+// 360 photos: the fetch or the stored file decoded off the main thread, put on the image sphere; a
+// newer media or leaving the viewer drops an answer still on its way.
+public sealed partial class V_MediaManager
+{
+    // Counts photo starts and leavings of the viewer, so a fetch or decode that finishes after a newer media
+    // was started, or after the user left, is dropped.
+    private int photoGeneration;
+
+    /// <summary>Runs a photo decode off the main thread; tests replace it to decide when the decode completes.</summary>
+    internal Func<Func<Picture?>, Task<Picture?>> runOffMainThread = static work => Task.Run(work);
+
+    /// <summary>Starts the photo at <paramref name="index"/>; a playing video halts and the placeholder shows until the photo is ready.</summary>
+    public void startShowingImage(int index, bool playFromWithinVR)
+    {
+        var entry = Game.videoDataList[index];
+        changeStereoSettingsAccordingly(entry.s_type);
+        mediaIndexFromDatabaseUsedByPlayer = index;
+        photoGeneration++;
+        startSerial++;
+        EndPending4KTest();
+
+        // A video still loading is left: its loading sequence must not act on the player or the covers any more.
+        StopLoadingSequence();
+        playerComponent.Stop();
+        resetImageSphereToDownloadImage();
+        successFullConnection = playImageOnline;
+        unsuccessFullConnection = playImageOffline;
+        if (playFromWithinVR)
+        {
+            followCamera = false;
+            orientationOfSphereAdjusted = true;
+        }
+        else
+        {
+            followCamera = true;
+            delayFrameBeforeAdjustingRotation = 0;
+        }
+
+        if (entry.dataDownloadedToDevice)
+        {
+            playImageOffline();
+        }
+        else
+        {
+            V_GameManager.checkInternetConnectivityForSingleActions(WhileStillWanted(successFullConnection), WhileStillWanted(unsuccessFullConnection), "startShowingImage");
+        }
+    }
+
+    /// <summary>The connection is there: the stored photo, or the photo fetched from its address.</summary>
+    public void playImageOnline()
+    {
+        var entry = Entry;
+        if (entry.dataDownloadedToDevice)
+        {
+            show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
+        }
+        else
+        {
+            StartRoutine(Download360Image(mediaIndexFromDatabaseUsedByPlayer, entry.urlFor360Image ?? string.Empty));
+        }
+
+        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
+        videoSphere?.SetActive(false);
+        blackSphere?.SetActive(true);
+        imageSphere?.SetActive(true);
+        transitionSphere?.SetActive(true);
+        Game.resetCouroutineForExit();
+    }
+
+    /// <summary>No connection (or a stored entry): the stored photo, or the please-connect message.</summary>
+    public void playImageOffline()
+    {
+        var entry = Entry;
+        if (!entry.dataDownloadedToDevice)
+        {
+            NoLocalCopyAndNoInternet();
+            return;
+        }
+
+        // The photo is decoded off the main thread; the covers come off once it is on the sphere.
+        show360ImageOffLineMode(entry.downloadMediaUrl ?? string.Empty);
+        EnterViewingState(magicWindowExtras: () => LoadingMessage?.SetActive(true));
+        imageSphere?.SetActive(true);
+        videoSphere?.SetActive(false);
+        blackSphere?.SetActive(true);
+        transitionSphere?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Fetches the photo once per run (later visits use the entry's kept picture), puts it on the image
+    /// sphere and lets the covers come off. A failed fetch returns to the detail screen with the
+    /// server-has-been-updated message.
+    /// </summary>
+    public IEnumerator Download360Image(int index, string url)
+    {
+        int generation = photoGeneration;
+        var entry = Game.videoDataList[index];
+        if (entry.temporal360Image is null && string.IsNullOrWhiteSpace(url))
+        {
+            // The catalogue gave no address the app can fetch (one of another scheme is dropped when it is read).
+            if (IsCurrentPhoto(generation))
+            {
+                Log(LogKind.Warning, "Entry " + entry.uniqueID + " could not be shown: it has no address that can be fetched");
+                Game.transitionTo2DMode();
+                V_2DUIManager.Instance.selectedVideoMenu.showNoPlayableAddressMessage();
+            }
+
+            yield break;
+        }
+
+        if (entry.temporal360Image is null)
+        {
+            using var request = Platform.Http.GetPicture(url);
+            yield return request;
+            if (request.Error is null && request.Picture is { } picture)
+            {
+                picture.Name ??= url;
+                entry.temporal360Image = picture;
+                if (IsCurrentPhoto(generation))
+                {
+                    SetImageTexture(picture);
+                }
+            }
+            else if (IsCurrentPhoto(generation))
+            {
+                Log(LogKind.Warning, "The 360 photo could not be fetched (" + request.Error + ")");
+                Game.transitionTo2DMode();
+                V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
+            }
+        }
+        else
+        {
+            SetImageTexture(entry.temporal360Image);
+        }
+
+        if (!IsCurrentPhoto(generation))
+        {
+            yield break;
+        }
+
+        currentlyPlaying_VideoIsUnpaused = false;
+        playingVideoandNotImage = false;
+        Vr?.hidePlayPauseButtons();
+        videoOrImageReady = true;
+        turnOffBlackAndTransitionSphere();
+    }
+
+    /// <summary>Only starts <see cref="Download360Image"/>.</summary>
+    public void downloadImageFor360(int index, string mediaUrl) => StartRoutine(Download360Image(index, mediaUrl));
+
+    /// <summary>
+    /// Shows a stored photo: the file is read and decoded (PNG or JPEG, by content) off the main thread,
+    /// then put on the image sphere; a missing or unreadable file leaves the placeholder. Either way the
+    /// photo then counts as ready and the covers may come off.
+    /// </summary>
+    public void show360ImageOffLineMode(string url)
+    {
+        currentlyPlaying_VideoIsUnpaused = false;
+        playingVideoandNotImage = false;
+        Vr?.hidePlayPauseButtons();
+        StartRoutine(ShowStoredPhoto(url, photoGeneration));
+    }
+
+    /// <summary>The image sphere shows the placeholder again.</summary>
+    public void resetImageSphereToDownloadImage() => SetImageTexture(placeHolder360Texture);
+
+    private bool IsCurrentPhoto(int generation) => generation == photoGeneration;
+
+    private void SetImageTexture(Picture? picture)
+    {
+        if (imageSphere?.GetComponent<SphereRenderer>() is { } sphere)
+        {
+            sphere.texture = picture;
+        }
+    }
+
+    private IEnumerator ShowStoredPhoto(string url, int generation)
+    {
+        Task<Picture?>? decode = null;
+        if (SafeDataPath.TryResolve(DataFolder, url, out string path) && File.Exists(path))
+        {
+            var codec = Platform.Images;
+            decode = runOffMainThread(() => DecodeFile(codec, path));
+            yield return new WaitUntil(() => decode.IsCompleted);
+        }
+
+        if (!IsCurrentPhoto(generation))
+        {
+            yield break;
+        }
+
+        if (decode is { IsCompletedSuccessfully: true, Result: { } picture })
+        {
+            picture.Name ??= url;
+            SetImageTexture(picture);
+        }
+        else if (decode is not null)
+        {
+            Log(LogKind.Warning, "The stored 360 photo " + url + " could not be read; the placeholder stays");
+        }
+
+        videoOrImageReady = true;
+        turnOffBlackAndTransitionSphere();
+    }
+
+    private static Picture? DecodeFile(IImageCodec codec, string path)
+    {
+        try
+        {
+            return codec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
