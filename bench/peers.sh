@@ -10,12 +10,16 @@
 # Needs: ffmpeg, vlc, mpv, Xvfb, xwininfo, GNU time, python3, runuser/useradd (VLC refuses to run as root,
 # so as root it runs as the user `peersbench`, created if missing). Clips are made once into
 # $PEERS_CLIPS (default artifacts/peers-clips, not committed). Results: OUT/results.tsv and OUT/table.md.
+# PEERS_SECS and PEERS_REPS set the clips' length and the repetitions.
+# PEERS_CASES="app-mw-local:normal vlc-360:normal" runs only those cases (KIND:CLIP, as in results.tsv).
+# PEERS_BASE=REV also builds commit REV and runs each selected app case of it (kind base-…) beside this tree's.
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 quick=0
 if [ "${1:-}" = --quick ]; then quick=1; shift; fi
 secs=20 reps=3
 [ "$quick" = 1 ] && secs=5 reps=1
+secs=${PEERS_SECS:-$secs} reps=${PEERS_REPS:-$reps}
 frames=$((secs * 30))
 out=${1:-$here/artifacts/peers-$(date +%Y%m%d-%H%M%S)}
 clips=${PEERS_CLIPS:-$here/artifacts/peers-clips}
@@ -39,14 +43,15 @@ make_clip() { # NAME
   rm "$f.raw.mp4"
   mv "$f.tmp.mp4" "$f"
 }
-make_clip normal
-make_clip heavy
+used=(normal heavy)
+[ -n "${PEERS_CASES:-}" ] && [[ " $PEERS_CASES" != *:heavy* ]] && used=(normal)
+for c in "${used[@]}"; do make_clip "$c"; done
 chmod -R a+rX "$clips"
 
 # --- the catalogue: both clips served by the demo server from OUT/site.
 site=$out/site
 mkdir -p "$site/media" "$site/thumbs"
-for c in normal heavy; do
+for c in "${used[@]}"; do
   ln -f "$clips/$c-${secs}s.mp4" "$site/media/$c.mp4" 2>/dev/null || cp "$clips/$c-${secs}s.mp4" "$site/media/$c.mp4"
   ffmpeg -nostdin -v error -y -i "$site/media/$c.mp4" -frames:v 1 -vf scale=640:320 "$site/thumbs/$c.jpg"
 done
@@ -63,6 +68,12 @@ app=$out/app
 log "building the app"
 dotnet build "$here/src/Veltaro.Desktop" -c Release -o "$app" -v quiet -nologo >/dev/null
 dotnet build "$here/src/Veltaro.DemoServer" -c Release -o "$out/server" -v quiet -nologo >/dev/null
+if [ -n "${PEERS_BASE:-}" ]; then
+  log "building the app at $PEERS_BASE"
+  mkdir -p "$out/base-src"
+  git -C "$here" archive "$PEERS_BASE" | tar -x -C "$out/base-src"
+  dotnet build "$out/base-src/src/Veltaro.Desktop" -c Release -o "$out/app-base" -v quiet -nologo >/dev/null
+fi
 
 pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
@@ -107,7 +118,7 @@ script "$out/scripts/idle" "Normal clip" 'measure' "wait $secs"
 # Downloads first (not measured): data-local holds both clips, data-stream only the catalogue.
 script "$out/scripts/prime" "Normal clip" 'wait 0.5'
 dotnet "$app/veltaro.dll" --server "$server" --data-dir "$out/data-stream" --script "$out/scripts/prime" >"$out/prime.log" 2>&1 || true
-for c in normal heavy; do
+for c in "${used[@]}"; do
   log "app downloading the $c clip"
   dotnet "$app/veltaro.dll" --server "$server" --data-dir "$out/data-local" --script "$out/scripts/download-$c" >"$out/download-$c.log" 2>&1 \
     || { log "download of $c failed (see $out/download-$c.log)"; }
@@ -186,10 +197,10 @@ LUA
   # pictures shown = the last picture's number + 1 - those dropped at the output - those dropped by the decoder
   awk '{print $1 + 1 - $2 - $3}' "$p.counts" >"$p.shown" 2>/dev/null || true
 }
-case_app() { # SCRIPT DATA PREFIX
-  local scr=$1 data=$2 p=$3
+case_app() { # SCRIPT DATA PREFIX [APP FOLDER]
+  local scr=$1 data=$2 p=$3 dir=${4:-$app}
   /usr/bin/time -f "%U %S %M %e" -o "$p.time" \
-    dotnet "$app/veltaro.dll" --server "$server" --data-dir "$data" --script "$out/scripts/$scr" --stats "$p.stats.json" >"$p.log" 2>&1 &
+    dotnet "$dir/veltaro.dll" --server "$server" --data-dir "$data" --script "$out/scripts/$scr" --stats "$p.stats.json" >"$p.log" 2>&1 &
   local wrapper=$! pid=""
   for _ in $(seq 40); do pid=$(pgrep -P "$wrapper" || true); [ -n "$pid" ] && break; sleep 0.1; done
   [ -n "$pid" ] && threads "$pid" "$p.threads"
@@ -211,6 +222,10 @@ for c in normal heavy; do
   cases+=("ffmpeg-null:$c" "ffmpeg-rgba:$c" "vlc-360:$c" "mpv-v360:$c" "app-mw-local:$c" "app-mw-stream:$c" "app-vr-local:$c" "app-vr-stream:$c")
 done
 cases+=("app-idle:-")
+if [ -n "${PEERS_CASES:-}" ]; then read -r -a cases <<<"$PEERS_CASES"; fi
+if [ -n "${PEERS_BASE:-}" ]; then
+  for entry in "${cases[@]}"; do [[ $entry == app-* ]] && cases+=("base-${entry#app-}"); done
+fi
 
 results=$out/results.tsv
 printf 'rep\tcase\tclip\tcpu_s\trss_mib\twall_s\tshown\tof\tload1\tthreads\tnote\n' >"$results"
@@ -232,6 +247,11 @@ for rep in $(seq "$reps"); do
       app-vr-local) case_app "vr-$clip" "$out/data-local" "$p" ;;
       app-vr-stream) case_app "vr-$clip" "$out/data-stream" "$p" ;;
       app-idle) case_app idle "$out/data-local" "$p" ;;
+      base-mw-local) case_app "mw-$clip" "$out/data-local" "$p" "$out/app-base" ;;
+      base-mw-stream) case_app "mw-$clip" "$out/data-stream" "$p" "$out/app-base" ;;
+      base-vr-local) case_app "vr-$clip" "$out/data-local" "$p" "$out/app-base" ;;
+      base-vr-stream) case_app "vr-$clip" "$out/data-stream" "$p" "$out/app-base" ;;
+      base-idle) case_app idle "$out/data-local" "$p" "$out/app-base" ;;
     esac
     of=$frames; [ "$clip" = - ] && of=0
     read -r u s m w <"$p.time" 2>/dev/null || { u=nan s=0 m=0 w=nan; }
