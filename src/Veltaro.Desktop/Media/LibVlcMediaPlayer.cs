@@ -68,12 +68,28 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         lockCallback = exchange.OnLock;
         unlockCallback = exchange.OnUnlock;
         displayCallback = exchange.OnDisplay;
+        exchange.StatedSize = StatedVideoSize;
         player.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
         player.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
         Subscribe();
     }
 
     public string CurrentPath { get; set; } = "";
+
+    // The open media's first video track's size as its file states it (libvlc's video thread, as it sets up its output).
+    private (int Width, int Height)? StatedVideoSize()
+    {
+        using var current = player.Media;
+        foreach (var track in current?.Tracks ?? [])
+        {
+            if (track.TrackType == TrackType.Video)
+            {
+                return ((int)track.Data.Video.Width, (int)track.Data.Video.Height);
+            }
+        }
+
+        return null;
+    }
 
     public bool Loop { get; set; }
 

@@ -72,7 +72,29 @@ internal sealed class VideoFrameExchange
         }
     }
 
-    /// <summary>libvlc's format callback (video thread): asks for I420 at the decoded size, two buffers of it.</summary>
+    /// <summary>
+    /// The open media's picture size as its file or stream states it, null while unknown; called on libvlc's
+    /// video thread as it sets up its output (see <see cref="OutputSize"/>).
+    /// </summary>
+    public Func<(int Width, int Height)?>? StatedSize { get; set; }
+
+    /// <summary>
+    /// The size to ask libvlc for, given the decoder's buffer size it offers and the size the media states.
+    /// The decoder's buffer can hold a few padding rows or columns beyond the picture (3840×1922 for a
+    /// 3840×1920 h264 video); asked for that size, libvlc scales each picture into it on its video thread (a
+    /// bicubic resize of every picture, about as costly as decoding it, which also stretches the picture by
+    /// those rows). Asked for the picture's own size it copies the planes. Any other stated size (unknown, larger,
+    /// or far off, as for a rotated video) keeps the offered one.
+    /// </summary>
+    public static (int Width, int Height) OutputSize(int width, int height, (int Width, int Height)? stated)
+    {
+        const int MostPadding = 64;
+        return stated is var (w, h) && w > 0 && h > 0 && w <= width && h <= height && width - w < MostPadding && height - h < MostPadding
+            ? (w, h)
+            : (width, height);
+    }
+
+    /// <summary>libvlc's format callback (video thread): asks for I420 at the picture's size, two buffers of it.</summary>
     public uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint videoWidth, ref uint videoHeight, ref uint pitches, ref uint lines)
     {
         if (videoWidth == 0 || videoHeight == 0 || videoWidth > 16384 || videoHeight > 16384)
@@ -81,8 +103,9 @@ internal sealed class VideoFrameExchange
         }
 
         Marshal.Copy(I420, 0, chroma, I420.Length);
-        int w = (int)videoWidth;
-        int h = (int)videoHeight;
+        (int w, int h) = OutputSize((int)videoWidth, (int)videoHeight, StatedSize?.Invoke());
+        videoWidth = (uint)w;
+        videoHeight = (uint)h;
         int cw = (w + 1) / 2;
         int ch = (h + 1) / 2;
 

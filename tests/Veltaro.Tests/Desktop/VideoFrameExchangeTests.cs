@@ -83,4 +83,31 @@ public class VideoFrameExchangeTests
         Assert.Equal((byte)40, Take(exchange));
         Assert.Equal((5, 4, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
     }
+
+    [Theory]
+    [InlineData(3840, 1922, 3840, 1920, 3840, 1920)] // h264's two padding rows: the picture's own size, so libvlc copies instead of scaling
+    [InlineData(1920, 1090, 1920, 1080, 1920, 1080)]
+    [InlineData(3840, 1920, 3840, 1920, 3840, 1920)]
+    [InlineData(3840, 1922, 0, 0, 3840, 1922)]       // not known yet
+    [InlineData(3840, 1922, 3840, 2160, 3840, 1922)] // larger than the buffer
+    [InlineData(1922, 3840, 3840, 1920, 1922, 3840)] // turned by the video's orientation
+    public void Libvlc_is_asked_for_the_stated_picture_size_when_its_buffer_only_adds_padding(int width, int height, int statedWidth, int statedHeight, int askedWidth, int askedHeight)
+    {
+        var exchange = new VideoFrameExchange { StatedSize = () => statedWidth == 0 ? null : (statedWidth, statedHeight) };
+        IntPtr opaque = IntPtr.Zero, chroma = Marshal.AllocHGlobal(4);
+        try
+        {
+            uint w = (uint)width, h = (uint)height;
+            uint[] pitches = new uint[3], lines = new uint[3];
+            Assert.Equal(1u, exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref pitches[0], ref lines[0]));
+            Assert.Equal(((uint)askedWidth, (uint)askedHeight), (w, h));
+            Assert.Equal([(uint)askedWidth, (uint)(askedWidth + 1) / 2, (uint)(askedWidth + 1) / 2], pitches);
+            Assert.Equal([(uint)askedHeight, (uint)(askedHeight + 1) / 2, (uint)(askedHeight + 1) / 2], lines);
+            Assert.Equal((askedWidth, askedHeight), (exchange.Width, exchange.Height));
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(chroma);
+        }
+    }
 }
