@@ -76,7 +76,7 @@ public class BenchmarkMainList
     {
         world = new World();
         fakes = FakePlatform.Create(() => world.Time, () => world.FrameCount);
-        world.Platform = fakes.Services with { Images = new Veltaro.Desktop.Hosting.StbImageCodec() };
+        world.Platform = fakes.Services with { Images = new Veltaro.Desktop.Platform.StbImageCodec() };
         master = Master();
         fakes.Http.On(Server + "/ping", FakeHttpResponse.Status(204));
         fakes.Http.On(Server + "/master.json?version=1.0.0", FakeHttpResponse.Text(master));
@@ -90,7 +90,7 @@ public class BenchmarkMainList
         world.StepFrames(ItemCount + 10);
         if (StoredThumbnails)
         {
-            var codec = new Veltaro.Desktop.Hosting.StbImageCodec();
+            var codec = new Veltaro.Desktop.Platform.StbImageCodec();
             var picture = new Veltaro.Engine.Graphics.Picture(320, 160);
             for (int p = 0; p < picture.Pixels.Length; p++)
             {

@@ -3,7 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Veltaro.App.Menus;
 using Veltaro.App.Scene;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;

@@ -14,7 +14,7 @@ namespace Veltaro.Desktop.Cli;
 /// </summary>
 public static class SettingsFile
 {
-    private enum ValueKind
+    private enum SettingKind
     {
         Text,
         Flag,
@@ -29,19 +29,19 @@ public static class SettingsFile
         AssetName,
     }
 
-    private static readonly (string Key, ValueKind Kind, Func<AppSettings, JsonElement, AppSettings> Apply)[] Keys =
+    private static readonly (string Key, SettingKind Kind, Func<AppSettings, JsonElement, AppSettings> Apply)[] Keys =
     [
-        ("metaDataUrl", ValueKind.Address, static (s, v) => s with { metaDataUrl = Text(v) }),
-        ("metaDataUrlTestSite", ValueKind.Address, static (s, v) => s with { metaDataUrlTestSite = Text(v) }),
-        ("useDevelopmentSite", ValueKind.Flag, static (s, v) => s with { useDevelopmentSite = v.GetBoolean() }),
-        ("versionNumberUrl", ValueKind.Address, static (s, v) => s with { versionNumberUrl = Text(v) }),
-        ("versionNumberUrlDev", ValueKind.Address, static (s, v) => s with { versionNumberUrlDev = Text(v) }),
-        ("pingUrl", ValueKind.Address, static (s, v) => s with { pingUrl = Text(v) }),
-        ("pingUrlDev", ValueKind.Address, static (s, v) => s with { pingUrlDev = Text(v) }),
-        ("logCollectorHost", ValueKind.LogCollector, static (s, v) => s with { logCollectorHost = Text(v) }),
-        ("storePageUrl", ValueKind.Address, static (s, v) => s with { storePageUrl = Text(v) }),
-        ("test4KFile", ValueKind.AssetName, static (s, v) => s with { test4KFile = Text(v) }),
-        ("launchedFromVrHome", ValueKind.Flag, static (s, v) => s with { launchedFromVrHome = v.GetBoolean() }),
+        ("metaDataUrl", SettingKind.Address, static (s, v) => s with { metaDataUrl = Text(v) }),
+        ("metaDataUrlTestSite", SettingKind.Address, static (s, v) => s with { metaDataUrlTestSite = Text(v) }),
+        ("useDevelopmentSite", SettingKind.Flag, static (s, v) => s with { useDevelopmentSite = v.GetBoolean() }),
+        ("versionNumberUrl", SettingKind.Address, static (s, v) => s with { versionNumberUrl = Text(v) }),
+        ("versionNumberUrlDev", SettingKind.Address, static (s, v) => s with { versionNumberUrlDev = Text(v) }),
+        ("pingUrl", SettingKind.Address, static (s, v) => s with { pingUrl = Text(v) }),
+        ("pingUrlDev", SettingKind.Address, static (s, v) => s with { pingUrlDev = Text(v) }),
+        ("logCollectorHost", SettingKind.LogCollector, static (s, v) => s with { logCollectorHost = Text(v) }),
+        ("storePageUrl", SettingKind.Address, static (s, v) => s with { storePageUrl = Text(v) }),
+        ("test4KFile", SettingKind.AssetName, static (s, v) => s with { test4KFile = Text(v) }),
+        ("launchedFromVrHome", SettingKind.Flag, static (s, v) => s with { launchedFromVrHome = v.GetBoolean() }),
     ];
 
     /// <summary>The keys a settings file may hold, in the order they are documented.</summary>
@@ -101,7 +101,7 @@ public static class SettingsFile
 
                 var (key, kind, apply) = Keys[index];
                 var value = property.Value;
-                bool flag = kind == ValueKind.Flag;
+                bool flag = kind == SettingKind.Flag;
                 bool ok = flag ? value.ValueKind is JsonValueKind.True or JsonValueKind.False : value.ValueKind == JsonValueKind.String;
                 if (!ok)
                 {
@@ -125,7 +125,7 @@ public static class SettingsFile
     private static string Text(JsonElement value) => value.GetString()!.Trim();
 
     /// <summary>Why a text value cannot be used for its kind of key, or null; an empty value is "not configured".</summary>
-    private static string? Problem(ValueKind kind, string text)
+    private static string? Problem(SettingKind kind, string text)
     {
         if (text.Length == 0)
         {
@@ -134,11 +134,11 @@ public static class SettingsFile
 
         return kind switch
         {
-            ValueKind.Address when !WebAddress.TryParse(text, out var uri) || uri.Fragment.Length > 0 =>
+            SettingKind.Address when !WebAddress.TryParse(text, out var uri) || uri.Fragment.Length > 0 =>
                 "must be an absolute http or https address without a #fragment, such as http://127.0.0.1:8360/master.json",
-            ValueKind.LogCollector when LogOutputHandler.EndpointFor(text) is null =>
+            SettingKind.LogCollector when LogOutputHandler.EndpointFor(text) is null =>
                 "must be a host name such as logs.example.org, or an http or https base address such as http://127.0.0.1:8080",
-            ValueKind.AssetName when !IsAssetName(text) =>
+            SettingKind.AssetName when !IsAssetName(text) =>
                 "must be a file name inside the app's assets folder, such as test4k.mp4 (no address, no absolute path, no \"..\")",
             _ => null,
         };

@@ -1,5 +1,5 @@
 using System.Text;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Downloads;

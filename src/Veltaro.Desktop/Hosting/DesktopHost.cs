@@ -15,6 +15,7 @@ using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
 using Veltaro.Engine;
+using Veltaro.Desktop.Platform;
 
 namespace Veltaro.Desktop.Hosting;
 

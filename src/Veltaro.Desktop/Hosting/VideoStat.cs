@@ -23,8 +23,8 @@ public sealed record VideoStat(
     long Dropped,
     long Skipped = 0,
     long Late = 0,
-    VideoStat.Counts? SinceUncovered = null)
+    VideoStat.PictureCounts? SinceUncovered = null)
 {
     /// <summary>Pictures decoded, shown and dropped over a span of the run.</summary>
-    public readonly record struct Counts(long Decoded, long Shown, long Dropped);
+    public readonly record struct PictureCounts(long Decoded, long Shown, long Dropped);
 }

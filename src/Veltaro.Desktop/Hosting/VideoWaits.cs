@@ -52,8 +52,8 @@ public sealed class VideoWaits
         {
             double? tap = seen.TryGetValue(run, out var w) ? w.TapAt : null;
             double? uncovered = w?.UncoveredAt;
-            VideoStat.Counts? since = w?.AtUncovered is var (decoded, shown)
-                ? new VideoStat.Counts(run.Decoded - decoded, run.Shown - shown, Math.Max(0, run.Decoded - decoded - (run.Shown - shown)))
+            VideoStat.PictureCounts? since = w?.AtUncovered is var (decoded, shown)
+                ? new VideoStat.PictureCounts(run.Decoded - decoded, run.Shown - shown, Math.Max(0, run.Decoded - decoded - (run.Shown - shown)))
                 : null;
             yield return new VideoStat(
                 run.Path,

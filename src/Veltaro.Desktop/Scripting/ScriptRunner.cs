@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine;
 using Veltaro.Engine.Core;
 using Veltaro.Engine.Scene3D;

@@ -45,7 +45,7 @@ public sealed class CrashSite : IAsyncDisposable
     public static async Task<CrashSite?> StartAsync()
     {
         var folder = new TempFolder("crash-site");
-        byte[] thumbnail = new Veltaro.Desktop.Hosting.StbImageCodec().EncodeJpeg(Picture.Solid(160, 80, new Color(90, 120, 160)), 90);
+        byte[] thumbnail = new Veltaro.Desktop.Platform.StbImageCodec().EncodeJpeg(Picture.Solid(160, 80, new Color(90, 120, 160)), 90);
         foreach (var variant in new[] { Seen, Changed })
         {
             folder.Write($"{variant}/master.json", Master(variant));

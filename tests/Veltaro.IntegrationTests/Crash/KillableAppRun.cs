@@ -20,11 +20,11 @@ public static class KillableAppRun
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment.Remove(Veltaro.Desktop.Hosting.CrashPointKill.Variable);
+        start.Environment.Remove(Veltaro.Desktop.Platform.CrashPointKill.Variable);
         start.Environment["DISPLAY"] = display;
         if (killAt is not null)
         {
-            start.Environment[Veltaro.Desktop.Hosting.CrashPointKill.Variable] = killAt;
+            start.Environment[Veltaro.Desktop.Platform.CrashPointKill.Variable] = killAt;
         }
 
         start.ArgumentList.Add(AppProcess.AppPath);

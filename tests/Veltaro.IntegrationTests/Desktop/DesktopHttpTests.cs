@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.IntegrationTests.Downloads;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Support;
 

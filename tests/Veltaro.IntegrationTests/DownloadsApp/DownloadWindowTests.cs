@@ -248,7 +248,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
         site.Write(DemoCatalogue.MasterFileName, MasterFileWriter.Master(DemoContent.Categories, DemoContent.Items));
         site.Write(DemoCatalogue.VersionFileName, MasterFileWriter.Version());
         var picture = Picture.Solid(160, 80, new Color(90, 120, 160));
-        byte[] thumbnail = new Veltaro.Desktop.Hosting.StbImageCodec().EncodeJpeg(picture, 90);
+        byte[] thumbnail = new Veltaro.Desktop.Platform.StbImageCodec().EncodeJpeg(picture, 90);
         foreach (var path in DemoContent.Items.Select(i => i.ThumbnailPath).Concat(DemoContent.Categories.Select(c => c.ThumbnailPath)))
         {
             site.Write(path, thumbnail);

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Downloads;

@@ -1,4 +1,4 @@
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Desktop.Media;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;

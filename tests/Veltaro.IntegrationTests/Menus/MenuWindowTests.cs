@@ -408,7 +408,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     {
         site.Write(DemoCatalogue.MasterFileName, MasterText());
         site.Write(DemoCatalogue.VersionFileName, MasterFileWriter.Version());
-        var codec = new Veltaro.Desktop.Hosting.StbImageCodec();
+        var codec = new Veltaro.Desktop.Platform.StbImageCodec();
         int n = 0;
         foreach (var path in DemoContent.Items.Select(i => i.ThumbnailPath).Concat(DemoContent.Categories.Select(c => c.ThumbnailPath)))
         {
@@ -431,7 +431,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     private sealed class Shot(Picture picture)
     {
         public static Shot Read(string path) =>
-            new(new Veltaro.Desktop.Hosting.StbImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a picture"));
+            new(new Veltaro.Desktop.Platform.StbImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a picture"));
 
         public Color At(double x, double y)
         {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Veltaro.DemoServer;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using LibVlcRuntime = Veltaro.Desktop.Media.LibVlcRuntime;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Desktop;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Veltaro.App.Scene;
 using Veltaro.DemoServer;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;

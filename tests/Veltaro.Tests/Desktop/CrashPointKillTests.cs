@@ -1,4 +1,4 @@
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.Tests.Desktop;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Testing;

@@ -1,6 +1,6 @@
 using Veltaro.App.Menus;
 using Veltaro.App.Scene;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Desktop.Scripting;
 using Veltaro.Engine;
 using Veltaro.Engine.Testing;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Desktop.Scripting;
 using Veltaro.Engine;
 using Veltaro.Engine.Core;

@@ -32,7 +32,7 @@ public class VideoStatsTests
         Assert.Equal(400, stats[0].TapToFirstFrameMs!.Value, 3);
         Assert.Equal(200, stats[0].OpenToFirstFrameMs!.Value, 3);
         Assert.Equal(1600, stats[0].TapToUncoveredMs!.Value, 3);
-        Assert.Equal(new VideoStat.Counts(301, 298, 3), stats[0].SinceUncovered);
+        Assert.Equal(new VideoStat.PictureCounts(301, 298, 3), stats[0].SinceUncovered);
         Assert.Null(stats[1].TapToFirstFrameMs);
         Assert.Null(stats[1].TapToUncoveredMs);
         Assert.Equal(200, stats[1].OpenToFirstFrameMs!.Value, 3);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltaro.Desktop.Hosting;
+using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Mathematics;
 
 namespace Veltaro.Tests.Desktop;

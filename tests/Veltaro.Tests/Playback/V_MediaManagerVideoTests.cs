@@ -67,7 +67,7 @@ public class V_MediaManagerVideoTests
     public void MagicWindowVideo_TurnsToTheUserBeforeTheCoverLifts(float yaw)
     {
         using var w = new PlaybackWorld();
-        w.Fakes.Gyro.Attitude = Veltaro.Desktop.Hosting.VirtualGyro.AttitudeFor(yaw, 0);
+        w.Fakes.Gyro.Attitude = Veltaro.Desktop.Platform.VirtualGyro.AttitudeFor(yaw, 0);
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));

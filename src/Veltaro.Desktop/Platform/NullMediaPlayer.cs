@@ -1,7 +1,7 @@
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// Stands in for the media player until the real one is plugged in: it keeps the settings it is given,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Veltaro.Engine.Mathematics;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// A phone's orientation sensor on a desktop: a virtual phone held upright, turned by the arrow keys and

@@ -1,6 +1,6 @@
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>A desktop cannot switch the machine's Wi-Fi: every request is logged and refused, and the switch always reads on.</summary>
 public sealed class DesktopWifi(ILogHub log) : IWifi

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// The crash tests' switch: with <c>VELTARO_KILL_AT=POINT[@FILE][:N]</c> in the environment the process

@@ -5,7 +5,7 @@ using Veltaro.Engine.Platform;
 using ReadComponents = StbImageSharp.ColorComponents;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// PNG and JPEG through the stb codecs. The format is told by the file's signature, never by its name;

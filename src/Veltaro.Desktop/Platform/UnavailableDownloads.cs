@@ -1,6 +1,6 @@
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// Stands in for the background download service until the real one is plugged in: every download
@@ -10,12 +10,12 @@ public sealed class UnavailableDownloads : IBackgroundDownloads
 {
     private const string NotAvailable = "Background downloads are not available";
 
-    private readonly Dictionary<string, Failed> held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FailedDownload> held = new(StringComparer.Ordinal);
 
     public IBackgroundDownload Start(BackgroundDownloadOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var d = new Failed(options.Url, options.DestinationPath, NotAvailable);
+        var d = new FailedDownload(options.Url, options.DestinationPath, NotAvailable);
         held[options.Url] = d;
         return d;
     }
@@ -30,7 +30,7 @@ public sealed class UnavailableDownloads : IBackgroundDownloads
         held.Remove(download.Url);
     }
 
-    private sealed class Failed(string url, string destinationPath, string error) : IBackgroundDownload
+    private sealed class FailedDownload(string url, string destinationPath, string error) : IBackgroundDownload
     {
         public string Url => url;
 

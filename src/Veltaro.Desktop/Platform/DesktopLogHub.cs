@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// The app's log on a desktop: every message goes to standard error and to "veltaro.log" in the data

@@ -3,7 +3,7 @@ using System.Text;
 using Veltaro.App.Catalogue;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// The HTTP client of a real run: every request goes through one shared <see cref="HttpClient"/> and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// App facts and requests on a desktop. <see cref="OpenUrl"/> hands an absolute http(s) address to

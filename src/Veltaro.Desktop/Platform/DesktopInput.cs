@@ -4,7 +4,7 @@ using Raylib_cs;
 using Veltaro.Engine.Platform;
 using Key = Veltaro.Engine.Platform.Key;
 
-namespace Veltaro.Desktop.Hosting;
+namespace Veltaro.Desktop.Platform;
 
 /// <summary>
 /// Input of a real window: the left mouse button is one finger, the wheel scrolls, Escape is the back
