@@ -17,7 +17,7 @@ public class V_3DUIManagerTests
     [InlineData(20, 3, 2, 3)] // backwards from page 1 wraps to the last page
     public void TurnPage_RecomputesMaxPageAndWraps(int items, int expectedMaxPage, int afterForward, int afterBackwardFromOne)
     {
-        using var w = new VrWorld(items);
+        using var w = VrWorld.Start(items);
         var ui = w.Ui;
         ui.pageNumber = 1;
         ui.turnPageForward();
@@ -32,7 +32,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void TurnPageForward_FromLastPage_GivesPageOne_AndLastPageShowsTheRestAndPlaceholders()
     {
-        using var w = new VrWorld(20);
+        using var w = VrWorld.Start(20);
         w.Ui.pageNumber = 2;
         w.Ui.turnPageForward();
         Assert.Equal(3, w.Ui.pageNumber);
@@ -49,7 +49,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void MaxPage_CountsOnlyAvailableEntries_WhichTheGridSkips()
     {
-        using var w = new VrWorld(12);
+        using var w = VrWorld.Start(12);
         var list = w.Game.videoDataList;
         list[1].DataUpdatedFromBackEnd = false;
         list[3].DataUpdatedFromBackEnd = false;
@@ -68,7 +68,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void PopulateValuesInButton_NameLosesEveryMp4_ThumbnailOrPlaceholder_IconByKind()
     {
-        using var w = new VrWorld(3, isPhoto: i => i == 1);
+        using var w = VrWorld.Start(3, isPhoto: i => i == 1);
         var list = w.Game.videoDataList;
         list[0].videoName = "Rome.mp4 walk.mp4";
         list[0].shortThumbailSprite = Picture.Solid(2, 2, Color.White);
@@ -96,7 +96,7 @@ public class V_3DUIManagerTests
     [InlineData(3, 3, 1)]
     public void ToggleMenuBaseOnDirection_PutsTheCopiesOnTheAnchorAndItsOpposite(int direction, int first, int second)
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.EnterVr();
         w.Ui.showAll404_3DErrorMessages();
         w.Ui.toggleMenuBaseOnDirection(direction);
@@ -115,7 +115,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void ToggleMenu_ShowsInFrontOfTheGaze_WithoutAHeadOnAnchorsThreeAndOne_OppositeSideTableDefaultsToZero()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.Ui.toggleMenu();
         Assert.Same(w.Ui.UI_Base, w.Vr.grid1.Parent);
         Assert.True(Vector3.Distance(w.Vr.anchors[0].Transform.position, w.Vr.grid1.Transform.position) < 1e-4f, "the head looks along the root's forward");
@@ -133,7 +133,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void Keys_QTurnsBack_WTurnsForward_InThatOrderWithinAFrame()
     {
-        using var w = new VrWorld(20);
+        using var w = VrWorld.Start(20);
         w.Ui.pageNumber = 1;
         w.Fakes.Input.PressKey(Key.W);
         w.World.StepFrames(1);
@@ -152,7 +152,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void TogglePlayPause_KeepsThePosition_AndSwapsTheIcons()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.EnterVr();
         var player = w.Fakes.Player;
         player.Open(MediaLocation.AbsolutePathOrUrl, "media/item0-2k.mp4", true);
@@ -184,7 +184,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void TogglePlayPause_WhileAPhotoIsShown_DoesNothing()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.Media.playingVideoandNotImage = false;
         w.Media.currentlyPlaying_VideoIsUnpaused = true;
         w.Ui.togglePlayPauseVideo();
@@ -195,7 +195,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void DownloadButtons_LookFollowsTheState_DeleteClosesTheQualityChoice()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         var quality = w.Vr.qualityButtons[0].gameObject.Parent!;
         quality.SetActive(true);
         w.Ui.downloadButtonChangeToDelete();
@@ -216,7 +216,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void FromTheVrHome_TheGridShowsNoEmptyControlBacking()
     {
-        using var w = new VrWorld(3, vrHome: true);
+        using var w = VrWorld.Start(3, vrHome: true);
         w.World.Advance(2);
         Assert.True(w.Ui.isMenuShowing);
 
@@ -231,7 +231,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void StartUp_HidesEveryTransitionTo2DButton_AndTheMessages()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         Assert.Equal(2, w.Ui.transitionTo2DButton.Count);
         Assert.All(w.Ui.transitionTo2DButton, b => Assert.False(b.gameObject.activeSelf));
         Assert.All(w.Ui.messagesConnectionWhilePlayingVideoLost.Concat(w.Ui.message404ErrorIn3D), m => Assert.False(m.activeSelf));
@@ -244,7 +244,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void LoadingSign_ShowsHidesAndCarriesOneTextOnEveryLabel()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         var sign = w.Ui.controllerOf3DSignsLoading!;
         Assert.False(w.Vr.loadingSign.activeSelf);
         sign.changeText("Buffering...");
@@ -263,7 +263,7 @@ public class V_3DUIManagerTests
     [InlineData(true, false)]
     public void Leaving_ReturnsToTheDetailScreen_OrQuitsAfterALaunchFromTheVrHome(bool vrHome, bool useExitButton)
     {
-        using var w = new VrWorld(12, vrHome);
+        using var w = VrWorld.Start(12, vrHome);
         w.EnterVr(2);
         w.Media.mediaIndexFromDatabaseUsedByPlayer = 10; // another media was chosen inside VR
         w.Refs.menus.positionVertScrollMainPanel = 0.3f;
@@ -296,7 +296,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void GoBackTo2D_SameMediaAsOnEntry_KeepsTheListScroll()
     {
-        using var w = new VrWorld(12);
+        using var w = VrWorld.Start(12);
         w.EnterVr(4);
         w.Refs.menus.positionVertScrollMainPanel = 0.3f;
         w.Ui.exitButtomFrom3D();
@@ -308,7 +308,7 @@ public class V_3DUIManagerTests
     [Fact]
     public void GridGazeTargets_SitWhereTheSlotsAreDrawn()
     {
-        using var w = new VrWorld(9);
+        using var w = VrWorld.Start(9);
         w.EnterVr();
         w.Ui.toggleMenuBaseOnDirection(1);
 

@@ -31,7 +31,7 @@ public class V_Button3DMenuVideoTests
     [InlineData(Server.Unreachable, null)] // the master file gets no answer
     public void GridClick_RunsTheCatalogueCheck_AndActsOnEachOutcome(Server server, int? started)
     {
-        using var w = new VrWorld(12);
+        using var w = VrWorld.Start(12);
         w.EnterVr(0);
         w.Ui.display3DMenu(0, false);
         var slot = w.Ui.button3DList[5];
@@ -49,14 +49,14 @@ public class V_Button3DMenuVideoTests
                 w.Master = VrWorld.MasterText(12, _ => false, id: i => i == 5 ? "item5b" : "item" + i);
                 break;
             case Server.Offline:
-                w.Offline = true;
+                w.Fakes.Http.Offline = true;
                 w.World.Advance(3); // the monitor notices
                 break;
             case Server.Down:
-                w.Fakes.Http.Handler = req => req.Url.Contains("/ping", StringComparison.Ordinal) ? FakeHttpResponse.Status(204) : FakeHttpResponse.Status(500);
+                w.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.Status(500));
                 break;
             case Server.Unreachable:
-                w.Fakes.Http.Handler = req => req.Url.Contains("/ping", StringComparison.Ordinal) ? FakeHttpResponse.Status(204) : FakeHttpResponse.NoConnection();
+                w.Fakes.Http.On(AppFixture.MasterUrl, FakeHttpResponse.NoConnection());
                 break;
         }
 
@@ -94,7 +94,7 @@ public class V_Button3DMenuVideoTests
     [Fact]
     public void GridClick_OnAPhotoEntry_ShowsThePhoto_AndARefillMakesTheButtonUsableAgain()
     {
-        using var w = new VrWorld(4, isPhoto: i => i == 3);
+        using var w = VrWorld.Start(4, isPhoto: i => i == 3);
         w.EnterVr(0);
         w.Ui.display3DMenu(0, false);
         var slot = w.Ui.button3DList[3];
@@ -102,7 +102,7 @@ public class V_Button3DMenuVideoTests
         slot.btn!.Click(); // at most one selection per fill
         w.World.Advance(0.5);
         Assert.Equal(3, w.Media.mediaIndexFromDatabaseUsedByPlayer);
-        Assert.Single(w.Fakes.Http.Requests, r => r.Url.EndsWith("/media/item3.jpg", StringComparison.Ordinal));
+        Assert.Single(w.Fakes.Http.Requests, r => r.Url.EndsWith("/photos/item3.png", StringComparison.Ordinal));
 
         w.Ui.populate3DButtonsData();
         Assert.True(slot.currentInteractable);
@@ -111,7 +111,7 @@ public class V_Button3DMenuVideoTests
     [Fact]
     public void PlaceholderSlot_IgnoresClicks()
     {
-        using var w = new VrWorld(2);
+        using var w = VrWorld.Start(2);
         w.EnterVr(0);
         w.Ui.display3DMenu(0, false);
         var empty = w.Ui.button3DList[4];
@@ -126,7 +126,7 @@ public class V_Button3DMenuVideoTests
     [Fact]
     public void LabelSizing_EveryLabelOfBothCopies_EndsAtTheSmallestFittingSize()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         // Each name fits its slot up to a size of its own, all above the legible floor: floor + 6, + 2 and + 4.
         float floor = VrScene.NameSizeFloor;
         w.World.SetService<ITextMeasurer>(new LimitMeasurer(new() { ["Alpha"] = floor + 6, ["Bravo"] = floor + 2, ["Charlie"] = floor + 4 }));
@@ -147,7 +147,7 @@ public class V_Button3DMenuVideoTests
     [Fact]
     public void LabelSizing_ALongName_DoesNotShrinkTheOthersBelowTheFloor_AndIsCutToTwoLinesWithAnEllipsis()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         var list = w.Game.videoDataList;
         list[0].videoName = "Alps";
         list[1].videoName = string.Join(' ', Enumerable.Repeat("Panorama of the old harbour at night", 8));
@@ -170,7 +170,7 @@ public class V_Button3DMenuVideoTests
     [Fact]
     public void GazePointer_RaisesOverAndOut_AndClicksWhatItLooksAt()
     {
-        using var w = new VrWorld(12);
+        using var w = VrWorld.Start(12);
         w.EnterVr(0);
         w.Ui.toggleMenuBaseOnDirection(0);
         var camera = w.Refs.mainCamera;
@@ -220,7 +220,7 @@ public class V_Button3DMenuVideoTests
         Assert.False(slot.currentInteractable);
     }
 
-    private static List<string> Opens(VrWorld w) => [.. w.Fakes.Player.Calls.Where(c => c.StartsWith("Open", StringComparison.Ordinal))];
+    private static List<string> Opens(AppFixture w) => [.. w.Fakes.Player.Calls.Where(c => c.StartsWith("Open", StringComparison.Ordinal))];
 
     private static Quaternion LookAt(Vector3 direction)
     {

@@ -18,7 +18,7 @@ public class VrControllerTests
     [InlineData(false)]
     public void FromTheVrHome_TheMouseRayPointsAtASlot_AndItsButtonStartsThatMedia(bool lens)
     {
-        using var w = new VrWorld(12, vrHome: true);
+        using var w = VrWorld.Start(12, vrHome: true);
         var view = new EyeProjection(960, 540, true, lens);
         var clicks = new GazeClicks(gamepadA: () => false, view: () => view);
         w.World.InputPhase += () => clicks.Poll(w.World);

@@ -21,7 +21,7 @@ public class VrEyeShapeTests
     [InlineData(2560, 1080, 60)]
     public void TheGridAndItsPageArrows_FitBothEyes(int width, int height, float fieldOfView)
     {
-        using var w = new VrWorld(12, vrHome: true);
+        using var w = VrWorld.Start(12, vrHome: true);
         w.World.Advance(2);
         Assert.True(w.Ui.isMenuShowing);
         var camera = w.Refs.mainCamera.GetComponent<Camera>()!;

@@ -24,7 +24,7 @@ public class VrPlacementTests
     [MemberData(nameof(Heads))]
     public void AFailedVideo_OpensTheMenuAndItsMessageInFrontOfTheGaze(float yaw, float pitch, float rootTurn)
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.EnterVr();
         w.Ui.UI_Base!.Transform.rotation = Quat.Euler(0, rootTurn, 0);
         Look(w, yaw, pitch);
@@ -56,7 +56,7 @@ public class VrPlacementTests
     [Fact]
     public void AVideoThatFailsWhileVrStarts_PutsTheMenuWhereTheUserLooksOnceTheHeadIsTracked()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.Refs.menus.selectedVideoMenu.index = 0;
         w.Game.transitionTo3DMode();
         Assert.False(w.Game.inVRMode);
@@ -88,7 +88,7 @@ public class VrPlacementTests
     [Fact]
     public void AFinishedVideo_OpensTheMenuWhereTheUserLooks()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.EnterVr();
         w.Fakes.Player.StartPlayback(1920);
         w.World.Advance(3);
@@ -104,7 +104,7 @@ public class VrPlacementTests
     [Fact]
     public void TheLoadingSign_AppearsInFrontOfTheGaze_AndFollowsTheHead()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         Look(w, 0, 0);
         w.EnterVr();
         Look(w, 130, -20);
@@ -132,7 +132,7 @@ public class VrPlacementTests
     [Fact]
     public void TheConnectionLostMessage_ShowsInFrontOfTheGaze()
     {
-        using var w = new VrWorld(3);
+        using var w = VrWorld.Start(3);
         w.EnterVr();
         Look(w, 75, 0);
         w.Ui.showMessagesConnectionLostWhileStreammingVideo();
@@ -145,7 +145,7 @@ public class VrPlacementTests
         }
     }
 
-    private static void Look(VrWorld w, float yaw, float pitch) => w.Refs.mainCamera.Transform.rotation = Quat.Euler(-pitch, yaw, 0);
+    private static void Look(AppFixture w, float yaw, float pitch) => w.Refs.mainCamera.Transform.rotation = Quat.Euler(-pitch, yaw, 0);
 
     /// <summary>Degrees between the gaze and the direction to <paramref name="point"/>.</summary>
     private static float Gap(Transform head, Vector3 point) => Quat.Angle(head.forward, point - head.position);
