@@ -128,19 +128,8 @@ public static class CommandLine
         }
     }
 
-    private static IReadOnlyList<string> WalkClasses(string? list)
-    {
-        var names = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        foreach (var name in names)
-        {
-            if (!Scripting.RandomWalk.ActionClasses.Contains(name))
-            {
-                throw new UsageException($"--walk-without: no action class \"{name}\"; the classes are {string.Join(", ", Scripting.RandomWalk.ActionClasses)}.");
-            }
-        }
-
-        return names;
-    }
+    private static IReadOnlyList<string> WalkClasses(string? list) =>
+        (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>
     /// Tools that run instead of the app (<c>./run validate FILE</c> …); each action returns the tool's

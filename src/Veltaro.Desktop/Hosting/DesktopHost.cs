@@ -63,7 +63,7 @@ public sealed class DesktopHost : IDisposable
     private SceneObject? splash;
     private ScriptRunner? runner;
     private WalkSite? walkSite;
-    private Vr.VrStats? vrStats;
+    private VrStats? vrStats;
     private string? pendingShot;
 
     // Whether this frame was drawn (a frame whose picture would not change is not; see RedrawPolicy), and
@@ -89,6 +89,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the app for <paramref name="options"/>; returns the process exit code. Bad input throws <see cref="UsageException"/>.</summary>
     public static int Run(LaunchOptions options)
     {
+        foreach (var name in options.WalkWithout)
+        {
+            if (!RandomWalk.ActionClasses.Contains(name))
+            {
+                throw new UsageException($"--walk-without: no action class \"{name}\"; the classes are {string.Join(", ", RandomWalk.ActionClasses)}.");
+            }
+        }
+
         var plan = LaunchPlan.Resolve(options, Environment.GetEnvironmentVariable);
         CrashPointKill.InstallFromEnvironment();
         if (options.ScriptPath is not null && options.WalkSeed is not null)
@@ -369,7 +377,7 @@ public sealed class DesktopHost : IDisposable
                 renderer!.Draw(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
             }
         };
-        vrStats = new Vr.VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
+        vrStats = new VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
         stats.More = vrStats.Write;
         Func<string, string?, string>? applyFault = walkSite is { } site
             ? (name, path) =>

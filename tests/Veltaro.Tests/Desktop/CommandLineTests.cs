@@ -1,4 +1,5 @@
 using Veltaro.Desktop.Cli;
+using Veltaro.Desktop.Hosting;
 
 namespace Veltaro.Tests.Desktop;
 
@@ -114,6 +115,17 @@ public class CommandLineTests
         int code = CommandLine.Run(["--demo"], _ => throw new UsageException("Settings file x: unknown key \"a\"."), new StringWriter(), error);
         Assert.Equal(ExitCodes.BadInput, code);
         Assert.Contains("unknown key", error.ToString());
+    }
+
+    [Fact]
+    public void Run_WalkWithoutAnUnknownClass_ExitsTwoNamingTheClassesBeforeTheAppStarts()
+    {
+        // The real host: a bad class must stop it before it resolves settings, folders or a display.
+        var error = new StringWriter();
+        int code = CommandLine.Run(["--walk", "1", "--walk-without", "click,flying", "--data-dir", "/proc/no-such-folder"], DesktopHost.Run, new StringWriter(), error);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Contains("--walk-without: no action class \"flying\"; the classes are ", error.ToString());
+        Assert.DoesNotContain("data folder", error.ToString());
     }
 
     private static (int Code, LaunchOptions? Ran, string Output, string Error) Run(string[] args)

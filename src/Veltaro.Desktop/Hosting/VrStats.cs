@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Veltaro.App.Playback;
-using Veltaro.Desktop.Hosting;
 using Veltaro.Desktop.Media;
 using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 
-namespace Veltaro.Desktop.Vr;
+namespace Veltaro.Desktop.Hosting;
 
 /// <summary>
 /// Figures of VR mode for the --stats file, taken once a frame after it was presented: how long from the
