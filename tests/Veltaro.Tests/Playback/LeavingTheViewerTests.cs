@@ -19,7 +19,7 @@ public class LeavingTheViewerTests
     [InlineData("back key while the probe runs", false)] // the connectivity check answers after the user left
     public void MagicWindow_EveryWayOutOfLoading_TakesTheLayerAwayAndGivesTapsBack(string way, bool unableToPlayShown)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         if (way == "back key while the probe runs")
         {
@@ -86,7 +86,7 @@ public class LeavingTheViewerTests
     [Fact]
     public void FailedPlay_ItsMessageNamesTheServerNotTheConnection_AndGoesWhenThePersonTriesAgain()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -104,7 +104,7 @@ public class LeavingTheViewerTests
     [Fact]
     public void MagicWindow_BackTwiceWhileLoading_ReachesTheMainListWithTapsWorking()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -127,7 +127,7 @@ public class LeavingTheViewerTests
     [InlineData(true)] // the media fails while it loads
     public void Vr_LeavingOrFailingWhileLoading_TakesTheLoadingSignAway(bool fails)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterVr("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -164,7 +164,7 @@ public class LeavingTheViewerTests
     [InlineData("no address", true, "NoPlayableAddress")] // the catalogue's address was dropped (file:, ftp:, none)
     public void MagicWindow_AFailedOpen_SaysWhyOnceOnTheDetailScreen(string media, bool online, string message)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         if (media == "stored copy")
         {
             w.MarkStored("rome", "rome.mp4"); // no such file in the data folder
@@ -198,7 +198,7 @@ public class LeavingTheViewerTests
     [Fact]
     public void MagicWindow_APhotoWithoutAnAddress_SaysSoWithoutAFetch()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.Game.videoDataList[w.IndexOf("prague")].urlFor360Image = null; // a file: address is dropped when the catalogue is read
         int requests = w.Fakes.Http.Requests.Count(r => r.Url.Contains("/photos/", StringComparison.Ordinal));
         w.EnterMagicWindow("prague");
@@ -212,7 +212,7 @@ public class LeavingTheViewerTests
     [Fact]
     public void MagicWindow_StreamLostWhileLoading_SaysSoOverTheCoverThenLoadsAgainWithSound()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -248,8 +248,8 @@ public class LeavingTheViewerTests
     [Fact]
     public void MagicWindow_PhotoFetchFailingAfterTheUserLeftForTheMainList_ChangesNothing()
     {
-        using var w = new PlaybackWorld();
-        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/prague.png", FakeHttpResponse.Status(404).After(2));
+        using var w = PlaybackWorld.Start();
+        w.Fakes.Http.On(AppFixture.Server + "/photos/prague.png", FakeHttpResponse.Status(404).After(2));
         w.EnterMagicWindow("prague");
         w.World.Advance(0.5);
         w.Fakes.Input.PressBack();
@@ -265,7 +265,7 @@ public class LeavingTheViewerTests
         Assert.True(w.CanTap(w.Refs.menuUi.menuButton));
     }
 
-    private static List<string> ShownMessages(PlaybackWorld w) =>
+    private static List<string> ShownMessages(AppFixture w) =>
         [.. w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
             .Select(l => l.gameObject.Parent!)
             .Where(o => o.activeInHierarchy && o.Name is "PlayerFailedToPlayVideo" or "DownloadedCopyUnplayable" or "NoPlayableAddress"
@@ -275,7 +275,7 @@ public class LeavingTheViewerTests
     [Fact]
     public void Vr_AnotherMediaWhileOneLoads_TheAbandonedLoadingNeverUncoversTheNext()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterVr("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -283,7 +283,7 @@ public class LeavingTheViewerTests
         w.World.Advance(2);
 
         // A slow photo from the VR menu while the video's loading would still run, then another video.
-        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/prague.png", FakeHttpResponse.FromPicture(PlaybackWorld.ServedPhoto).After(4));
+        w.Fakes.Http.On(AppFixture.Server + "/photos/prague.png", FakeHttpResponse.FromPicture(AppFixture.ServedPhoto).After(4));
         w.Refs.vrMenu.transitionBetweenVideoToVideoWhileInVR(w.IndexOf("prague"));
         double asked = w.World.Time;
         int callsBefore = w.Player.Calls.Count;

@@ -9,7 +9,7 @@ public class MagicWindowControlsTests
     [Fact]
     public void PlayPauseMuteAndSeek_ActOnThePlayer()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
         var c = w.Overlay;
         Assert.True(c.videoControls!.activeSelf);
@@ -44,7 +44,7 @@ public class MagicWindowControlsTests
     [Fact]
     public void StreamStallingWhilePlaying_SaysSoAtOnce_ThenBuffersUnderTheCover_ThenPlaysWhereItStopped()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
         var c = w.Overlay;
         w.World.Advance(6); // the controls have faded
@@ -96,7 +96,7 @@ public class MagicWindowControlsTests
     [InlineData(true)] // the user pauses the frozen picture: it is paused, nothing more
     public void StreamStallingWithTheInternetUp_BuffersOverThePicture_UntilItRunsAgainOrIsPaused(bool pause)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
         var c = w.Overlay;
         w.PingDelaySeconds = 0.5;
@@ -129,7 +129,7 @@ public class MagicWindowControlsTests
     [Fact]
     public void Controls_FadeWhileTheUserOnlyLooksAround_AndComeBackWithATap()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
         var c = w.Overlay;
         var input = w.Fakes.Input;
@@ -158,7 +158,7 @@ public class MagicWindowControlsTests
     [Fact]
     public void Back_LeavesTheMagicWindow_PhotosShowNoVideoControls()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.EnterMagicWindow("prague");
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3));
         Assert.False(w.Overlay.videoControls!.activeSelf);

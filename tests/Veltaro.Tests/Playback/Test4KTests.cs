@@ -17,7 +17,7 @@ public class Test4KTests
     [InlineData(Outcome.Silent, false)] // no answer within the time limit counts as failed
     public void The4KTest_RunsOnceAtStartUp_AndDecidesWhether4KIsOffered(Outcome outcome, bool ableToPlay4K)
     {
-        using var w = new PlaybackWorld(test4KFile: "test4k.mp4");
+        using var w = PlaybackWorld.Start(test4KFile: "test4k.mp4");
         Assert.Equal("Open(RelativeToAssetsFolder, test4k.mp4, True)", w.Player.Calls.First(c => c.StartsWith("Open(", StringComparison.Ordinal)));
         Assert.True(w.Media.testingTiny4K);
         Assert.True(w.Player.Muted);
@@ -52,7 +52,7 @@ public class Test4KTests
     [Fact]
     public void AMediaOpenedBeforeTheTestEnded_EndsItUndecided_AndPlaysNormally()
     {
-        using var w = new PlaybackWorld(test4KFile: "test4k.mp4");
+        using var w = PlaybackWorld.Start(test4KFile: "test4k.mp4");
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));

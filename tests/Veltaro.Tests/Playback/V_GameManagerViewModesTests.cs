@@ -9,7 +9,7 @@ public class V_GameManagerViewModesTests
     [Fact]
     public void Vr_DeviceLoadedOverFramesWhenMediaStart_UnloadedOverFramesOnTheWayBack()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         Assert.Equal([""], w.Fakes.Vr.LoadRequests);
         int opens = w.Opens;
         w.EnterVr("rome");
@@ -46,7 +46,7 @@ public class V_GameManagerViewModesTests
     [Fact]
     public void Vr_ADeviceAlreadyLoaded_IsNotLoadedAgain()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.Fakes.Vr.LoadDevice("cardboard");
         w.World.StepFrames(2);
         int opens = w.Opens;
@@ -59,7 +59,7 @@ public class V_GameManagerViewModesTests
     [Fact]
     public void LaunchFromVrHome_LoadsTheDaydreamDeviceWithThePlaceholderAround()
     {
-        using var w = new PlaybackWorld(launchedFromVrHome: true);
+        using var w = PlaybackWorld.Start(launchedFromVrHome: true);
         Assert.Equal(V_GameManager.AppState.CardBoard, w.Game.currentAppState);
         Assert.Contains("daydream", w.Fakes.Vr.LoadRequests);
         Assert.Equal("daydream", w.Fakes.Vr.LoadedDeviceName);
@@ -73,7 +73,7 @@ public class V_GameManagerViewModesTests
     [InlineData(V_GameManager.AppState.MenuScreen2, V_GameManager.AppState.MenuScreen2)]
     public void Back_FromTheMagicWindow_RestoresWhereTheDetailScreenWasOpenedFrom(V_GameManager.AppState origin, V_GameManager.AppState expected)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.ShowDetail("rome");
         w.Game.SetAppState(origin);
         w.Game.transitionfrom2DtoMagicWindow();
@@ -95,7 +95,7 @@ public class V_GameManagerViewModesTests
     [Fact]
     public void MagicWindow_WithAnIndexPastTheEnd_ChangesStateAndViewButStartsNoMedia()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.Game.SetAppState(V_GameManager.AppState.MenuScreen2);
         w.Refs.selectedVideoMenu.index = w.Game.videoDataList.Count;
         int opens = w.Opens;
@@ -109,7 +109,7 @@ public class V_GameManagerViewModesTests
     [Fact]
     public void TheLoadingMessage_ShowsWhileTheMenusAreHidden()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.EnterMagicWindow("rome");
         Assert.True(w.World.StepUntil(() => w.Loading.activeInHierarchy, maxSeconds: 1));
         Assert.False(w.Menu.UI_Base.activeInHierarchy);

@@ -10,12 +10,12 @@ public class V_MediaManagerPhotoTests
     [Fact]
     public void OnlinePhoto_FetchedOnceAndKept_ShownAgainWithoutARequest()
     {
-        using var w = new PlaybackWorld();
-        string url = PlaybackWorld.Base + "/photos/prague.png";
+        using var w = PlaybackWorld.Start();
+        string url = AppFixture.Server + "/photos/prague.png";
         w.EnterMagicWindow("prague");
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3), "the photo stayed covered");
         var shown = ImageTexture(w);
-        Assert.Equal(PlaybackWorld.ServedPhoto.Width, shown!.Width);
+        Assert.Equal(AppFixture.ServedPhoto.Width, shown!.Width);
         Assert.Same(shown, w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
         Assert.False(w.Media.transitionSphere!.activeSelf);
         Assert.False(w.Loading.activeInHierarchy);
@@ -33,7 +33,7 @@ public class V_MediaManagerPhotoTests
     [Fact]
     public void PhotoFetchFails_BackToTheDetailScreenWithTheUpdatedMessage()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.MissingPhotos.Add("prague.png");
         w.EnterMagicWindow("prague");
         w.World.Advance(1);
@@ -56,7 +56,7 @@ public class V_MediaManagerPhotoTests
     [InlineData(StoredFile.NotAPicture, false)]
     public void StoredPhoto_DecodedOffTheMainThread_CoversComeOffEitherWay(StoredFile file, bool decoded)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         var picture = Picture.Solid(16, 8, new Color(200, 10, 10));
         switch (file)
         {
@@ -90,7 +90,7 @@ public class V_MediaManagerPhotoTests
         }
 
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3), "the photo stayed covered");
-        Assert.Empty(w.Fakes.Http.RequestsTo(PlaybackWorld.Base + "/photos/prague.png"));
+        Assert.Empty(w.Fakes.Http.RequestsTo(AppFixture.Server + "/photos/prague.png"));
         var shown = ImageTexture(w)!;
         if (decoded)
         {
@@ -106,11 +106,11 @@ public class V_MediaManagerPhotoTests
     [Fact]
     public void PhotoArrivingAfterTheUserMovedOn_IsKeptButNotShownOverTheNewPhoto()
     {
-        using var w = new PlaybackWorld();
-        string slow = PlaybackWorld.Base + "/photos/prague.png";
+        using var w = PlaybackWorld.Start();
+        string slow = AppFixture.Server + "/photos/prague.png";
         var other = Picture.Solid(4, 2, new Color(1, 2, 3));
         w.Fakes.Http.On(slow, FakeHttpResponse.NeverAnswers());
-        w.Fakes.Http.On(PlaybackWorld.Base + "/photos/dolomites.png", FakeHttpResponse.FromPicture(other));
+        w.Fakes.Http.On(AppFixture.Server + "/photos/dolomites.png", FakeHttpResponse.FromPicture(other));
         w.EnterMagicWindow("prague");
         w.World.Advance(0.5);
         w.Game.transitionTo2DMode();
@@ -118,12 +118,12 @@ public class V_MediaManagerPhotoTests
         w.EnterMagicWindow("dolomites");
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 3));
 
-        Assert.Equal(1, w.Fakes.Http.CompletePending(slow, FakeHttpResponse.FromPicture(PlaybackWorld.ServedPhoto)));
+        Assert.Equal(1, w.Fakes.Http.CompletePending(slow, FakeHttpResponse.FromPicture(AppFixture.ServedPhoto)));
         w.World.StepFrames(3);
         Assert.Equal((4, 2), (ImageTexture(w)!.Width, ImageTexture(w)!.Height));
         Assert.Equal(V_GameManager.AppState.MagicWindow, w.Game.currentAppState);
         Assert.NotNull(w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
     }
 
-    private static Picture? ImageTexture(PlaybackWorld w) => w.Media.imageSphere!.GetComponent<SphereRenderer>()!.texture;
+    private static Picture? ImageTexture(AppFixture w) => w.Media.imageSphere!.GetComponent<SphereRenderer>()!.texture;
 }

@@ -7,7 +7,7 @@ namespace Veltaro.Tests.Playback;
 
 public class V_MediaManagerVideoTests
 {
-    private const string StreamOfRome = PlaybackWorld.Base + "/media/rome-2k.mp4";
+    private const string StreamOfRome = AppFixture.Server + "/media/rome-2k.mp4";
 
     [Theory]
     [InlineData(1920, -1, 1)] // wide enough from the start: still covered for the first full second
@@ -16,7 +16,7 @@ public class V_MediaManagerVideoTests
     [InlineData(999, 4.5, 5)] // widens just before the last check
     public void MagicWindowVideo_IsCoveredAndMutedUntilWideEnoughOrFiveSeconds_ThenRewound(int startWidth, double widensAt, int seekAtSecond)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -66,7 +66,7 @@ public class V_MediaManagerVideoTests
     [InlineData(40f)] // a phone turned away: turned on the next frame
     public void MagicWindowVideo_TurnsToTheUserBeforeTheCoverLifts(float yaw)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.Fakes.Gyro.Attitude = Veltaro.Desktop.Platform.VirtualGyro.AttitudeFor(yaw, 0);
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
@@ -86,7 +86,7 @@ public class V_MediaManagerVideoTests
     [Fact]
     public void UncoveredVideo_ShowsThePlayersPictureAsDecoded()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -115,7 +115,7 @@ public class V_MediaManagerVideoTests
     [Fact]
     public void LostConnection_WifiResetThenStreamReopenedAndSoughtToWhereItStopped()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         PlayRomeInMagicWindow(w);
         w.World.Advance(3);
         float before = w.Player.CurrentTimeMs;
@@ -167,7 +167,7 @@ public class V_MediaManagerVideoTests
     [InlineData(false, true)] // a second stall while the connection is already lost
     public void Stall_WhenPausedOrAlreadyLost_DoesNothing(bool paused, bool alreadyLost)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         PlayRomeInMagicWindow(w);
         w.Media.currentlyPlaying_VideoIsUnpaused = !paused;
         w.Media.connectionLostDuringPlayback = alreadyLost;
@@ -185,7 +185,7 @@ public class V_MediaManagerVideoTests
     [InlineData(false, V_GameManager.AppState.MagicWindow, false)] // internet down: treated as a lost connection
     public void MagicWindowError_ByConnection(bool online, V_GameManager.AppState expectedState, bool messageShown)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         PlayRomeInMagicWindow(w);
         w.PingDown = !online;
         Assert.True(w.World.StepUntil(() => w.Refs.backend.InternetStatusLastCheck == online, maxSeconds: 5));
@@ -199,7 +199,7 @@ public class V_MediaManagerVideoTests
     [Fact]
     public void LeavingWhileTheStreamStillOpens_StopsItWhenItFirstPlays_CheckedOnceASecond()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
         Assert.True(w.StepUntilOpened(opens));
@@ -219,7 +219,7 @@ public class V_MediaManagerVideoTests
     [Fact]
     public void NotStoredAndNoInternet_ShowsPleaseConnectAndOpensNothing()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.PingDown = true;
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
@@ -232,7 +232,7 @@ public class V_MediaManagerVideoTests
     [Fact]
     public void StoredVideo_OpensTheLocalFileWithoutAProbe()
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.MarkStored("rome", "rome.mp4");
         w.PingDown = true;
         int opens = w.Opens;
@@ -247,7 +247,7 @@ public class V_MediaManagerVideoTests
     [InlineData("dolomites", StereoPacking.SideBySide)]
     public void EveryMedia_GetsItsOwnStereoPacking(string id, StereoPacking expected)
     {
-        using var w = new PlaybackWorld();
+        using var w = PlaybackWorld.Start();
         w.Media.changeStereoSettingsAccordingly(Veltaro.App.Catalogue.V_VideoData.stereoType.SideBySide);
         w.EnterMagicWindow(id);
         w.World.StepFrames(2);
@@ -263,13 +263,13 @@ public class V_MediaManagerVideoTests
     public void StartingAVideo_PutsTheVrMenuOnItsPage(int index, int page)
     {
         var items = Enumerable.Range(0, 27).Select(i => ("v" + i, "video", "none")).ToArray();
-        using var w = new PlaybackWorld(items);
+        using var w = PlaybackWorld.Start(items);
         w.EnterVr("v" + index);
         Assert.True(w.World.StepUntil(() => w.Media.playingVideoandNotImage, maxSeconds: 2));
         Assert.Equal(page, w.Refs.vrMenu.pageNumber);
     }
 
-    internal static void PlayRomeInMagicWindow(PlaybackWorld w)
+    internal static void PlayRomeInMagicWindow(AppFixture w)
     {
         int opens = w.Opens;
         w.EnterMagicWindow("rome");
