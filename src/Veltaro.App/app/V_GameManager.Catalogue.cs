@@ -2,6 +2,7 @@ using System.Collections;
 using Microsoft.Extensions.Logging;
 using Veltaro.App.Backend;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.Engine;
@@ -41,7 +42,7 @@ public sealed partial class V_GameManager
         }
     }
 
-    private ILogger Logger => logger ??= new LogHubLogger<V_GameManager>(Platform.Log);
+    private ILogger Logger => logger ??= new LogHubLogger<V_GameManager>(world);
 
     /// <summary>The file-name form of an identifier.</summary>
     public static string encodeString(string text) => FileNames.encodeString(text);

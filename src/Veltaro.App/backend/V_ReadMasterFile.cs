@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
@@ -125,7 +126,7 @@ public sealed class V_ReadMasterFile : Component
 
     private PlatformServices Platform => world.Services;
 
-    private ILogger Logger => logger ??= new LogHubLogger<V_ReadMasterFile>(Platform.Log);
+    private ILogger Logger => logger ??= new LogHubLogger<V_ReadMasterFile>(world);
 
     /// <summary>The catalogue fetch: a probe with time-out, then the master file; the monitor starts either way.</summary>
     public void getMainMetaData()
@@ -436,11 +437,8 @@ public sealed class V_ReadMasterFile : Component
 
         world.SetSingleton(this);
         string version = Platform.App.Version;
-        if (Platform.App.IsDebugBuild)
-        {
-            Platform.Log.Log(LogKind.Log, "test4, useDevelopmentSite: " + (useDevelopmentSite ? "True" : "False"));
-            Platform.Log.Log(LogKind.Log, useDevelopmentSite ? "test4, pingUrlDev: " + pingUrlDev : "test4, pingUrl: " + pingUrl);
-        }
+        Logger.LogDebug("test4, useDevelopmentSite: {UseDevelopmentSite}", useDevelopmentSite ? "True" : "False");
+        Logger.LogDebug("test4, {Key}: {PingAddress}", useDevelopmentSite ? "pingUrlDev" : "pingUrl", useDevelopmentSite ? pingUrlDev : pingUrl);
 
         urlToCheckAgainst = WithVersion(useDevelopmentSite ? metaDataUrlTestSite : metaDataUrl, version);
         versionUrlToCheckAgainst = WithVersion(useDevelopmentSite ? versionNumberUrlDev : versionNumberUrl, version);

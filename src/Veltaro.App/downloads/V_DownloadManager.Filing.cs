@@ -27,7 +27,7 @@ public sealed partial class V_DownloadManager
     public void updateDataWhenMediaFinishedDownloading(IBackgroundDownload _downloadperation, int videoIndex)
     {
         ArgumentNullException.ThrowIfNull(_downloadperation);
-        DownloadLog.Debug(world, "test2, updateDataWhenMediaFinishedDownloading");
+        Logger.LogDebug("test2, updateDataWhenMediaFinishedDownloading");
         if (EntryAt(videoIndex) is not { } entry || string.IsNullOrEmpty(entry.encodedVideoName))
         {
             return;

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.App.Seams;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Menus;
 using Veltaro.App.Playback;
 using Veltaro.App.VrMenu;
@@ -66,7 +67,7 @@ public sealed partial class V_DownloadManager : Component
     /// <summary>The operation started last, or null; for the host's diagnostics and tests.</summary>
     public IBackgroundDownload? CurrentDownload => currentDownload;
 
-    private ILogger Logger => logger ??= new LogHubLogger<V_DownloadManager>(world.Services.Log);
+    private ILogger Logger => logger ??= new LogHubLogger<V_DownloadManager>(world);
 
     private static List<V_VideoData> Entries => V_GameManager.Instance.videoDataList;
 

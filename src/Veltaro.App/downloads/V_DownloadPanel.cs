@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Menus;
 using Veltaro.Engine;
 using Veltaro.Engine.Routines;
@@ -25,6 +27,10 @@ public class V_DownloadPanel : Component
 
     private RoutineHandle? enableOrDisableScrollingInDownloadPanel;
 
+    private ILogger? logger;
+
+    private ILogger Logger => logger ??= new LogHubLogger<V_DownloadPanel>(world);
+
     private static List<V_VideoButtonMainMenu>? Copies => V_2DUIManager.InstanceOrNull?.buttonList2DCopyusedInDownloads;
 
     /// <summary>
@@ -33,7 +39,7 @@ public class V_DownloadPanel : Component
     /// </summary>
     public virtual V_VideoButtonMainMenu? addNewItemToDownloadsFromCache(int index)
     {
-        DownloadLog.Debug(world, "test3, addNewItemToDownloadsFromCache");
+        Logger.LogDebug("test3, addNewItemToDownloadsFromCache");
         var menu = V_2DUIManager.InstanceOrNull;
         var list = V_GameManager.Instance?.videoDataList;
         if (menu is null || list is null || index < 0 || index >= list.Count || list[index].referenceToButtonMainScreen is not { } source)

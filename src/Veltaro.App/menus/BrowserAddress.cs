@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Veltaro.App.Diagnostics;
 using Veltaro.Engine;
 using Veltaro.Engine.Platform;
 
@@ -15,7 +17,7 @@ public static class BrowserAddress
     {
         if (!WebAddress.TryParse(url, out var uri))
         {
-            MenuLog.Warning(world, $"Not opening the {what}: \"{Shorten(url)}\" is not an absolute http or https address.");
+            new LogHubLogger<World>(world).LogWarning("Not opening the {What}: \"{Address}\" is not an absolute http or https address.", what, Shorten(url));
             return false;
         }
 

@@ -4,6 +4,7 @@ using Image = Veltaro.Engine.UI.Image;
 using Key = Veltaro.Engine.Platform.Key;
 using Raylib_cs;
 using Veltaro.App.App;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Scene;
 using Veltaro.DemoServer;
 using Veltaro.Desktop.Cli;
