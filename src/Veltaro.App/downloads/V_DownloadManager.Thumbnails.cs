@@ -38,10 +38,10 @@ public sealed partial class V_DownloadManager
             return;
         }
 
-        Picture? picture = ReadPicture(path);
+        Picture? picture = StoredPicture.Read(world.Services.Images, path, out string? problem);
         if (picture is null)
         {
-            Logger.LogWarning("The thumbnail file of {Name} is not a picture; fetching it again", entry.videoName);
+            Logger.LogWarning("The thumbnail file of {Name} could not be read ({Problem}); fetching it again", entry.videoName, problem ?? "it is gone");
             StartRoutine(DownloadThumbnail(index, url));
             return;
         }
@@ -106,19 +106,6 @@ public sealed partial class V_DownloadManager
         path = string.Empty;
         return !string.IsNullOrEmpty(entry.encodedVideoName) && !string.IsNullOrEmpty(streammingAssetsUrl)
             && SafeDataPath.TryResolve(streammingAssetsUrl, FileNames.Thumbnail(entry.encodedVideoName), Logger, out path);
-    }
-
-    private Picture? ReadPicture(string path)
-    {
-        try
-        {
-            return world.Services.Images.Decode(File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogWarning(ex, "Could not read the thumbnail file {File}", Path.GetFileName(path));
-            return null;
-        }
     }
 
     private void TryDelete(string path)

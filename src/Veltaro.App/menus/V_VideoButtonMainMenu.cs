@@ -1,6 +1,8 @@
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Backend;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Downloads;
 using Veltaro.App.Playback;
 using Veltaro.Engine;
@@ -53,6 +55,10 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     public V_GameManager.databaseChangeDelegate? databaseHasBeenUpdatedSameID;
     public V_GameManager.databaseChangeDelegate? databaseHasBeenUpdatedDifferentID;
     public V_GameManager.databaseChangeDelegateParameter? databaseHasChangeFoundVideoWithDifferentID;
+
+    private ILogger? logger;
+
+    private ILogger Logger => logger ??= new LogHubLogger<V_VideoButtonMainMenu>(world);
 
     public override void populateFields(int index)
     {
@@ -233,34 +239,20 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         playIconImage?.SetActive(!isVideo);
     }
 
-    /// <summary>Reads and decodes a stored picture; null when the file is missing or not a picture.</summary>
+    /// <summary>Reads and decodes a stored picture; null, with a warning when the file is there, when it is missing or not a picture.</summary>
     private Picture? LoadPicture(string path)
     {
-        var codec = world.Platform?.Images;
-        if (codec is null || !File.Exists(path))
+        if (world.Platform?.Images is not { } codec)
         {
             return null;
         }
 
-        try
+        Picture? picture = StoredPicture.Read(codec, path, out string? problem);
+        if (problem is not null)
         {
-            var picture = codec.Decode(File.ReadAllBytes(path));
-            if (picture is null)
-            {
-                MenuLog.Warning(world, $"The thumbnail file \"{Path.GetFileName(path)}\" is not a picture; keeping the placeholder.");
-            }
+            Logger.LogWarning("Could not read the thumbnail file \"{File}\": {Problem}; keeping the placeholder.", Path.GetFileName(path), problem);
+        }
 
-            return picture;
-        }
-        catch (IOException ex)
-        {
-            MenuLog.Warning(world, $"Could not read the thumbnail file \"{Path.GetFileName(path)}\": {ex.Message}");
-            return null;
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            MenuLog.Warning(world, $"Could not read the thumbnail file \"{Path.GetFileName(path)}\": {ex.Message}");
-            return null;
-        }
+        return picture;
     }
 }
