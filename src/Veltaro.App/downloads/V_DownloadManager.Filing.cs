@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
@@ -103,7 +102,6 @@ public sealed partial class V_DownloadManager
     /// </remarks>
     public void destroyDownloadedData(int index)
     {
-        seamCalls.Add(nameof(destroyDownloadedData) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");
         if (EntryAt(index) is not { dataDownloadedToDevice: true } entry)
         {
             return;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Menus;
@@ -18,7 +17,6 @@ public sealed partial class V_DownloadManager
     /// </summary>
     public void downLoadThumbailOrLoadCachedOne(int index, string? url)
     {
-        seamCalls.Add(nameof(downLoadThumbailOrLoadCachedOne) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");
         if (EntryAt(index) is not { } entry || !TryThumbnailPath(entry, out string path))
         {
             return;

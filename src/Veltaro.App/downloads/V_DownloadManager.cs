@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
-using Veltaro.App.App.Seams;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Diagnostics;
 using Veltaro.App.Menus;
@@ -30,9 +28,6 @@ namespace Veltaro.App.Downloads;
 /// </remarks>
 public sealed partial class V_DownloadManager : Component
 {
-    /// <summary>The operations callers asked for, with their index (download-or-delete, delete, thumbnail, Wi-Fi reset), in order.</summary>
-    public readonly SeamCalls seamCalls = new();
-
     /// <summary>The app's persistent data folder, the base of every local file; set by the controller at start-up.</summary>
     public string streammingAssetsUrl = "";
 
@@ -79,7 +74,6 @@ public sealed partial class V_DownloadManager : Component
     /// </summary>
     public void downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(int index)
     {
-        seamCalls.Add(nameof(downLoadMp4VideoSaveItToStreamAssetsOrDeleteData) + "(" + index.ToString(CultureInfo.InvariantCulture) + ")");
         if (EntryAt(index) is not { } entry)
         {
             return;
@@ -192,7 +186,6 @@ public sealed partial class V_DownloadManager : Component
     /// <summary>Switches the Wi-Fi off and, 0.05 seconds later, on again; returns at once.</summary>
     public void turnWifiOffAndOn()
     {
-        seamCalls.Add(nameof(turnWifiOffAndOn));
         StartRoutine(turnWifiOffAndOnCo());
     }
 

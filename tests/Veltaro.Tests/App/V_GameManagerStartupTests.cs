@@ -287,8 +287,9 @@ public sealed class V_GameManagerStartupTests : IDisposable
         string master = CatalogueText.Of([new CatalogueCategory("c", "C", "id-0")], [new CatalogueEntry("id-0", "A"), new CatalogueEntry("id-1", "B"), new CatalogueEntry("id-2", "C")]);
         AppFixture app = New().Online(master).Start();
         app.World.StepUntil(() => app.Game.initialCheckCompleted);
-        var downloads = app.Refs.downloadManager.seamCalls;
-        int Loads() => downloads.All.Count(c => c.StartsWith("downLoadThumbailOrLoadCachedOne", StringComparison.Ordinal));
+        // No thumbnail is stored yet, so each one loaded is fetched.
+        string[] Fetched() => [.. app.Fakes.Http.Requests.Where(r => r.Kind == FakeHttpRequestKind.GetPicture && r.Url.Contains("/thumbs/id-", StringComparison.Ordinal)).Select(r => r.Url)];
+        int Loads() => Fetched().Length;
 
         var perFrame = new List<int>();
         for (int frame = 0; frame < 5; frame++)
@@ -300,7 +301,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
 
         Assert.Equal(3, Loads());
         Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
-        Assert.Equal(["downLoadThumbailOrLoadCachedOne(0)", "downLoadThumbailOrLoadCachedOne(1)", "downLoadThumbailOrLoadCachedOne(2)"], downloads.All);
+        Assert.Equal([AppFixture.Server + "/thumbs/id-0.png", AppFixture.Server + "/thumbs/id-1.png", AppFixture.Server + "/thumbs/id-2.png"], Fetched());
         Assert.Null(app.Game.videoDataList[2].referenceToButtonMainScreen);
     }
 

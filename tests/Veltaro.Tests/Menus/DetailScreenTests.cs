@@ -216,6 +216,6 @@ public sealed class DetailScreenTests
         Assert.Equal(outcome == Outcome.NoInternet, d.pleaseConnectToTheInternetMessage!.activeSelf);
         Assert.Equal(outcome == Outcome.ServerDown, d.serverIsUnreachableMessage!.activeSelf);
         Assert.Equal(outcome == Outcome.ItemGone, app.Menu.serverHasBeenUpdated.activeSelf);
-        Assert.Equal(outcome == Outcome.Unchanged ? 1 : 0, app.Refs.downloadManager.seamCalls.Count("downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(0)"));
+        Assert.Equal(outcome == Outcome.Unchanged ? [AppFixture.Server + "/media/rome-4k.mp4"] : [], app.Fakes.Downloads.Started.Select(d => d.Url));
     }
 }
