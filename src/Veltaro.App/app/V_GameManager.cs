@@ -4,7 +4,6 @@ using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.App.VrMenu;
 using Veltaro.Engine;
-using Veltaro.Engine.Core;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.App.App;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using Veltaro.Desktop.Platform;
 using Veltaro.Engine;
-using Veltaro.Engine.Core;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
 using Key = Veltaro.Engine.Platform.Key;

@@ -1,4 +1,4 @@
-namespace Veltaro.Engine.Core;
+namespace Veltaro.Engine;
 
 /// <summary>
 /// Tells tools outside the scene (the desktop's script runner and widget dump) which app state the

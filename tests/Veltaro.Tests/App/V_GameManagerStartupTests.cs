@@ -39,7 +39,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
         Assert.True(preferences.downloadMigrationCompleted);
         Assert.Empty(app.Game.videoDataList);
         Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
-        Assert.Equal("MenuScreen1", app.World.GetService<Veltaro.Engine.Core.IAppStateSource>().AppState);
+        Assert.Equal("MenuScreen1", app.World.GetService<IAppStateSource>().AppState);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltaro.Desktop.Platform;
 using Veltaro.Desktop.Scripting;
 using Veltaro.Engine;
-using Veltaro.Engine.Core;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Testing;
 using Veltaro.Engine.UI;
