@@ -473,7 +473,7 @@ public sealed partial class V_GameManager
 
     private static string? MediaName(V_DownloadedVideoJson r) => r.videoOrImage ? r.videomp4Path : r.image360Path;
 
-    private void Mark(V_VideoData e, int k, V_DownloadedVideoJson r)
+    private static void Mark(V_VideoData e, int k, V_DownloadedVideoJson r)
     {
         V_VideoButtonMainMenu button = FreeButton(e)!;
         button.turnOnDownloadedMarker();

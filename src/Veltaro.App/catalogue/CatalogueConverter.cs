@@ -42,7 +42,9 @@ public static class CatalogueConverter
     /// turn a letter into an ASCII one, so the copy is made).
     /// </summary>
     public static bool LowerEquals(string text, string lower) =>
+#pragma warning disable CA1862 // Outside ASCII the rule is invariant lower-casing itself, which an ignore-case compare is not.
         System.Text.Ascii.IsValid(text) ? string.Equals(text, lower, StringComparison.OrdinalIgnoreCase) : text.ToLowerInvariant() == lower;
+#pragma warning restore CA1862
 
     /// <summary><c>text.ToLowerInvariant().Trim() == lower</c>, likewise without copies for ASCII text.</summary>
     public static bool LowerTrimmedEquals(string text, string lower) =>

@@ -52,7 +52,7 @@ public static class FileRemoval
         });
     }
 
-    private static IEnumerable<string> Leftovers(string folder)
+    private static List<string> Leftovers(string folder)
     {
         try
         {

@@ -383,7 +383,7 @@ public class SelectedVideoMenu : Component
 
     private static void Wire(Button? button, Action action) => button?.AddListener(action);
 
-    private void ReturnToMainList(bool fromHome)
+    private static void ReturnToMainList(bool fromHome)
     {
         var menu = Menu;
         menu?.OpenMainButtonMenuCloseSelectedButtonMenu(fromHome);

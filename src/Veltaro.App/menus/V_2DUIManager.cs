@@ -445,7 +445,7 @@ public partial class V_2DUIManager : Component
     }
 
     /// <summary>One category without a name: its button is hidden and the menu is a flat list of every item.</summary>
-    private void ApplyFlatListRule()
+    private static void ApplyFlatListRule()
     {
         var game = Game;
         if (game.categoryDataList.Count != 1 || !string.IsNullOrEmpty(game.categoryDataList[0].videoName))

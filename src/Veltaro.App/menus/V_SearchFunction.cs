@@ -108,7 +108,7 @@ public class V_SearchFunction : Component
     }
 
     /// <summary>What the list says when a search finds nothing: the tag as typed, without its outer spaces.</summary>
-    public static string NoResultsText(string typed) => "No media tagged “" + typed.Trim() + "”";
+    public static string NoResultsFor(string typed) => "No media tagged “" + typed.Trim() + "”";
 
     /// <summary>Takes the no-results row away; the list calls it whenever it shows its normal buttons again.</summary>
     public void HideNoResults() => noResultsMessage?.SetActive(false);
@@ -173,7 +173,7 @@ public class V_SearchFunction : Component
     {
         if (none && noResultsText is not null)
         {
-            noResultsText.text = NoResultsText(inputFilterQuery.text);
+            noResultsText.text = NoResultsFor(inputFilterQuery.text);
         }
 
         noResultsMessage?.SetActive(none);

@@ -469,7 +469,7 @@ public sealed partial class V_MediaManager : Component
         }
     }
 
-    private void NoLocalCopyAndNoInternet()
+    private static void NoLocalCopyAndNoInternet()
     {
         var game = Game;
         var menus = V_2DUIManager.InstanceOrNull;
