@@ -128,7 +128,7 @@ public static class CommandLine
         }
     }
 
-    private static IReadOnlyList<string> WalkClasses(string? list) =>
+    private static string[] WalkClasses(string? list) =>
         (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>

@@ -8,6 +8,7 @@ namespace Veltaro.Desktop.Downloads;
 /// The working file grows beside the destination and is renamed to it only when complete, so
 /// <see cref="DestinationPath"/> exists exactly when a download has succeeded.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source never gets a timer or a wait handle, so it holds nothing to release, and disposing it could race a cancel")]
 internal sealed partial class HttpBackgroundDownload : IBackgroundDownload
 {
     private readonly object gate = new();

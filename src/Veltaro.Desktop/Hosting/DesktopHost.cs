@@ -424,6 +424,7 @@ public sealed class DesktopHost : IDisposable
     /// The LibVLC player; without libvlc on the system the app still runs, and every media reports that it
     /// cannot be played. Assets (the 4K test clip) come from the demo catalogue when it is served.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "Without libvlc it returns the stand-in player")]
     private IMediaPlayer CreatePlayer()
     {
         if (!LibVlcRuntime.TryInitialize(out string reason))
@@ -711,7 +712,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SaveScreenshot(string path)
+    private static void SaveScreenshot(string path)
     {
         try
         {

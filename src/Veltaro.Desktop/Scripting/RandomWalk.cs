@@ -26,7 +26,7 @@ namespace Veltaro.Desktop.Scripting;
 /// <item>the data folder's state files read, and downloaded records and media files match;</item>
 /// <item>what the screen shows agrees with the app state.</item>
 /// </list>
-/// A breach ends the walk with a <see cref="WalkBreach"/> naming the seed, the step and the last steps.
+/// A breach ends the walk with a <see cref="WalkBreachException"/> naming the seed, the step and the last steps.
 /// Main thread only, except the log listener.
 /// </summary>
 public sealed class RandomWalk
@@ -578,7 +578,7 @@ public sealed class RandomWalk
         }
     }
 
-    private WalkBreach Breach(string what)
+    private WalkBreachException Breach(string what)
     {
         var lines = new List<string>
         {
@@ -586,7 +586,7 @@ public sealed class RandomWalk
             $"replay: ./run --walk {seed} --walk-steps {step}{(excluded.Count > 0 ? " --walk-without " + string.Join(",", excluded) : "")}, or these last steps as a script:",
         };
         lines.AddRange(last.Select(l => "  " + l));
-        return new WalkBreach(string.Join(Environment.NewLine, lines));
+        return new WalkBreachException(string.Join(Environment.NewLine, lines));
     }
 
     /// <summary>For a tap at a place, what is there (the log then reads like the screen).</summary>
@@ -608,4 +608,4 @@ public sealed class RandomWalk
 }
 
 /// <summary>A random walk found the app not holding up; the message names the seed, the step and the last steps.</summary>
-public sealed class WalkBreach(string message) : Exception(message);
+public sealed class WalkBreachException(string message) : Exception(message);

@@ -81,7 +81,7 @@ public sealed class ScriptRunner
                 Finished = true;
             }
         }
-        catch (Exception failure) when (failure is ScriptFailure or WalkBreach)
+        catch (Exception failure) when (failure is ScriptFailure or WalkBreachException)
         {
             Failure = failure.Message;
             Finished = true;
