@@ -88,7 +88,7 @@ public sealed class SearchTests
         Assert.False(none.activeSelf);
         app.Search.inputFilterQuery.text = "romex";
         app.World.StepFrames(2);
-        Assert.Equal("No media tagged “romex”", app.Search.noResultsText.text);
+        Assert.Equal("No media tagged “romex”", app.Search.noResultsText!.text);
 
         app.Click(app.Search.closeButton);
         Assert.False(none.activeSelf);
