@@ -184,7 +184,7 @@ public static class StoredDataCheck
     public static string Listing(string data) => string.Join(", ",
         Directory.EnumerateFiles(data).Order(StringComparer.Ordinal).Select(p => $"{Path.GetFileName(p)} ({Length(p)})"));
 
-    private static IEnumerable<(string Id, string File)> Records(string data)
+    private static List<(string Id, string File)> Records(string data)
     {
         var records = new List<(string, string)>();
         try

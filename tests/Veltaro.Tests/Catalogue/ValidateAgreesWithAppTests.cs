@@ -47,7 +47,7 @@ public sealed class ValidateAgreesWithAppTests : IDisposable
     {
         // One item per combination of this variant's address in each role and each kind of link.
         var items = new List<Dictionary<string, object?>>();
-        string?[] roles = video ? ["streamUrl", "mp4Url", "mp4Url2K"] : ["urlfor360Image"];
+        string[] roles = video ? ["streamUrl", "mp4Url", "mp4Url2K"] : ["urlfor360Image"];
         foreach (string role in roles)
         {
             foreach (string? link in Links)
@@ -60,9 +60,9 @@ public sealed class ValidateAgreesWithAppTests : IDisposable
                     ["link"] = new Dictionary<string, string?> { ["url"] = link, ["text"] = "Visit" },
                     ["versionNumber"] = "1.0",
                 };
-                foreach (string? other in roles)
+                foreach (string other in roles)
                 {
-                    item[other!] = "media/ok.mp4";
+                    item[other] = "media/ok.mp4";
                 }
 
                 item[role] = Addresses[variant];

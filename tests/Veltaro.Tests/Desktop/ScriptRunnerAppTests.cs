@@ -55,7 +55,7 @@ public sealed class ScriptRunnerAppTests : IDisposable
         masterAnswers = true;
         world.Advance(0.5);
         Assert.True(refs.splashScreen.activeInHierarchy, "the splash is still up");
-        Assert.NotEmpty(refs.mainList.Children.Where(c => c.activeInHierarchy));
+        Assert.Contains(refs.mainList.Children, c => c.activeInHierarchy);
         Assert.StartsWith("script line 1: expected the text \"City walks\"", Play("expect-text \"City walks\" 0.1\n"));
     }
 

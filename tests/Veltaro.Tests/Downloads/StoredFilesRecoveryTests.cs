@@ -92,7 +92,7 @@ public sealed class StoredFilesRecoveryTests : IDisposable
         Assert.False(Downloaded("rome"));
         Assert.True(Downloaded("sea"));
         Assert.Equal(["sea"], RecordsOnDisk.Select(r => r.UniqueID));
-        Assert.Equal(1, app.Refs.menus.buttonList2DCopyusedInDownloads.Count);
+        Assert.Single(app.Refs.menus.buttonList2DCopyusedInDownloads);
         Assert.DoesNotContain(Directory.GetFiles(app.DataFolder), f => f.EndsWith(FileRemoval.Marker, StringComparison.Ordinal));
         Assert.Contains(Warnings, w => w.Contains("rome_video.mp4", StringComparison.Ordinal) && w.Contains("removed the record", StringComparison.Ordinal));
     }

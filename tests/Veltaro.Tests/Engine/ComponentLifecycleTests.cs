@@ -110,7 +110,9 @@ public sealed class ComponentLifecycleTests
     // Hides Update with a method of its own that the frame never calls; the base's still runs.
     private sealed class HidesUpdate : Updater
     {
+#pragma warning disable CA1822 // It must be an instance method: the shape a mistaken override takes.
         public new void Update() => Calls.Add("hidden");
+#pragma warning restore CA1822
     }
 
     private sealed class LateAndFixed : Component

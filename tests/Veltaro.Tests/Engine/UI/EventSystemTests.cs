@@ -26,7 +26,7 @@ public sealed class EventSystemTests : IDisposable
 
     private FakeInput Input => platform.Input;
 
-    private (Button Button, List<string> Clicks) AddButton(SceneObject parent, string name, Vector2 center, Vector2 size)
+    private static (Button Button, List<string> Clicks) AddButton(SceneObject parent, string name, Vector2 center, Vector2 size)
     {
         var o = parent.CreateChild(name);
         o.Rect!.Pin(Vector2.Zero, center - (size / 2), size);
