@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
@@ -20,6 +19,12 @@ public partial class V_2DUIManager
 
     /// <summary>Buttons made in each frame before the budget is looked at, so that a short catalogue is built in one.</summary>
     public int mainListButtonsPerStepAtLeast = 100;
+
+    /// <summary>
+    /// What the list build measures its shares with: the world's <see cref="TimeProvider"/> service when
+    /// one is set, else the machine's. The world's clock cannot tell, as it stands still within a frame.
+    /// </summary>
+    private TimeProvider WorkClock => world.TryGetService<TimeProvider>() ?? TimeProvider.System;
 
     /// <summary>
     /// Starts building the main list from the online catalogue (<see cref="populateMainMenuButtons"/>); a
@@ -82,11 +87,12 @@ public partial class V_2DUIManager
             mainListBuild = null;
         }
 
-        long start = Stopwatch.GetTimestamp();
+        var clock = WorkClock;
+        long start = clock.GetTimestamp();
         ApplyFlatListRule();
         MenuLog.Debug(world, "test3, added videos, no adding downloads");
         Game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
-        build.AddToLastShare(Stopwatch.GetElapsedTime(start));
+        build.AddToLastShare(clock.GetElapsedTime(start));
         MenuLog.Info(world, string.Create(CultureInfo.InvariantCulture,
             $"Main list built: {build.Buttons} buttons filled over {build.Frames} frame(s), the longest share {build.Longest.TotalMilliseconds:F1} ms"));
     }
@@ -188,6 +194,7 @@ public partial class V_2DUIManager
         // catalogue from scanning the item list once per member.
         private readonly Dictionary<string, int> itemIndex;
         private readonly int entries;
+        private readonly TimeProvider clock;
         private int category;
         private string[]? ids;
         private int item;
@@ -200,6 +207,7 @@ public partial class V_2DUIManager
         {
             this.menus = menus;
             this.game = game;
+            clock = menus.WorkClock;
             itemIndex = FirstIndexById(game.videoDataList);
             entries = game.categoryDataList.Count + game.videoDataList.Count;
         }
@@ -219,7 +227,7 @@ public partial class V_2DUIManager
         /// <summary>Makes buttons until the share is spent (when <paramref name="budgeted"/>) or every one is made; true when every one is.</summary>
         public bool Run(bool budgeted)
         {
-            long start = Stopwatch.GetTimestamp();
+            long start = clock.GetTimestamp();
             int made = 0;
             if (frame != menus.world.FrameCount)
             {
@@ -233,7 +241,7 @@ public partial class V_2DUIManager
             {
                 while (true)
                 {
-                    bool spent = budgeted && made >= menus.mainListButtonsPerStepAtLeast && Stopwatch.GetElapsedTime(start) >= menus.mainListStepBudget;
+                    bool spent = budgeted && made >= menus.mainListButtonsPerStepAtLeast && clock.GetElapsedTime(start) >= menus.mainListStepBudget;
                     if (ids is null)
                     {
                         if (category >= game.categoryDataList.Count)
@@ -285,7 +293,7 @@ public partial class V_2DUIManager
             }
             finally
             {
-                AddToLastShare(Stopwatch.GetElapsedTime(start));
+                AddToLastShare(clock.GetElapsedTime(start));
             }
         }
 
