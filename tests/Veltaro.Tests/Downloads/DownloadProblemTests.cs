@@ -48,7 +48,7 @@ public sealed class DownloadProblemTests
     [InlineData("HTTP 404 Not Found", "doesn't have the file (error 404)")]
     public void ServiceFailure_OnTheDetailScreen_TheMessageNamesTheMediaAndTheCause(string error, string cause)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
 
@@ -66,7 +66,7 @@ public sealed class DownloadProblemTests
     [Fact]
     public void ServiceFailure_WhileInTheMainList_TheMessageShowsThere_AndOKClosesIt()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(app.Index("alps"));
         app.World.Advance(0.3);
         Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
@@ -87,7 +87,7 @@ public sealed class DownloadProblemTests
     [InlineData("ftp://media.test/rome.mp4")]
     public void AddressTheAppCannotDownloadFrom_SaysTheAddressIsAtFault_NotTheServer(string url)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.Entry("rome").mp4Url2K = url;
         app.Entry("rome").mp4Url = url;
         app.OpenDetail("rome");
@@ -107,7 +107,7 @@ public sealed class DownloadProblemTests
     [Fact]
     public void CatalogueChangedDuringTheDownload_SaysThat_AndNoFailureMessage()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
 
@@ -122,7 +122,7 @@ public sealed class DownloadProblemTests
     public void FilingUnderANameTooLongForTheFileSystem_SaysSo_AndRecordsNothing()
     {
         string id = new('n', 300);
-        using var app = new DownloadWorld(("short", "Short", true), (id, "Long named", true));
+        using var app = DownloadWorld.Start(("short", "Short", true), (id, "Long named", true));
 
         // The service's own file has a short name; only the stored name, made from the identity, is too long.
         app.Entry(id).mp4Url2K = DownloadWorld.Url2K("short");

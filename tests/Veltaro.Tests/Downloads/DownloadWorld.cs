@@ -1,183 +1,104 @@
-using System.Text.Json.Nodes;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
-using Veltaro.App.Scene;
 using Veltaro.Engine;
-using Veltaro.Engine.Graphics;
-using Veltaro.Engine.Testing;
 using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Downloads;
 
 /// <summary>
-/// The whole app on fakes with a served catalogue of videos and photos, stepped until the main list
-/// is up. Thumbnails are served as small PNG pictures; downloads go to the fake download service.
+/// The downloads' steps over <see cref="AppFixture"/>: the app on a served catalogue of videos and photos
+/// with thumbnails, stepped until the main list is up. Downloads go to the fake download service.
 /// </summary>
-internal sealed class DownloadWorld : IDisposable
+internal static class DownloadWorld
 {
-    public const string Base = "http://127.0.0.1:9";
+    public static string Url4K(string id) => $"{AppFixture.Server}/media/{id}-4k.mp4";
 
-    private readonly List<(string Id, string Name, bool Video)> items;
+    public static string Url2K(string id) => $"{AppFixture.Server}/media/{id}-2k.mp4";
 
-    public DownloadWorld(params (string Id, string Name, bool Video)[] entries)
-        : this(null, entries)
+    public static string PhotoUrl(string id) => $"{AppFixture.Server}/photos/{id}.png";
+
+    /// <summary>The app on <paramref name="entries"/> (all packed top-bottom, so a record shows it keeps the packing), a second after its start-up finished.</summary>
+    public static AppFixture Start(params (string Id, string Name, bool Video)[] entries) => Start(null, entries);
+
+    /// <summary>As <see cref="Start(ValueTuple{string, string, bool}[])"/>, with <paramref name="beforeStart"/> run on the fixture before the scene is built.</summary>
+    public static AppFixture Start(Action<AppFixture>? beforeStart, params (string Id, string Name, bool Video)[] entries)
     {
-    }
-
-    public DownloadWorld(Action<DownloadWorld>? beforeStart, params (string Id, string Name, bool Video)[] entries)
-    {
-        items = [.. entries];
-        World = new World();
-        Fakes = FakePlatform.Create(() => World.Time, () => World.FrameCount);
-        World.Platform = Fakes.Services;
-        Fakes.Http.Handler = req =>
-            req.Url.EndsWith("/ping", StringComparison.Ordinal) ? (PingDown ? FakeHttpResponse.NoConnection() : FakeHttpResponse.Status(204))
-            : req.Url.Contains("master.json", StringComparison.Ordinal) ? FakeHttpResponse.Text(Master)
-            : req.Url.Contains("/thumbs/", StringComparison.Ordinal) ? (ThumbnailsFail ? FakeHttpResponse.Status(404) : FakeHttpResponse.FromPicture(Thumbnail))
-            : FakeHttpResponse.Status(404);
-        Master = MasterText(items);
-        beforeStart?.Invoke(this);
-        Refs = AppScene.Build(World, AppSettings.ForServer(Base));
-        new SceneObject("EventSystem", World).AddComponent<EventSystem>();
-        Assert.True(World.StepUntil(() => Game.initialCheckCompleted && !Refs.splashScreen.activeSelf, maxSeconds: 10), "the start-up did not finish");
-        World.Advance(1);
+        var master = CatalogueText.OneCategory("Everything", [.. entries.Select(e => new CatalogueEntry(e.Id, e.Name) { Kind = e.Video ? "video" : "image", Stereo = "topbottom" })]);
+        var app = new AppFixture().WithThumbnails().Online(master);
+        beforeStart?.Invoke(app);
+        app.StartAndSettle();
+        app.World.Advance(1);
 
         // Most cases download the 2K file; the ones about the 4K choice turn this on themselves.
-        Refs.mediaManager.ableToPlay4K = false;
-        Assert.True(Game.videoDataList.Count == items.Count, "catalogue not built: " + string.Join(" | ", Fakes.Log.TextsOf(Veltaro.Engine.Platform.LogKind.Warning)));
+        app.Media.ableToPlay4K = false;
+        Assert.True(app.Game.videoDataList.Count == entries.Length, "catalogue not built: " + string.Join(" | ", app.Fakes.Log.TextsOf(Veltaro.Engine.Platform.LogKind.Warning)));
+        return app;
     }
 
-    public static Picture Thumbnail { get; } = Picture.Solid(8, 4, new Color(200, 40, 40));
-
-    public World World { get; }
-
-    public FakePlatform Fakes { get; }
-
-    public SceneRefs Refs { get; }
-
-    public string Master { get; set; } = "";
-
-    public bool PingDown { get; set; }
-
-    public bool ThumbnailsFail { get; set; }
-
-    public string DataFolder => Fakes.App.PersistentDataPath;
-
-    public V_GameManager Game => Refs.gameManager;
-
-    public V_DownloadManager Manager => Refs.downloadManager;
-
-    public V_2DUIManager Menu => Refs.menus;
-
-    public SelectedVideoMenu Detail => Refs.selectedVideoMenu;
-
-    public bool Online => Refs.backend.InternetStatusLastCheck;
-
-    public static string Url4K(string id) => $"{Base}/media/{id}-4k.mp4";
-
-    public static string Url2K(string id) => $"{Base}/media/{id}-2k.mp4";
-
-    public static string PhotoUrl(string id) => $"{Base}/media/{id}-360.jpg";
-
-    public V_VideoData Entry(string id) => Game.videoDataList[Index(id)];
-
-    public int Index(string id) => Game.findUniqueIDInDataList(id);
-
-    public V_VideoButtonMainMenu ButtonOf(string id) => Entry(id).referenceToButtonMainScreen!.GetComponent<V_VideoButtonMainMenu>()!;
-
-    public string PathOf(string name) => Path.Join(DataFolder, name);
-
-    public string DownloadLabel => Detail.DownloadButton!.gameObject.GetComponentInChildren<Label>(includeInactive: true)!.text;
-
-    /// <summary>Opens the detail screen of the entry, as a tap on its button does.</summary>
-    public void OpenDetail(string id)
+    extension(AppFixture app)
     {
-        var button = ButtonOf(id);
-        button.selectVideoMainMenuOpenSecondMenu();
-        World.Advance(0.3);
-        Assert.True(Detail.gameObject.activeSelf);
-        Assert.Equal(Index(id), Detail.index);
-    }
+        public V_DownloadManager Manager => app.Refs.downloadManager;
 
-    /// <summary>The detail screen's download button, with the check against the server in between.</summary>
-    public void PressDownload()
-    {
-        Detail.DownloadButton!.Click();
-        World.Advance(0.5);
-    }
+        public string DownloadLabel => app.Detail.DownloadButton!.gameObject.GetComponentInChildren<Label>(includeInactive: true)!.text;
 
-    /// <summary>Runs the download of the entry to the end, as the service delivers it.</summary>
-    public void DownloadFully(string id, byte[]? content = null)
-    {
-        Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(Index(id));
-        World.Advance(0.3);
-        var operation = Fakes.Downloads.Latest!;
-        operation.Succeed(content);
-        World.Advance(1.5);
-        Assert.True(Entry(id).dataDownloadedToDevice);
-    }
+        public int Index(string id) => app.Game.findUniqueIDInDataList(id);
 
-    /// <summary>Takes the connection away and steps until the watcher noticed; returns the time it did.</summary>
-    public double LoseConnection()
-    {
-        PingDown = true;
-        Assert.True(World.StepUntil(() => Manager.IsWaitingToRestart, maxSeconds: 10), "the watcher did not notice the loss");
-        return World.Time;
-    }
+        public V_VideoData Entry(string id) => app.Game.videoDataList[app.Index(id)];
 
-    /// <summary>The icon every VR download button shows; fails when they differ or there are none.</summary>
-    public string? VrDownloadIcon()
-    {
-        var icons = Refs.vrMenu.downloadButtons.Select(b => (b.targetGraphic as Image)?.icon).Distinct().ToList();
-        Assert.Single(icons);
-        return icons[0];
-    }
+        public V_VideoButtonMainMenu ButtonOf(string id) => app.Entry(id).referenceToButtonMainScreen!.GetComponent<V_VideoButtonMainMenu>()!;
 
-    public bool AnyShown(List<SceneObject> objects)
-    {
-        Assert.NotEmpty(objects);
-        return objects.Any(o => o.activeSelf);
-    }
-
-    public V_DownloadedVideoJson[] DownloadedRecords() =>
-        JsonHelper.FromJson<V_DownloadedVideoJson>(File.ReadAllText(PathOf(LocalStore.DownloadedFileName)));
-
-    public void Dispose() => Fakes.Dispose();
-
-    private static string MasterText(IEnumerable<(string Id, string Name, bool Video)> entries)
-    {
-        var list = entries.ToList();
-        var its = new JsonArray();
-        foreach (var (id, name, video) in list)
+        /// <summary>Opens the detail screen of the entry, as a tap on its button does.</summary>
+        public void OpenDetail(string id)
         {
-            its.Add(new JsonObject
-            {
-                ["UniqueID"] = id,
-                ["videoName"] = name,
-                ["mp4Url"] = video ? "media/" + id + "-4k.mp4" : "",
-                ["mp4Url2K"] = video ? "media/" + id + "-2k.mp4" : "",
-                ["streamUrl"] = "media/" + id + "-2k.mp4",
-                ["urlfor360Image"] = video ? "" : "media/" + id + "-360.jpg",
-                ["shortThumbnailUrl"] = "thumbs/" + id + ".png",
-                ["tallThumbailUrl"] = "thumbs/" + id + ".png",
-                ["runtime"] = "1:00",
-                ["link"] = new JsonObject { ["url"] = "https://example.org/" + id, ["text"] = "More about " + name },
-                ["videoOrImage"] = video ? "video" : "image",
-                ["versionNumber"] = "1.0",
-                ["tags"] = "city,old town",
-                ["stereopacking"] = "topbottom",
-            });
+            app.ButtonOf(id).selectVideoMainMenuOpenSecondMenu();
+            app.World.Advance(0.3);
+            Assert.True(app.Detail.gameObject.activeSelf);
+            Assert.Equal(app.Index(id), app.Detail.index);
         }
 
-        var category = new JsonObject
+        /// <summary>The detail screen's download button, with the check against the server in between.</summary>
+        public void PressDownload()
         {
-            ["UniqueID"] = "cat-0",
-            ["videoName"] = "Everything",
-            ["shortThumbnailUrl"] = "thumbs/c.png",
-            ["ItemIDs"] = new JsonArray([.. list.Select(i => (JsonNode)JsonValue.Create(i.Id))]),
-        };
-        return new JsonObject { ["Categories"] = new JsonArray(category), ["Items"] = its }.ToJsonString();
+            app.Detail.DownloadButton!.Click();
+            app.World.Advance(0.5);
+        }
+
+        /// <summary>Runs the download of the entry to the end, as the service delivers it.</summary>
+        public void DownloadFully(string id, byte[]? content = null)
+        {
+            app.Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(app.Index(id));
+            app.World.Advance(0.3);
+            app.Fakes.Downloads.Latest!.Succeed(content);
+            app.World.Advance(1.5);
+            Assert.True(app.Entry(id).dataDownloadedToDevice);
+        }
+
+        /// <summary>Takes the connection away and steps until the watcher noticed; returns the time it did.</summary>
+        public double LoseConnection()
+        {
+            app.PingDown = true;
+            Assert.True(app.World.StepUntil(() => app.Manager.IsWaitingToRestart, maxSeconds: 10), "the watcher did not notice the loss");
+            return app.World.Time;
+        }
+
+        /// <summary>The icon every VR download button shows; fails when they differ or there are none.</summary>
+        public string? VrDownloadIcon()
+        {
+            var icons = app.Refs.vrMenu.downloadButtons.Select(b => (b.targetGraphic as Image)?.icon).Distinct().ToList();
+            Assert.Single(icons);
+            return icons[0];
+        }
+
+        public V_DownloadedVideoJson[] DownloadedRecords() =>
+            JsonHelper.FromJson<V_DownloadedVideoJson>(File.ReadAllText(app.PathOf(LocalStore.DownloadedFileName)));
+
+        /// <summary>Whether any of <paramref name="objects"/> is shown; fails when there are none.</summary>
+        public bool AnyShown(List<SceneObject> objects)
+        {
+            Assert.NotEmpty(objects);
+            return objects.Any(o => o.activeSelf);
+        }
     }
 }

@@ -117,7 +117,7 @@ public sealed class StoredFilesRecoveryTests : IDisposable
     [InlineData(false)]
     public void DownloadUnderWay_IsNotedUntilFiledOrFailed(bool succeeds)
     {
-        using var world = new DownloadWorld(("rome", "Rome", true));
+        using var world = DownloadWorld.Start(("rome", "Rome", true));
         world.Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(world.Index("rome"));
         world.World.Advance(0.3);
 

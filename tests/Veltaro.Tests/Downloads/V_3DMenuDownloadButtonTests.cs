@@ -10,7 +10,7 @@ public sealed class V_3DMenuDownloadButtonTests
     [Fact]
     public void StoredMedia_IsDeleted_AndTheQualityChoiceCloses()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         var button = VrButton(app, "rome", ableToPlay4K: true);
         button.qualitySettingButtons!.SetActive(true);
@@ -25,7 +25,7 @@ public sealed class V_3DMenuDownloadButtonTests
     [Fact]
     public void FourKDevice_Video_TogglesTheQualityChoice_OrSaysADownloadRuns()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var button = VrButton(app, "rome", ableToPlay4K: true);
 
         button.toggleQualityButtons();
@@ -50,21 +50,21 @@ public sealed class V_3DMenuDownloadButtonTests
     }
 
     [Theory]
-    [InlineData("ph", true, "ph-360.jpg")] // a photo has no quality choice
-    [InlineData("rome", false, "rome-2k.mp4")] // a device without 4K playback gets the 2K file
+    [InlineData("ph", true, "photos/ph.png")] // a photo has no quality choice
+    [InlineData("rome", false, "media/rome-2k.mp4")] // a device without 4K playback gets the 2K file
     public void PhotoOrNo4K_StartsTheDownloadAtOnce(string id, bool ableToPlay4K, string file)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var button = VrButton(app, id, ableToPlay4K);
 
         button.toggleQualityButtons();
 
         Assert.False(button.qualitySettingButtons!.activeSelf);
-        Assert.Equal($"{DownloadWorld.Base}/media/{file}", Assert.Single(app.Fakes.Downloads.Started).Url);
+        Assert.Equal($"{AppFixture.Server}/{file}", Assert.Single(app.Fakes.Downloads.Started).Url);
         Assert.True(app.Manager.currentlyDownloadingSomeMedia);
     }
 
-    private static V_3DMenuDownloadButton VrButton(DownloadWorld app, string id, bool ableToPlay4K)
+    private static V_3DMenuDownloadButton VrButton(AppFixture app, string id, bool ableToPlay4K)
     {
         app.Refs.mediaManager.ableToPlay4K = ableToPlay4K;
         app.Refs.mediaManager.mediaIndexFromDatabaseUsedByPlayer = app.Index(id);

@@ -24,11 +24,11 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Thumbnails_FetchedOnce_StoredInTheDataFolder_AndShownOnTheButtons()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
 
         foreach (string id in new[] { "rome", "paris", "ph" })
         {
-            Assert.Single(app.Fakes.Http.RequestsTo($"{DownloadWorld.Base}/thumbs/{id}.png"));
+            Assert.Single(app.Fakes.Http.RequestsTo($"{AppFixture.Server}/thumbs/{id}.png"));
             byte[] stored = File.ReadAllBytes(app.PathOf(id + FileNames.ThumbnailSuffix));
             Assert.True(IsPng(stored));
             Assert.Same(app.Entry(id).shortThumbailSprite, app.ButtonOf(id).thumbnail!.sprite);
@@ -41,8 +41,8 @@ public sealed class V_DownloadManagerTests
     [InlineData(false, 0)] // unmarked: read from the file, no request
     public void Thumbnail_WithAFile_IsFetchedAgainOnlyWhenMarkedForUpdate(bool marked, int requests)
     {
-        using var app = new DownloadWorld(Catalogue);
-        string url = $"{DownloadWorld.Base}/thumbs/rome.png";
+        using var app = DownloadWorld.Start(Catalogue);
+        string url = $"{AppFixture.Server}/thumbs/rome.png";
         var older = Picture.Solid(2, 2, new Color(0, 0, 255));
         File.WriteAllBytes(app.PathOf("rome" + FileNames.ThumbnailSuffix), app.Fakes.Images.EncodePng(older));
         app.Entry("rome").requireUpdateDownloadThumbnail = marked;
@@ -61,7 +61,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Thumbnail_FailedFetch_StoresNothing_KeepsThePlaceholder_AndIsAskedAgainNextTime()
     {
-        using var app = new DownloadWorld(w => w.ThumbnailsFail = true, Catalogue);
+        using var app = DownloadWorld.Start(w => w.ThumbnailsFail = true, Catalogue);
 
         Assert.False(File.Exists(app.PathOf("rome" + FileNames.ThumbnailSuffix)));
         Assert.Null(app.Entry("rome").shortThumbailSprite);
@@ -72,8 +72,8 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Thumbnail_DamagedFile_IsFetchedAgain()
     {
-        using var app = new DownloadWorld(Catalogue);
-        string url = $"{DownloadWorld.Base}/thumbs/rome.png";
+        using var app = DownloadWorld.Start(Catalogue);
+        string url = $"{AppFixture.Server}/thumbs/rome.png";
         File.WriteAllText(app.PathOf("rome" + FileNames.ThumbnailSuffix), "not a picture");
         int before = app.Fakes.Http.RequestsTo(url).Count;
 
@@ -91,7 +91,7 @@ public sealed class V_DownloadManagerTests
     [InlineData("ph", true, V_MediaManager.qualityVersion.High, "photo")] // a photo has one address
     public void Download_PicksTheAddressByDeviceAndSetting(string id, bool ableToPlay4K, V_MediaManager.qualityVersion quality, string expected)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.Refs.mediaManager.ableToPlay4K = ableToPlay4K;
         app.Refs.mediaManager.currentQualitySetting = quality;
 
@@ -114,7 +114,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void SecondDownload_WhileOneRuns_IsIgnored()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
 
@@ -131,7 +131,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void FreshStart_CancelsTheServicesOperationForTheSameAddress()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var options = new BackgroundDownloadOptions(DownloadWorld.Url2K("rome")) { DestinationFolder = app.DataFolder };
         var stale = (FakeBackgroundDownload)app.Fakes.Downloads.Start(options);
 
@@ -146,7 +146,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Progress_ShowsInTheThreePlaces_ThenTheDownloadIsFiled()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var vrBars = VrBars(app);
         app.OpenDetail("rome");
         app.PressDownload();
@@ -181,7 +181,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Filing_LeavesOneMediaFile_RecordAtTheHead_CopyAtTheTopOfThePanel()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("paris");
         File.WriteAllText(app.PathOf("rome_video.mp4"), "an older download");
 
@@ -217,7 +217,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void Filing_Photo_KeepsTheDeliveredBytesUnderThePhotoName()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3];
 
         app.DownloadFully("ph", jpeg);
@@ -235,7 +235,7 @@ public sealed class V_DownloadManagerTests
     [InlineData(Screen.Vr)] // in VR also the VR error messages
     public void ConnectionLost_ShowsTheMessagesOfTheScreen_AndWaits(Screen screen)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         app.Game.currentAppState = screen switch
@@ -261,7 +261,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void InternetBackAfter50Seconds_ResumesAboutASecondAfterTheNextThreeSecondCheck()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         var operation = app.Fakes.Downloads.Latest!;
@@ -292,7 +292,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void ServiceFinishedWhileTheAppWaited_TheFinishedFileIsFiled_NotDownloadedAgain()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         var operation = app.Fakes.Downloads.Latest!;
@@ -314,7 +314,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void DownloadedItemOpenedAsTheCatalogueChanges_ShowsAsDownloaded_ThoughTheListIsBuiltOverFrames()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         app.Menu.mainListStepBudget = TimeSpan.Zero;
         app.Menu.mainListButtonsPerStepAtLeast = 1;
@@ -333,7 +333,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void InternetNeverBack_GivesUpAfterTheFortiethCheck()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         double lost = app.LoseConnection();
@@ -358,7 +358,7 @@ public sealed class V_DownloadManagerTests
     [InlineData(true)] // the catalogue was rebuilt and another entry sits at the index
     public void FailedDownload_ReturnsToIdle_AndLeavesTheServicesFile(bool identityChanged)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         var operation = app.Fakes.Downloads.Latest!;
@@ -389,7 +389,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void EntryWithoutADownloadAddress_StartsNothing_AndStaysIdle()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.Entry("rome").mp4Url2K = "";
         app.OpenDetail("rome");
 
@@ -405,7 +405,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void SameMediaFiledTwice_KeepsOneRecordAndOneRow_SoADeleteLeavesNoRecordBehind()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
 
         // A rebuilt catalogue's entry is not marked until the download matching has run; a second download
@@ -426,7 +426,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void DeletingAMediaRecordedTwice_RemovesEveryRecordOfIt()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         var game = app.Game;
         var twin = JsonHelper.FromJson<V_DownloadedVideoJson>(JsonHelper.ToJson(game.downloadedVideoDataList.ToArray(), true))[0];
@@ -443,7 +443,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void DeletingAStoredPhoto_RemovesRecordFileAndCopy_KeepsTheThumbnail()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         app.DownloadFully("ph");
         var copy = app.ButtonOf("ph").downloadCopy!;
@@ -466,7 +466,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void DeleteAll_EmptiesThePanelTheListAndTheFolder()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         app.DownloadFully("paris");
         app.DownloadFully("ph");
@@ -483,7 +483,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void DeletingADownloadWhoseFileIsGone_StillRemovesItsRecordAndCopy()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         File.Delete(app.PathOf("rome_video.mp4"));
 
@@ -499,7 +499,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void WifiReset_SwitchesOffThenOn50MillisecondsLater()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         double start = app.World.Time;
 
         app.Manager.turnWifiOffAndOn();
@@ -514,7 +514,7 @@ public sealed class V_DownloadManagerTests
     private static bool IsPng(byte[] data) => data.AsSpan().StartsWith((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G']);
 
     /// <summary>The VR menu's bars as the scene made them: one in each grid copy, hidden until a download runs.</summary>
-    private static List<ProgressBar> VrBars(DownloadWorld app)
+    private static List<ProgressBar> VrBars(AppFixture app)
     {
         var bars = app.Manager.downloadProgressBar3Ds.Select(b => b!).ToList();
         Assert.Equal([app.Refs.vrScene.grid1, app.Refs.vrScene.grid2], bars.Select(b => b.gameObject.Parent));

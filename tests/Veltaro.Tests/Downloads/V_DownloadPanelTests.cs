@@ -18,7 +18,7 @@ public sealed class V_DownloadPanelTests
     [InlineData(4, true)]
     public void Activation_SwitchesScrollingByTheNumberOfCopies_AtOnceAndAtTheEndOfTheFrame(int copies, bool scrolling)
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var panel = app.Refs.downloadPanel;
         var holder = new SceneObject("Copies", app.World);
         for (int i = 0; i < copies; i++)
@@ -39,7 +39,7 @@ public sealed class V_DownloadPanelTests
     [Fact]
     public void EmptyPanel_HidesDeleteAll_AndSaysSoWhileADownloadIsUnderWay()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var panel = app.Refs.downloadPanel.gameObject;
         var hint = panel.Find("NothingDownloaded")!;
         var deleteAll = panel.Find("Header")!.Find("Delete all")!;
@@ -63,7 +63,7 @@ public sealed class V_DownloadPanelTests
     [Fact]
     public void DeletingOneOfThreeCopies_SwitchesScrollingOffAtOnce()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.DownloadFully("rome");
         app.DownloadFully("paris");
         app.DownloadFully("ph");
@@ -85,7 +85,7 @@ public sealed class V_DownloadPanelTests
     public void TheTrashOfARow_DeletesThatRowsDownload_AndNoOther(bool restarted, string tapped)
     {
         string[] stored = ["rome", "paris", "ph"];
-        using var app = restarted ? new DownloadWorld(w => StoreBeforeStart(w, stored), Catalogue) : new DownloadWorld(Catalogue);
+        using var app = restarted ? DownloadWorld.Start(w => StoreBeforeStart(w, stored), Catalogue) : DownloadWorld.Start(Catalogue);
         if (!restarted)
         {
             foreach (string id in stored)
@@ -114,7 +114,7 @@ public sealed class V_DownloadPanelTests
     [Fact]
     public void AddNewItemToDownloads_CopiesTheButtonsContent_IntoThePanel()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         var source = app.ButtonOf("rome");
 
         var copy = app.Refs.downloadPanel.addNewItemToDownloads(source)!;
@@ -128,11 +128,11 @@ public sealed class V_DownloadPanelTests
         Assert.Contains(copy, app.Menu.buttonList2DCopyusedInDownloads);
     }
 
-    private static string StoredName(DownloadWorld app, string id) =>
+    private static string StoredName(AppFixture app, string id) =>
         app.Entry(id).isItAVideo ? FileNames.Video(FileNames.encodeString(id)) : FileNames.Photo(FileNames.encodeString(id));
 
     // What an earlier run left: each media file and its record, newest first.
-    private static void StoreBeforeStart(DownloadWorld w, string[] ids)
+    private static void StoreBeforeStart(AppFixture w, string[] ids)
     {
         var records = ids.Reverse().Select(id =>
         {
