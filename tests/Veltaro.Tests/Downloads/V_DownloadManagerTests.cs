@@ -170,7 +170,7 @@ public sealed class V_DownloadManagerTests
         Assert.False(app.Manager.currentlyDownloadingSomeMedia);
         Assert.True(app.Entry("rome").dataDownloadedToDevice);
         Assert.False(bar.gameObject.activeSelf);
-        Assert.False(app.Manager.progressBarContainer.activeSelf);
+        Assert.False(app.Manager.progressBarContainer!.activeSelf);
         Assert.False(app.Detail.downloadingMessage.activeSelf);
         Assert.All(vrBars, b => Assert.False(b.gameObject.activeSelf));
         Assert.Equal("Delete", app.DownloadLabel);

@@ -242,7 +242,7 @@ public class LeavingTheViewerTests
         Assert.True(w.Media.blackSphere!.activeSelf);
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 2));
         Assert.False(w.Player.Muted);
-        Assert.False(w.Overlay.connectionLostNote.activeInHierarchy);
+        Assert.False(w.Overlay.connectionLostNote!.activeInHierarchy);
     }
 
     [Fact]
