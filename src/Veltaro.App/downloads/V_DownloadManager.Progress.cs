@@ -32,8 +32,8 @@ public sealed partial class V_DownloadManager
 
     /// <summary>
     /// Watches one download until it succeeds, fails, loses the connection or its entry changes
-    /// identity, and updates the three progress places on every poll. It never cancels the service's
-    /// operation: whatever the service left at its destination stays there.
+    /// identity, and updates the three progress places on every poll; then shows the outcome. It never
+    /// cancels the service's operation: whatever the service left at its destination stays there.
     /// </summary>
     public IEnumerator ShowProgress(IBackgroundDownload _downloadperation, int _index, string? UniqueID)
     {
@@ -41,16 +41,7 @@ public sealed partial class V_DownloadManager
         bool lostConnectivity = false;
         forceDownloadToFail = false;
         string? errorMessage = string.Empty;
-        var detail = Detail;
-        if (detail is not null)
-        {
-            detail.downloadIcon?.SetActive(false);
-            detail.deleteIcon?.SetActive(false);
-            SetDownloadLabel(detail, string.Empty);
-            detail.downloadingMessage?.SetActive(true);
-            detail.hideQualityDropdown();
-        }
-
+        Detail?.ShowDownloadState(DownloadState.Downloading);
         while (_downloadperation is not null && string.IsNullOrEmpty(_downloadperation.Error) && !_downloadperation.IsDone
             && !forceDownloadToFail && !lostConnectivity)
         {
@@ -83,87 +74,17 @@ public sealed partial class V_DownloadManager
 
         HideVrBars();
         bool fileThere = _downloadperation is not null && File.Exists(_downloadperation.DestinationPath);
-        if (string.IsNullOrEmpty(errorMessage) && !forceDownloadToFail && !lostConnectivity && fileThere)
+        switch (OutcomeOf(errorMessage, forceDownloadToFail, lostConnectivity, fileThere))
         {
-            SetDetailBar(1);
-            SetVrBars(1);
-            currentlyDownloadingSomeMedia = false;
-            detail = Detail;
-            if (detail is not null && detail.index == _index)
-            {
-                SetDownloadInteractable(detail, true);
-                SetDownloadLabel(detail, "Delete");
-                detail.downloadIcon?.SetActive(false);
-                detail.deleteIcon?.SetActive(true);
-                detail.hideQualityDropdown();
-            }
-            else
-            {
-                detail?.handleOnlyDownloadButtonPartOfConnection();
-            }
-
-            V_3DUIManager.Instance.downloadButtonChangeToDelete();
-            updateDataWhenMediaFinishedDownloading(_downloadperation!, _index);
-            yield return new WaitForSeconds(PollSeconds);
-            progressBarContainer?.SetActive(false);
-            Detail?.downloadingMessage?.SetActive(false);
-            HideVrBars();
-            videoButton?.downloadBar?.gameObject.SetActive(false);
-            yield return new WaitForSeconds(1);
-            V_3DUIManager.Instance.populate3DButtonsData();
-            yield break;
-        }
-
-        detail = Detail;
-        if (lostConnectivity || (errorMessage is null && !forceDownloadToFail))
-        {
-            if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.MenuScreen1)
-            {
-                V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(true);
-            }
-            else
-            {
-                detail?.connectionLostDuringDownload?.SetActive(true);
-                V_3DUIManager.Instance.showMessagesConnectionLostWhileStreammingVideo();
-            }
-
-            if (detail is not null)
-            {
-                SetDownloadInteractable(detail, false);
-            }
-
-            startTimerToRestartDownload(UniqueID, _index);
-        }
-        else
-        {
-            currentlyDownloadingSomeMedia = false;
-            DownloadJournal.Remove(streammingAssetsUrl, Logger);
-            Logger.LogWarning("The download of {Name} ended without its file: {Error}", EntryAt(_index)?.videoName, forceDownloadToFail ? "the catalogue changed meanwhile" : errorMessage);
-            if (forceDownloadToFail)
-            {
-                detail?.showServerHasBeenUpdatedMessage();
-            }
-
-            if (detail is not null && detail.index == _index)
-            {
-                SetDownloadInteractable(detail, true);
-                SetDownloadLabel(detail, "Download");
-                detail.downloadIcon?.SetActive(true);
-                detail.deleteIcon?.SetActive(false);
-                detail.showQualityDropdownIfRequirementsAreMet();
-            }
-            else
-            {
-                detail?.handleOnlyDownloadButtonPartOfConnection();
-            }
-
-            detail?.downloadingMessage?.SetActive(false);
-            if (!forceDownloadToFail && V_GameManager.Instance.currentAppState != V_GameManager.AppState.CardBoard)
-            {
-                // In VR the error messages below say it.
-                DownloadProblem problem = DownloadProblems.FromServiceError(errorMessage, out int? status);
-                downloadProblemMessage?.Show(deleting: false, problem, EntryAt(_index)?.videoName, status);
-            }
+            case WatchOutcome.Stored:
+                yield return FileTheStoredDownload(_downloadperation!, _index, videoButton);
+                yield break;
+            case WatchOutcome.ConnectionLost:
+                WaitForTheConnection(_index, UniqueID);
+                break;
+            default:
+                ShowTheFailure(_index, errorMessage);
+                break;
         }
 
         progressBarContainer?.SetActive(false);
@@ -239,19 +160,76 @@ public sealed partial class V_DownloadManager
         restartDownloadRoutine = null;
     }
 
-    private static void SetDownloadLabel(SelectedVideoMenu detail, string text)
+    /// <summary>
+    /// How a watched download ended: stored when the service reported no failure, the catalogue kept the
+    /// entry and its file is there; lost when the connection went, or when the service reported no
+    /// failure but left no file (it is resumed like a lost one); failed otherwise.
+    /// </summary>
+    private static WatchOutcome OutcomeOf(string? errorMessage, bool catalogueChanged, bool lostConnectivity, bool fileThere)
     {
-        if (detail.DownloadButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        if (string.IsNullOrEmpty(errorMessage) && !catalogueChanged && !lostConnectivity && fileThere)
         {
-            label.text = text;
+            return WatchOutcome.Stored;
         }
+
+        return lostConnectivity || (errorMessage is null && !catalogueChanged) ? WatchOutcome.ConnectionLost : WatchOutcome.Failed;
     }
 
-    private static void SetDownloadInteractable(SelectedVideoMenu detail, bool value)
+    /// <summary>The download is there: files it, shows it stored, and lets the full bars be seen a moment before they go.</summary>
+    private IEnumerator FileTheStoredDownload(IBackgroundDownload operation, int index, V_VideoButtonMainMenu? videoButton)
     {
-        if (detail.DownloadButton is { } button)
+        SetDetailBar(1);
+        SetVrBars(1);
+        currentlyDownloadingSomeMedia = false;
+        Detail?.ShowDownloadEnded(index, DownloadState.Stored);
+        V_3DUIManager.Instance.downloadButtonChangeToDelete();
+        updateDataWhenMediaFinishedDownloading(operation, index);
+        yield return new WaitForSeconds(PollSeconds);
+        progressBarContainer?.SetActive(false);
+        Detail?.downloadingMessage?.SetActive(false);
+        HideVrBars();
+        videoButton?.downloadBar?.gameObject.SetActive(false);
+        yield return new WaitForSeconds(1);
+        V_3DUIManager.Instance.populate3DButtonsData();
+    }
+
+    /// <summary>The connection went: the screen in use says so, the button waits, and the restart routine watches for the internet.</summary>
+    private void WaitForTheConnection(int index, string? uniqueID)
+    {
+        var detail = Detail;
+        if (V_GameManager.Instance.currentAppState == V_GameManager.AppState.MenuScreen1)
         {
-            button.interactable = value;
+            V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(true);
+        }
+        else
+        {
+            detail?.connectionLostDuringDownload?.SetActive(true);
+            V_3DUIManager.Instance.showMessagesConnectionLostWhileStreammingVideo();
+        }
+
+        detail?.ShowDownloadState(DownloadState.WaitingForConnection);
+        startTimerToRestartDownload(uniqueID, index);
+    }
+
+    /// <summary>The service failed or the catalogue changed under the download: nothing is stored, and the person is told why.</summary>
+    private void ShowTheFailure(int index, string? errorMessage)
+    {
+        currentlyDownloadingSomeMedia = false;
+        DownloadJournal.Remove(streammingAssetsUrl, Logger);
+        Logger.LogWarning("The download of {Name} ended without its file: {Error}", EntryAt(index)?.videoName, forceDownloadToFail ? "the catalogue changed meanwhile" : errorMessage);
+        var detail = Detail;
+        if (forceDownloadToFail)
+        {
+            detail?.showServerHasBeenUpdatedMessage();
+        }
+
+        detail?.ShowDownloadEnded(index, DownloadState.NotStored);
+        detail?.downloadingMessage?.SetActive(false);
+        if (!forceDownloadToFail && V_GameManager.Instance.currentAppState != V_GameManager.AppState.CardBoard)
+        {
+            // In VR the error messages below say it.
+            DownloadProblem problem = DownloadProblems.FromServiceError(errorMessage, out int? status);
+            downloadProblemMessage?.Show(deleting: false, problem, EntryAt(index)?.videoName, status);
         }
     }
 
@@ -307,5 +285,12 @@ public sealed partial class V_DownloadManager
         {
             bar?.gameObject.SetActive(false);
         }
+    }
+
+    private enum WatchOutcome
+    {
+        Stored,
+        ConnectionLost,
+        Failed,
     }
 }

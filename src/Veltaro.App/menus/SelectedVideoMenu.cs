@@ -218,6 +218,57 @@ public class SelectedVideoMenu : Component
         populateOnlineMode();
     }
 
+    /// <summary>
+    /// Shows a state of a download on the download button, whichever item the screen holds: the manager
+    /// reports the start and the wait for a lost connection this way, on every screen.
+    /// </summary>
+    public void ShowDownloadState(DownloadState state)
+    {
+        switch (state)
+        {
+            case DownloadState.Downloading:
+                downloadIcon?.SetActive(false);
+                deleteIcon?.SetActive(false);
+                SetDownloadLabel(string.Empty);
+                downloadingMessage?.SetActive(true);
+                hideQualityDropdown();
+                break;
+            case DownloadState.WaitingForConnection:
+                SetDownloadInteractable(false);
+                break;
+            case DownloadState.Stored:
+                SetDownloadInteractable(true);
+                ShowDeleteLook();
+                hideQualityDropdown();
+                break;
+            case DownloadState.NotStored:
+                SetDownloadInteractable(true);
+                SetDownloadLabel("Download");
+                downloadIcon?.SetActive(true);
+                deleteIcon?.SetActive(false);
+                showQualityDropdownIfRequirementsAreMet();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The download of the item at <paramref name="entryIndex"/> ended as <paramref name="state"/>: the
+    /// screen shows that state when it holds that item; otherwise its button is refreshed for the item it
+    /// holds (<see cref="handleOnlyDownloadButtonPartOfConnection"/>). Call it after the manager has noted
+    /// that no download runs, since the refresh and the quality choice read that.
+    /// </summary>
+    public void ShowDownloadEnded(int entryIndex, DownloadState state)
+    {
+        if (index == entryIndex)
+        {
+            ShowDownloadState(state);
+        }
+        else
+        {
+            handleOnlyDownloadButtonPartOfConnection();
+        }
+    }
+
     /// <summary>Shows the quality choice only for a video, with no download running, on a device that plays 4K.</summary>
     public void showQualityDropdownIfRequirementsAreMet()
     {

@@ -259,6 +259,31 @@ public sealed class V_DownloadManagerTests
     }
 
     [Fact]
+    public void ServiceReportsSuccessButLeftNoFile_IsWaitedOutLikeALostConnection_ThenDownloadedAgain()
+    {
+        using var app = new DownloadWorld(Catalogue);
+        app.OpenDetail("rome");
+        app.PressDownload();
+        var first = app.Fakes.Downloads.Latest!;
+
+        first.SucceedWithoutFile();
+        app.World.Advance(0.2);
+
+        Assert.True(app.Manager.IsWaitingToRestart);
+        Assert.True(app.Manager.currentlyDownloadingSomeMedia);
+        Assert.True(app.Detail.connectionLostDuringDownload!.activeSelf);
+        Assert.False(app.Detail.DownloadButton!.interactable);
+        Assert.False(app.Entry("rome").dataDownloadedToDevice);
+
+        // The internet is there: the first check (6 s after) and a second later the download is asked again.
+        Assert.True(app.World.StepUntil(() => app.Fakes.Downloads.Latest != first, maxSeconds: 10));
+        app.Fakes.Downloads.Latest!.Succeed();
+        app.World.Advance(1.5);
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+        Assert.Equal("Delete", app.DownloadLabel);
+    }
+
+    [Fact]
     public void InternetBackAfter50Seconds_ResumesAboutASecondAfterTheNextThreeSecondCheck()
     {
         using var app = DownloadWorld.Start(Catalogue);

@@ -179,6 +179,61 @@ public sealed class DetailScreenTests
         Assert.False(progress.spinner!.activeSelf);
     }
 
+    // Each state the download manager may hand the screen, from a start where every part it may touch
+    // shows the opposite: a row proves what the state sets and what it leaves as it was.
+    [Theory]
+    [InlineData(DownloadState.Downloading, true, "", false, false, true, true, false)] // everything off but the note; the button is left enabled
+    [InlineData(DownloadState.WaitingForConnection, true, "?", true, true, false, false, true)] // only the button is disabled
+    [InlineData(DownloadState.Stored, false, "Delete", false, true, true, false, false)] // the delete look, no quality choice
+    [InlineData(DownloadState.NotStored, false, "Download", true, false, true, false, true)] // the download look, the quality choice again
+    public void ShowDownloadState_ShowsEachStateOnTheDownloadButton(
+        DownloadState state, bool enabledBefore, string label, bool downloadIcon, bool deleteIcon, bool enabled, bool downloadingNote, bool qualityChoice)
+    {
+        using var app = OpenRome();
+        var d = app.Detail;
+        app.Media.ableToPlay4K = true;
+        SetEverything(d, label: "?", icons: true, enabledBefore, note: false, quality: true);
+
+        d.ShowDownloadState(state);
+
+        Assert.Equal(label, DownloadLabel(d));
+        Assert.Equal(downloadIcon, d.downloadIcon!.activeSelf);
+        Assert.Equal(deleteIcon, d.deleteIcon!.activeSelf);
+        Assert.Equal(enabled, d.DownloadButton!.interactable);
+        Assert.Equal(downloadingNote, d.downloadingMessage!.activeSelf);
+        Assert.Equal(qualityChoice, d.qualityDropdown!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "Delete")] // the screen holds the item downloaded: it shows the outcome
+    [InlineData(false, "Download")] // it holds another item, not stored: its own button comes back instead
+    public void ShowDownloadEnded_ShowsTheOutcomeOnlyOnTheScreenOfThatItem(bool sameItem, string label)
+    {
+        using var app = OpenRome();
+        var d = app.Detail;
+        SetEverything(d, label: "?", icons: false, enabled: false, note: false, quality: false);
+
+        d.ShowDownloadEnded(sameItem ? d.index : d.index + 1, DownloadState.Stored);
+
+        Assert.Equal(label, DownloadLabel(d));
+        Assert.Equal(!sameItem, d.downloadIcon!.activeSelf);
+        Assert.Equal(sameItem, d.deleteIcon!.activeSelf);
+        Assert.True(d.DownloadButton!.interactable);
+    }
+
+    private static string DownloadLabel(SelectedVideoMenu d) =>
+        d.DownloadButton!.gameObject.GetComponentInChildren<Veltaro.Engine.UI.Label>(includeInactive: true)!.text;
+
+    private static void SetEverything(SelectedVideoMenu d, string label, bool icons, bool enabled, bool note, bool quality)
+    {
+        d.DownloadButton!.gameObject.GetComponentInChildren<Veltaro.Engine.UI.Label>(includeInactive: true)!.text = label;
+        d.downloadIcon!.SetActive(icons);
+        d.deleteIcon!.SetActive(icons);
+        d.DownloadButton.interactable = enabled;
+        d.downloadingMessage!.SetActive(note);
+        d.qualityDropdown!.SetActive(quality);
+    }
+
     public enum Outcome
     {
         NoInternet,
