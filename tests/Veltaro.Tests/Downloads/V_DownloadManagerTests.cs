@@ -261,7 +261,7 @@ public sealed class V_DownloadManagerTests
     [Fact]
     public void ServiceReportsSuccessButLeftNoFile_IsWaitedOutLikeALostConnection_ThenDownloadedAgain()
     {
-        using var app = new DownloadWorld(Catalogue);
+        using var app = DownloadWorld.Start(Catalogue);
         app.OpenDetail("rome");
         app.PressDownload();
         var first = app.Fakes.Downloads.Latest!;
