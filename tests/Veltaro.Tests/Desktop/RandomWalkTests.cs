@@ -190,15 +190,7 @@ public sealed class RandomWalkTests : IDisposable
         var notes = new List<string>();
         var walk = new RandomWalk(seed, steps, null, world, () => (540, 960), dataFolder, null, fakes.Log, notes.Add, without);
         var runner = new ScriptRunner(walk.Steps(), world, input, gyro, () => (540, 960), _ => { }, everyFrame: walk.Observe);
-        double until = world.Time + 3600;
-        while (!runner.Finished && world.Time < until)
-        {
-            runner.Tick();
-            world.Step(1.0 / 60);
-        }
-
-        Assert.True(runner.Finished, "the walk did not end");
-        return (runner.Failure, notes);
+        return (ScriptPlay.ToTheEnd(runner, world, 3600, "the walk"), notes);
     }
 
     /// <summary>Logs one message 30 s after it is started.</summary>

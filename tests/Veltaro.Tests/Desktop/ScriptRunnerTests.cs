@@ -215,15 +215,7 @@ public sealed class ScriptRunnerTests : IDisposable
     private string? Play(string script, double seconds = 5)
     {
         var runner = new ScriptRunner(ScriptParser.Parse(script), world, input, gyro, () => (540, 960), _ => { });
-        double until = world.Time + seconds;
-        while (!runner.Finished && world.Time < until)
-        {
-            runner.Tick();
-            world.Step(1.0 / 60);
-        }
-
-        Assert.True(runner.Finished, "the script did not end");
-        return runner.Failure;
+        return ScriptPlay.ToTheEnd(runner, world, seconds);
     }
 
     /// <summary>Shifts its object 3 units right or left each frame (it shakes), for so many frames.</summary>

@@ -4,6 +4,7 @@ using Veltaro.App.Playback;
 using Veltaro.App.Scene;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
 using Veltaro.Engine.Testing;
 using Veltaro.Engine.UI;
 
@@ -13,7 +14,7 @@ namespace Veltaro.Tests.Support;
 /// The whole app, headless: a world on the fakes, the real scene with an event system, and the catalogue
 /// server answered from the fake HTTP table. Say what the server and the device are like first
 /// (<see cref="Online"/>, <see cref="Offline"/>, <see cref="PingDown"/>, <see cref="WithPhotos"/>,
-/// <see cref="WithThumbnails"/>, <see cref="FromVrHome"/>, <see cref="With4KClip"/>), then
+/// <see cref="WithThumbnails"/>, <see cref="FromVrHome"/>, <see cref="With4KClip"/>, <see cref="WithInput"/>), then
 /// <see cref="Start"/> or <see cref="StartAndSettle"/>. Each feature's tests add their own steps as
 /// extensions of this type.
 /// </summary>
@@ -154,6 +155,13 @@ internal sealed class AppFixture : IDisposable
     public AppFixture FromVrHome(bool fromVrHome = true)
     {
         Fakes.Vr.LaunchedFromVrHome = fromVrHome;
+        return this;
+    }
+
+    /// <summary>The world reads <paramref name="input"/> and <paramref name="gyro"/> instead of the fakes', as a scripted desktop run does.</summary>
+    public AppFixture WithInput(IInput input, IGyro gyro)
+    {
+        World.Platform = Fakes.Services with { Input = input, Gyro = gyro };
         return this;
     }
 
