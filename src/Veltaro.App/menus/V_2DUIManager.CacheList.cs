@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Veltaro.App.Catalogue;
 using Veltaro.Engine;
 
@@ -10,10 +11,10 @@ public partial class V_2DUIManager
     public void populateMainMenuWithCacheButtons()
     {
         var game = Game;
-        MenuLog.Debug(world, "test1, populateMainMenuWithCacheButtons");
-        MenuLog.Debug(world, "test1, videoDataList.Count: " + game.videoDataList.Count);
-        MenuLog.Debug(world, "test1, listOfCacheData.Count: " + game.listOfCacheData.Count);
-        MenuLog.Debug(world, "test1, categoryCacheList.Count: " + game.categoryCacheList.Count);
+        Logger.LogDebug("test1, populateMainMenuWithCacheButtons");
+        Logger.LogDebug("test1, videoDataList.Count: {Count}", game.videoDataList.Count);
+        Logger.LogDebug("test1, listOfCacheData.Count: {Count}", game.listOfCacheData.Count);
+        Logger.LogDebug("test1, categoryCacheList.Count: {Count}", game.categoryCacheList.Count);
         if (game.videoDataList.Count == 0)
         {
             for (int i = 0; i < game.categoryCacheList.Count; i++)
@@ -49,7 +50,7 @@ public partial class V_2DUIManager
         var button = buttonObject.GetComponent<V_ButtonMainMenu>()!;
         button.populateFromCacheData(index);
         button.videoIndexDatabase = target.Count;
-        MenuLog.Debug(world, "test1, videoIndexDatabase: " + target.Count);
+        Logger.LogDebug("test1, videoIndexDatabase: {Index}", target.Count);
 
         var entry = new V_VideoData
         {
@@ -78,7 +79,7 @@ public partial class V_2DUIManager
 
         if (isCategory)
         {
-            MenuLog.Debug(world, "test1, populateMainMenuWithCacheButton, category, " + record.videoName);
+            Logger.LogDebug("test1, populateMainMenuWithCacheButton, category, {Name}", record.videoName ?? "");
             entry.itemIDs = record.itemIDs is null ? [] : [.. record.itemIDs];
             foreach (string id in entry.itemIDs)
             {
@@ -89,7 +90,7 @@ public partial class V_2DUIManager
         }
         else
         {
-            MenuLog.Debug(world, "test1, populateMainMenuWithCacheButton, video, " + record.videoName);
+            Logger.LogDebug("test1, populateMainMenuWithCacheButton, video, {Name}", record.videoName ?? "");
             entry.shortThumbailSprite = (button as V_VideoButtonMainMenu)?.thumbnail?.sprite;
             buttonObject.SetActive(false);
             game.videoDataList.Add(entry);

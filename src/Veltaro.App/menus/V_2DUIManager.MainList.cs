@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.Engine;
@@ -90,11 +90,10 @@ public partial class V_2DUIManager
         var clock = WorkClock;
         long start = clock.GetTimestamp();
         ApplyFlatListRule();
-        MenuLog.Debug(world, "test3, added videos, no adding downloads");
+        Logger.LogDebug("test3, added videos, no adding downloads");
         Game.checkWhichButtonsHaveAlreadyBeenDownloadedAndAddSymbolToThem();
         build.AddToLastShare(clock.GetElapsedTime(start));
-        MenuLog.Info(world, string.Create(CultureInfo.InvariantCulture,
-            $"Main list built: {build.Buttons} buttons filled over {build.Frames} frame(s), the longest share {build.Longest.TotalMilliseconds:F1} ms"));
+        Logger.LogInformation("Main list built: {Buttons} buttons filled over {Frames} frame(s), the longest share {LongestMs:F1} ms", build.Buttons, build.Frames, build.Longest.TotalMilliseconds);
     }
 
     /// <summary>Makes or refreshes the button of one entry; a category then does the same for its items.</summary>

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Backend;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Downloads;
 using Veltaro.App.Playback;
 using Veltaro.App.VrMenu;
@@ -93,6 +95,8 @@ public partial class V_2DUIManager : Component
     /// <summary>In the main list, in place of the loading row, while there is no catalogue to show; offers to try again.</summary>
     public SceneObject? noCatalogueHint;
 
+    private ILogger? logger;
+
     /// <summary>The one 2D menu manager of the current world.</summary>
     public static V_2DUIManager Instance =>
         World.Current.GetSingleton<V_2DUIManager>() ?? throw new InvalidOperationException("No V_2DUIManager in this world.");
@@ -101,6 +105,8 @@ public partial class V_2DUIManager : Component
     public static V_2DUIManager? InstanceOrNull => World.CurrentOrNull?.GetSingleton<V_2DUIManager>();
 
     private static V_GameManager Game => V_GameManager.Instance ?? throw new InvalidOperationException("The application controller is missing.");
+
+    private ILogger Logger => logger ??= new LogHubLogger<V_2DUIManager>(world);
 
     /// <summary>Starts the three-second end of the splash screen; the controller calls it after the first answer.</summary>
     public void hideSplashScreen() => StartRoutine(hideSplashScreenCo());
@@ -137,8 +143,8 @@ public partial class V_2DUIManager : Component
     {
         yield return WaitForEndOfFrame.Instance;
         var game = Game;
-        MenuLog.Debug(world, "test1, categoryDataList.Count: " + game.categoryDataList.Count);
-        MenuLog.Debug(world, "test1, index: " + index);
+        Logger.LogDebug("test1, categoryDataList.Count: {Count}", game.categoryDataList.Count);
+        Logger.LogDebug("test1, index: {Index}", index);
         if (index >= 0 && index < game.categoryDataList.Count)
         {
             foreach (string id in game.categoryDataList[index].itemIDs)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Backend;
 using Veltaro.App.Downloads;
@@ -338,7 +339,7 @@ public sealed partial class V_MediaManager
             OpenedVideo.NoAddress => "it has no address that can be played",
             _ => "the stream could not be opened or decoded",
         };
-        Log(LogKind.Warning, "Entry " + name + " could not be played: " + why);
+        Logger.LogWarning("Entry {Id} could not be played: {Why}", name, why);
     }
 
     /// <summary>Stops a running loading sequence and takes its VR sign down; the covers stay.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Menus;
@@ -111,7 +112,7 @@ public sealed partial class V_MediaManager
             // The catalogue gave no address the app can fetch (one of another scheme is dropped when it is read).
             if (IsCurrentPhoto(generation))
             {
-                Log(LogKind.Warning, "Entry " + entry.uniqueID + " could not be shown: it has no address that can be fetched");
+                Logger.LogWarning("Entry {Id} could not be shown: it has no address that can be fetched", entry.uniqueID ?? "");
                 Game.transitionTo2DMode();
                 V_2DUIManager.Instance.selectedVideoMenu.showNoPlayableAddressMessage();
             }
@@ -134,7 +135,7 @@ public sealed partial class V_MediaManager
             }
             else if (IsCurrentPhoto(generation))
             {
-                Log(LogKind.Warning, "The 360 photo could not be fetched (" + request.Error + ")");
+                Logger.LogWarning("The 360 photo could not be fetched ({Error})", request.Error ?? "");
                 Game.transitionTo2DMode();
                 V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
             }
@@ -188,10 +189,11 @@ public sealed partial class V_MediaManager
     private IEnumerator ShowStoredPhoto(string url, int generation)
     {
         Task<Picture?>? decode = null;
+        string? problem = null;
         if (SafeDataPath.TryResolve(DataFolder, url, out string path) && File.Exists(path))
         {
             var codec = Platform.Images;
-            decode = runOffMainThread(() => DecodeFile(codec, path));
+            decode = runOffMainThread(() => StoredPicture.Read(codec, path, out problem));
             yield return new WaitUntil(() => decode.IsCompleted);
         }
 
@@ -207,22 +209,10 @@ public sealed partial class V_MediaManager
         }
         else if (decode is not null)
         {
-            Log(LogKind.Warning, "The stored 360 photo " + url + " could not be read; the placeholder stays");
+            Logger.LogWarning("The stored 360 photo {Url} could not be read ({Problem}); the placeholder stays", url, problem ?? "it is gone");
         }
 
         videoOrImageReady = true;
         turnOffBlackAndTransitionSphere();
-    }
-
-    private static Picture? DecodeFile(IImageCodec codec, string path)
-    {
-        try
-        {
-            return codec.Decode(File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 using Veltaro.App.Menus;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Routines;
@@ -32,7 +33,7 @@ public sealed partial class V_MediaManager
         if (string.IsNullOrWhiteSpace(TestUrl4k))
         {
             // Without a clip there is nothing to learn; the 4K choice stays as it is.
-            Log(LogKind.Warning, "No 4K test clip is configured; the 4K test is skipped");
+            Logger.LogWarning("No 4K test clip is configured; the 4K test is skipped");
             testingTiny4K = false;
             return;
         }
@@ -50,7 +51,7 @@ public sealed partial class V_MediaManager
         test4KTimeLimit = null;
         if (testingTiny4K)
         {
-            Log(LogKind.Warning, "The 4K test clip gave no outcome in time; 4K is not offered");
+            Logger.LogWarning("The 4K test clip gave no outcome in time; 4K is not offered");
             End4KTest(passed: false);
         }
     }
@@ -66,7 +67,7 @@ public sealed partial class V_MediaManager
         testingTiny4K = false;
         StopRoutine(test4KTimeLimit);
         test4KTimeLimit = null;
-        Log(LogKind.Warning, "A media was opened before the 4K test ended; the test is left undecided");
+        Logger.LogWarning("A media was opened before the 4K test ended; the test is left undecided");
     }
 
     private void End4KTest(bool passed)

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Logging;
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Diagnostics;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
 using Veltaro.App.VrMenu;
@@ -114,6 +116,8 @@ public sealed partial class V_MediaManager : Component
 
     // What the video last opened is, so a failure can be told by its real cause.
     private OpenedVideo openedVideo;
+
+    private ILogger? logger;
 
     private enum OpenedVideo
     {
@@ -510,5 +514,5 @@ public sealed partial class V_MediaManager : Component
         Game.Store.WritePreferencesFile(prefs);
     }
 
-    private void Log(LogKind kind, string line) => Platform.Log.Log(kind, line);
+    private ILogger Logger => logger ??= new LogHubLogger<V_MediaManager>(world);
 }

@@ -1,5 +1,6 @@
 using Veltaro.App.App;
 using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.Testing;
 
@@ -101,6 +102,11 @@ public class V_MediaManagerPhotoTests
         {
             Assert.Same(w.Media.placeHolder360Texture, shown);
         }
+
+        // A file that is there but will not read is named in the log with the reason.
+        Assert.Equal(
+            file == StoredFile.NotAPicture ? ["The stored 360 photo prague.png could not be read (it is not a picture); the placeholder stays"] : [],
+            w.Fakes.Log.TextsOf(LogKind.Warning).Where(t => t.StartsWith("The stored 360 photo", StringComparison.Ordinal)));
     }
 
     [Fact]
