@@ -62,6 +62,16 @@ public sealed partial class V_DownloadManager : Component
     /// <summary>The operation started last, or null; for the host's diagnostics and tests.</summary>
     public IBackgroundDownload? CurrentDownload => currentDownload;
 
+    /// <summary>
+    /// The data folder every local file of <paramref name="world"/> lives in: <see cref="streammingAssetsUrl"/>
+    /// once the controller has set it, the platform's persistent data folder before that.
+    /// </summary>
+    internal static string DataFolder(World world)
+    {
+        string? folder = world.GetSingleton<V_DownloadManager>()?.streammingAssetsUrl;
+        return string.IsNullOrEmpty(folder) ? world.Platform?.App.PersistentDataPath ?? string.Empty : folder;
+    }
+
     private ILogger Logger => logger ??= new LogHubLogger<V_DownloadManager>(world);
 
     private static List<V_VideoData> Entries => V_GameManager.Instance.videoDataList;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Veltaro.App.Catalogue;
+using Veltaro.App.Downloads;
 using Veltaro.Engine;
 
 namespace Veltaro.App.Menus;
@@ -40,7 +41,7 @@ public partial class V_2DUIManager
 
         var record = records[index];
         var target = isCategory ? game.categoryDataList : game.videoDataList;
-        if (!isCategory && (!SafeDataPath.TryResolve(DataFolder(world), record.shortThumbnailPath, out string thumbPath) || !File.Exists(thumbPath)))
+        if (!isCategory && (!SafeDataPath.TryResolve(V_DownloadManager.DataFolder(world), record.shortThumbnailPath, out string thumbPath) || !File.Exists(thumbPath)))
         {
             return;
         }

@@ -421,13 +421,6 @@ public partial class V_2DUIManager : Component
         return button;
     }
 
-    /// <summary>The data folder every local file lives in.</summary>
-    internal static string DataFolder(World world)
-    {
-        string? folder = V_DownloadManager.Instance?.streammingAssetsUrl;
-        return string.IsNullOrEmpty(folder) ? world.Platform?.App.PersistentDataPath ?? string.Empty : folder;
-    }
-
     protected override void Awake()
     {
         if (InstanceOrNull is { } other && other != this)

@@ -80,7 +80,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         else if (!leaveStoredThumbnailToLoader && !string.IsNullOrEmpty(entry.encodedVideoName))
         {
             string name = entry.encodedVideoName + FileNames.ThumbnailSuffix;
-            if (SafeDataPath.TryResolve(V_2DUIManager.DataFolder(world), name, out string path) && LoadPicture(path) is { } picture)
+            if (SafeDataPath.TryResolve(V_DownloadManager.DataFolder(world), name, out string path) && LoadPicture(path) is { } picture)
             {
                 assignImageToThumbnail(picture);
             }
@@ -98,7 +98,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         var record = list[index];
         SetName(record.videoName);
         ShowKind(record.isItVideo);
-        if (SafeDataPath.TryResolve(V_2DUIManager.DataFolder(world), record.shortThumbnailPath, out string path) && LoadPicture(path) is { } picture)
+        if (SafeDataPath.TryResolve(V_DownloadManager.DataFolder(world), record.shortThumbnailPath, out string path) && LoadPicture(path) is { } picture)
         {
             assignImageToThumbnail(picture);
         }

@@ -377,14 +377,7 @@ public sealed partial class V_MediaManager : Component
 
     private static SceneObject? LoadingMessage => V_2DUIManager.InstanceOrNull?.loadingMessage;
 
-    private string DataFolder
-    {
-        get
-        {
-            string? folder = World.Current.GetSingleton<V_DownloadManager>()?.streammingAssetsUrl;
-            return string.IsNullOrEmpty(folder) ? Platform.App.PersistentDataPath : folder;
-        }
-    }
+    private string DataFolder => V_DownloadManager.DataFolder(world);
 
     /// <summary>The callback, run only while no other media was started and the viewer was not left since.</summary>
     private V_GameManager.internetDelegate WhileStillWanted(V_GameManager.internetDelegate callback)
