@@ -23,7 +23,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     public void FirstStartOffline_LeavesTheThreeFilesInTheirEmptyForms_ShowsTheServerMessage_AndHidesTheSplash()
     {
         AppFixture app = New().Offline().Start();
-        app.World.StepUntil(() => app.Game.initialCheckCompleted);
+        Assert.True(app.World.StepUntil(() => app.Game.initialCheckCompleted), "the first check did not complete");
         Assert.True(app.Refs.unableToReachServerMessageMainScreen.activeSelf);
         Assert.True(app.Refs.splashScreen.activeSelf);
 
@@ -286,7 +286,7 @@ public sealed class V_GameManagerStartupTests : IDisposable
     {
         string master = CatalogueText.Of([new CatalogueCategory("c", "C", "id-0")], [new CatalogueEntry("id-0", "A"), new CatalogueEntry("id-1", "B"), new CatalogueEntry("id-2", "C")]);
         AppFixture app = New().Online(master).Start();
-        app.World.StepUntil(() => app.Game.initialCheckCompleted);
+        Assert.True(app.World.StepUntil(() => app.Game.initialCheckCompleted), "the first check did not complete");
         // No thumbnail is stored yet, so each one loaded is fetched.
         string[] Fetched() => [.. app.Fakes.Http.Requests.Where(r => r.Kind == FakeHttpRequestKind.GetPicture && r.Url.Contains("/thumbs/id-", StringComparison.Ordinal)).Select(r => r.Url)];
         int Loads() => Fetched().Length;
