@@ -136,8 +136,7 @@ public class SelectedVideoMenu : Component
         {
             if (item.dataDownloadedToDevice)
             {
-                ShowDeleteLook();
-                hideQualityDropdown();
+                ShowDownloadState(DownloadState.Stored);
             }
         }
         else if (downloads.currentIndexBeingDownloaded == index)
@@ -181,18 +180,7 @@ public class SelectedVideoMenu : Component
         var downloads = V_DownloadManager.Instance;
         if (downloads is null || !downloads.currentlyDownloadingSomeMedia)
         {
-            SetDownloadInteractable(true);
-            if (item is not null && item.dataDownloadedToDevice)
-            {
-                ShowDeleteLook();
-            }
-            else
-            {
-                downloadIcon?.SetActive(true);
-                deleteIcon?.SetActive(false);
-                SetDownloadLabel("Download");
-                showQualityDropdownIfRequirementsAreMet();
-            }
+            ShowDownloadState(item is not null && item.dataDownloadedToDevice ? DownloadState.Stored : DownloadState.NotStored);
         }
         else if (downloads.currentIndexBeingDownloaded == index)
         {
