@@ -7,35 +7,58 @@ using Color = Raylib_cs.Color;
 namespace Veltaro.Desktop.Rendering;
 
 /// <summary>
-/// The 360 view: a quad over the viewport whose fragment shader turns each pixel into a view direction
-/// and that into equirectangular (u, v), so the picture is seen from inside with no seam or pole
-/// artefacts. Directions stay in the engine's left-handed space: u = 0.5 looks along +z, u = 0.75 along
-/// +x (to the right), v = 0 straight up. <c>uvRect</c> picks one eye's part of a stereo frame. A video
-/// picture comes as three planes (luma and the two half-size colour differences) and is turned into
-/// colour here, per pixel drawn, by a second build of the same shader.
+/// The 360 view: a sphere of <see cref="Columns"/>×<see cref="Rows"/> cells around the camera whose corners carry
+/// their equirectangular (u, v), so the rasteriser interpolates each pixel's place in the picture and the
+/// fragment shader only samples it. Directions stay in the engine's left-handed space: u = 0.5 looks along +z,
+/// u = 0.75 along +x (to the right), v = 0 straight up. The cells are fine enough that a pixel lands within
+/// 0.4 of a 3840-wide picture's texels of its exact place; the seam at u = 0 / 1 is an edge between cells (each
+/// side keeps its own u), and each cell at a pole is a triangle whose tip takes the cell's middle u.
+/// <c>uvRect</c> picks one eye's part of a stereo frame. A video picture comes as three planes (luma and the
+/// two half-size colour differences) and is turned into colour here, per pixel drawn, by a second build of
+/// the same shader. With <c>VELTARO_PLAIN_QUAD=1</c> in the environment the picture is drawn instead as one
+/// flat quad over the viewport from the same planes (no projection): the rasteriser's floor for the view.
 /// </summary>
 public sealed class EquirectShader : IDisposable
 {
+    /// <summary>Cells around the sphere and from pole to pole.</summary>
+    public const int Columns = 192;
+
+    public const int Rows = 96;
+
+    // Clip depth of a point at view depth z (the sphere has radius 1): a near plane at 0.05, a far one at 10.
+    private const float Near = 0.05f;
+    private const float Far = 10f;
+
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform vec3 viewForward;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform float tanHalfFov;
+        uniform float aspect;
+        uniform vec4 uvRect;
+        uniform float plainQuad;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragTexCoord = uvRect.xy + vertexTexCoord * uvRect.zw;
+            if (plainQuad > 0.5)
+            {
+                gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+                return;
+            }
+            // The point's view coordinates (right, up, depth), then a perspective of the camera's vertical field of view.
+            float z = dot(vertexPosition, viewForward);
+            gl_Position = vec4(dot(vertexPosition, viewRight) / (tanHalfFov * aspect), dot(vertexPosition, viewUp) / tanHalfFov,
+                DEPTH_SCALE * z + DEPTH_OFFSET, z);
         }
         """;
 
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         #ifdef VIDEO
         uniform sampler2D texture1;
@@ -54,92 +77,175 @@ public sealed class EquirectShader : IDisposable
         }
         #endif
         uniform vec4 colDiffuse;
-        uniform vec3 viewForward;
-        uniform vec3 viewRight;
-        uniform vec3 viewUp;
-        uniform float tanHalfFov;
-        uniform float aspect;
         uniform vec4 uvRect;
         uniform vec2 texelSize;
         uniform float clampU;
-        uniform vec4 viewport;
         out vec4 finalColor;
-        const float PI = 3.14159265358979;
         void main()
         {
-            // Window position to -1..1 across the viewport (x, y of its lower-left corner in GL pixels, width, height).
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec3 dir = normalize(viewForward + ndc.x * tanHalfFov * aspect * viewRight + ndc.y * tanHalfFov * viewUp);
-            float u = 0.5 + atan(dir.x, dir.z) / (2.0 * PI);
-            float v = 0.5 - asin(clamp(dir.y, -1.0, 1.0)) / PI;
-            vec2 uv = uvRect.xy + vec2(u, v) * uvRect.zw;
+            vec2 uv = fragTexCoord;
             // Stay half a texel inside this eye's part so filtering never mixes in the other eye.
             uv.y = clamp(uv.y, uvRect.y + 0.5 * texelSize.y, uvRect.y + uvRect.w - 0.5 * texelSize.y);
             if (clampU > 0.5)
             {
                 uv.x = clamp(uv.x, uvRect.x + 0.5 * texelSize.x, uvRect.x + uvRect.z - 0.5 * texelSize.x);
             }
-            finalColor = picture(uv) * colDiffuse * fragColor;
+            finalColor = picture(uv) * colDiffuse;
         }
         """;
 
     private readonly Program rgba;
     private readonly Program video;
+    private Mesh sphere;
+    private Mesh quad;
 
     public EquirectShader()
     {
+        PlainQuad = Environment.GetEnvironmentVariable("VELTARO_PLAIN_QUAD") == "1";
         rgba = new Program(Fragment, video: false);
         try
         {
             video = new Program(Fragment.Replace("#version 330\n", "#version 330\n" + VideoDefines, StringComparison.Ordinal), video: true);
+            sphere = Upload(SphereGrid(Columns, Rows));
+            quad = Upload(FlatQuad());
         }
         catch
         {
             rgba.Dispose();
+            video?.Dispose();
             throw;
         }
     }
 
+    /// <summary>Whether the picture is drawn as a flat quad over the viewport (the floor measurement), not as a sphere.</summary>
+    public bool PlainQuad { get; }
+
     /// <summary>
     /// Draws <paramref name="textures"/> as a sphere seen from inside into <paramref name="viewport"/> (pixels from
-    /// the top-left of a framebuffer <paramref name="framebufferHeight"/> pixels high). The view axes are in
-    /// the sphere's own frame; <paramref name="verticalFovDegrees"/> is the camera's.
+    /// the top-left of a framebuffer <paramref name="framebufferWidth"/>×<paramref name="framebufferHeight"/> pixels).
+    /// The view axes are in the sphere's own frame; <paramref name="verticalFovDegrees"/> is the camera's. What was
+    /// batched before is drawn first, and the framebuffer's full viewport is set again after.
     /// </summary>
-    public void Draw(PictureTextures textures, Rectangle viewport, int framebufferHeight, Vector3 forward, Vector3 right, Vector3 up,
+    public unsafe void Draw(PictureTextures textures, Rectangle viewport, int framebufferWidth, int framebufferHeight, Vector3 forward, Vector3 right, Vector3 up,
         float verticalFovDegrees, Vector4 uvRect, bool clampHorizontally, Color tint)
     {
         var program = textures.IsVideo ? video : rgba;
         var shader = program.Shader;
         var texture = textures.Main;
-        Raylib.BeginShaderMode(shader);
+        Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(shader, program.Forward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, program.Right, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, program.Up, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, program.TanHalfFov, MathF.Tan(verticalFovDegrees * MathF.PI / 360f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, program.Aspect, viewport.Width / MathF.Max(1, viewport.Height), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, program.UvRect, uvRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, program.Flat, PlainQuad ? 1f : 0f, ShaderUniformDataType.Float);
 
         // Kept half a texel of the coarsest plane inside the eye's part, so no plane mixes in the other eye.
         var coarsest = textures.IsVideo ? textures.U : texture;
         Raylib.SetShaderValue(shader, program.TexelSize, new Vector2(1f / coarsest.Width, 1f / coarsest.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, program.ClampU, clampHorizontally ? 1f : 0f, ShaderUniformDataType.Float);
-        var glViewport = new Vector4(viewport.X, framebufferHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
-        Raylib.SetShaderValue(shader, program.Viewport, glViewport, ShaderUniformDataType.Vec4);
-        if (textures.IsVideo)
-        {
-            Raylib.SetShaderValueTexture(shader, program.U, textures.U);
-            Raylib.SetShaderValueTexture(shader, program.V, textures.V);
-        }
 
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), viewport, Vector2.Zero, 0, tint);
-        Raylib.EndShaderMode();
+        // The planes go to texture units 0, 1 and 2 (texture0..2); the tint becomes colDiffuse.
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        program.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.U;
+        program.Material.Maps[(int)MaterialMapIndex.Normal].Texture = textures.V;
+
+        Rlgl.Viewport((int)viewport.X, framebufferHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(PlainQuad ? quad : sphere, program.Material, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
     public void Dispose()
     {
         rgba.Dispose();
         video.Dispose();
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(quad);
     }
+
+    /// <summary>
+    /// The sphere's corners (unit directions, x, y, z each) with their picture coordinates (u, v each) and its
+    /// triangles (corner indexes, three each): <paramref name="columns"/> + 1 corners a ring, so the seam's
+    /// two sides are separate corners at u = 0 and u = 1, and <paramref name="rows"/> + 1 rings from v = 0 (up)
+    /// to v = 1 (down). A pole's corners all lie at the pole, each with the middle u of the cell it tips.
+    /// </summary>
+    public static (float[] Positions, float[] TexCoords, ushort[] Indices) SphereGrid(int columns, int rows)
+    {
+        int ring = columns + 1;
+        var positions = new float[ring * (rows + 1) * 3];
+        var texCoords = new float[ring * (rows + 1) * 2];
+        for (int r = 0; r <= rows; r++)
+        {
+            float v = r / (float)rows;
+            double latitude = (0.5 - v) * Math.PI;
+            for (int c = 0; c <= columns; c++)
+            {
+                int i = (r * ring) + c;
+                float u = (r == 0 || r == rows) && c < columns ? (c + 0.5f) / columns : c / (float)columns;
+                double longitude = (u - 0.5) * 2 * Math.PI;
+                positions[(3 * i) + 0] = (float)(Math.Cos(latitude) * Math.Sin(longitude));
+                positions[(3 * i) + 1] = (float)Math.Sin(latitude);
+                positions[(3 * i) + 2] = (float)(Math.Cos(latitude) * Math.Cos(longitude));
+                texCoords[(2 * i) + 0] = u;
+                texCoords[(2 * i) + 1] = v;
+            }
+        }
+
+        var indices = new List<ushort>(columns * rows * 6);
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                int a = (r * ring) + c, b = a + 1, d = a + ring, e = d + 1;
+                if (r > 0)
+                {
+                    indices.AddRange([(ushort)a, (ushort)d, (ushort)b]);
+                }
+
+                if (r < rows - 1)
+                {
+                    indices.AddRange([(ushort)b, (ushort)d, (ushort)e]);
+                }
+            }
+        }
+
+        return (positions, texCoords, [.. indices]);
+    }
+
+    // Two triangles over the whole viewport in clip space, v = 0 at the top.
+    private static (float[] Positions, float[] TexCoords, ushort[] Indices) FlatQuad() =>
+        ([-1, 1, 0, 1, 1, 0, 1, -1, 0, -1, -1, 0], [0, 0, 1, 0, 1, 1, 0, 1], [0, 1, 2, 0, 2, 3]);
+
+    private static unsafe Mesh Upload((float[] Positions, float[] TexCoords, ushort[] Indices) grid)
+    {
+        // raylib keeps (and frees with the mesh) its own copies of the arrays.
+        var mesh = new Mesh(grid.Positions.Length / 3, grid.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        grid.Positions.CopyTo(mesh.VerticesAs<float>());
+        grid.TexCoords.CopyTo(mesh.TexCoordsAs<float>());
+        grid.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        if (mesh.VaoId == 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            throw new InvalidOperationException("The 360 view's sphere could not be uploaded.");
+        }
+
+        return mesh;
+    }
+
+    private static string VertexSource => Vertex.Replace("#version 330\n", string.Create(CultureInfo.InvariantCulture, $"""
+        #version 330
+        #define DEPTH_SCALE {(Far + Near) / (Far - Near):F6}
+        #define DEPTH_OFFSET {-2 * Far * Near / (Far - Near):F6}
+
+        """), StringComparison.Ordinal);
 
     private static string VideoDefines => string.Create(CultureInfo.InvariantCulture, $"""
         #define VIDEO
@@ -156,7 +262,7 @@ public sealed class EquirectShader : IDisposable
     {
         public Program(string fragment, bool video)
         {
-            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
             {
                 throw new InvalidOperationException("The 360 view shader did not compile or link (raylib fell back to its default shader); see the GL log above.");
@@ -170,9 +276,9 @@ public sealed class EquirectShader : IDisposable
             UvRect = Location("uvRect");
             TexelSize = Location("texelSize");
             ClampU = Location("clampU");
-            Viewport = Location("viewport");
-            U = video ? Location("texture1") : -1;
-            V = video ? Location("texture2") : -1;
+            Flat = Location("plainQuad");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
         }
 
         public Shader Shader { get; }
@@ -193,13 +299,22 @@ public sealed class EquirectShader : IDisposable
 
         public int ClampU { get; }
 
-        public int Viewport { get; }
+        public int Flat { get; }
 
-        public int U { get; }
+        /// <summary>raylib's material around the shader: it binds the planes and the tint for a mesh draw.</summary>
+        public Material Material;
 
-        public int V { get; }
+        public void Dispose()
+        {
+            // The material's shader and textures are not its own: only its table of maps is freed.
+            unsafe
+            {
+                Raylib.MemFree(Material.Maps);
+            }
 
-        public void Dispose() => Raylib.UnloadShader(Shader);
+
+            Raylib.UnloadShader(Shader);
+        }
 
         private int Location(string name)
         {

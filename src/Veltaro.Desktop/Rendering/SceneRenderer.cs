@@ -71,15 +71,15 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
                 }
 
                 int half = width / 2;
-                DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), height, Eye.Left, now);
+                DrawSpheres(spheres, camera, new Rectangle(0, 0, half, height), width, height, Eye.Left, now);
                 Panels?.DrawEye(camera, new Rectangle(0, 0, half, height), width, height, -1);
-                DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), height, Eye.Right, now);
+                DrawSpheres(spheres, camera, new Rectangle(half, 0, width - half, height), width, height, Eye.Right, now);
                 Panels?.DrawEye(camera, new Rectangle(half, 0, width - half, height), width, height, 1);
                 Lens?.End();
             }
             else
             {
-                DrawSpheres(spheres, camera, new Rectangle(0, 0, width, height), height, Eye.Mono, now);
+                DrawSpheres(spheres, camera, new Rectangle(0, 0, width, height), width, height, Eye.Mono, now);
                 Panels?.DrawEye(camera, new Rectangle(0, 0, width, height), width, height, 0);
             }
         }
@@ -98,7 +98,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
         _ => new Vector4(0, 0, 1, 1),
     };
 
-    private void DrawSpheres(List<SphereRenderer> spheres, Camera camera, Rectangle viewport, int framebufferHeight, Eye eye, double now)
+    private void DrawSpheres(List<SphereRenderer> spheres, Camera camera, Rectangle viewport, int framebufferWidth, int framebufferHeight, Eye eye, double now)
     {
         var view = camera.transform.rotation;
         foreach (var sphere in spheres)
@@ -116,7 +116,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             var local = Quat.Multiply(frame, view);
             var texture = textures.GetPlanes(sphere.texture, now);
             (eye == Eye.Left ? LeftEyePictures : eye == Eye.Right ? RightEyePictures : null)?.Add((sphere.texture, sphere.texture.Revision));
-            equirect.Draw(texture, viewport, framebufferHeight,
+            equirect.Draw(texture, viewport, framebufferWidth, framebufferHeight,
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
                 EyeProjection.VerticalFieldOfView(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), eye != Eye.Mono), UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
         }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Veltaro.Desktop.Rendering;
+
+namespace Veltaro.Tests.Desktop;
+
+public class EquirectSphereTests
+{
+    // Where a view direction lands in the picture (u right from behind through the front at 0.5, v down from straight up).
+    private static Vector2 Exact(Vector3 d)
+    {
+        d = Vector3.Normalize(d);
+        return new Vector2(0.5f + (MathF.Atan2(d.X, d.Z) / (2 * MathF.PI)), 0.5f - (MathF.Asin(Math.Clamp(d.Y, -1, 1)) / MathF.PI));
+    }
+
+    [Fact]
+    public void Every_point_of_the_sphere_lands_within_half_a_texel_of_its_place_in_a_4k_picture()
+    {
+        var (positions, texCoords, indices) = EquirectShader.SphereGrid(EquirectShader.Columns, EquirectShader.Rows);
+        Assert.True(positions.Length / 3 <= ushort.MaxValue + 1);
+        Vector3 P(int i) => new(positions[3 * i], positions[(3 * i) + 1], positions[(3 * i) + 2]);
+        Vector2 T(int i) => new(texCoords[2 * i], texCoords[(2 * i) + 1]);
+
+        // The front, the right and the left are where the picture's middle, three quarters and one quarter are;
+        // straight up and down its top and bottom rows.
+        var corners = Enumerable.Range(0, positions.Length / 3).ToList();
+        foreach (var (direction, place) in new[] { (Vector3.UnitZ, new Vector2(0.5f, 0.5f)), (Vector3.UnitX, new Vector2(0.75f, 0.5f)), (-Vector3.UnitX, new Vector2(0.25f, 0.5f)) })
+        {
+            int nearest = corners.MinBy(i => Vector3.DistanceSquared(P(i), direction));
+            Assert.True(Vector2.Distance(T(nearest), place) < 0.01f, $"{direction} lands at {T(nearest)}, not {place}");
+        }
+
+        Assert.All(corners.Where(i => P(i).Y > 0.9999f), i => Assert.Equal(0, T(i).Y));
+        Assert.All(corners.Where(i => P(i).Y < -0.9999f), i => Assert.Equal(1, T(i).Y));
+
+        // Inside every triangle, interpolated as the rasteriser does (linearly across the flat triangle), the
+        // picture coordinates stay within half a texel of the exact ones, across the seam's and the poles' cells too.
+        const float width = 3840, height = 1920;
+        float worst = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            foreach (var (wa, wb) in new[] { (1 / 3f, 1 / 3f), (0.5f, 0.5f), (0.5f, 0), (0, 0.5f), (0.1f, 0.1f), (0.8f, 0.1f), (0.1f, 0.8f) })
+            {
+                float wc = 1 - wa - wb;
+                var point = (wa * P(a)) + (wb * P(b)) + (wc * P(c));
+                var interpolated = (wa * T(a)) + (wb * T(b)) + (wc * T(c));
+                var exact = Exact(point);
+                float du = MathF.Abs(interpolated.X - exact.X);
+                du = MathF.Min(du, 1 - du); // the seam: u = 0 and u = 1 are the same place
+                // Across u a texel is narrower towards the poles: what is seen there is the distance along the circle.
+                float latitude = (0.5f - exact.Y) * MathF.PI;
+                worst = MathF.Max(worst, MathF.Max(du * width * MathF.Cos(latitude), MathF.Abs(interpolated.Y - exact.Y) * height));
+            }
+        }
+
+        Assert.True(worst < 0.5f, $"a point lands {worst:F2} texels off its place");
+    }
+}
