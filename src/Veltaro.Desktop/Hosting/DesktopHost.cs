@@ -369,9 +369,9 @@ public sealed class DesktopHost : IDisposable
         };
         w.RenderPhase += () =>
         {
-            // Stereo frames follow the head and are always drawn; only a mono frame is summed up.
-            bool always = vr.DrawsStereo || mustDraw;
-            var (signature, animated) = always ? (0, true) : RedrawPolicy.Signature(w, input.ScreenWidth, input.ScreenHeight);
+            // A stereo frame is summed up as a mono one is: drawn when the head turned or what it shows changed.
+            bool always = mustDraw;
+            var (signature, animated) = always ? (0, true) : RedrawPolicy.Signature(w, input.ScreenWidth, input.ScreenHeight, vr.DrawsStereo);
             frameDrawn = redraw.ShouldDraw(signature, always || animated, w.Time);
             if (frameDrawn)
             {

@@ -8,8 +8,9 @@ namespace Veltaro.Desktop.Rendering;
 /// Decides whether a frame is drawn or the window keeps showing the last one. A frame is drawn when what
 /// it would show changed: <see cref="Signature"/> sums up everything the renderer draws (the window's size,
 /// the camera, every shown sphere with its picture's revision, every canvas's widgets as the VR panels are
-/// summed up), and something that moves by itself (a spinner, a caret) or a frame in stereo is drawn every
-/// time. Even a window whose content stands still is drawn again every <see cref="RefreshSeconds"/>, so a
+/// summed up, and in stereo the 3D panels with their widgets and the gaze and controller reticles), and
+/// something that moves by itself (a spinner, a caret) is drawn every time. In VR a frame is drawn when the
+/// head turned, a new picture came or the menu changed, not at the display's rate. Even a window whose content stands still is drawn again every <see cref="RefreshSeconds"/>, so a
 /// change this summary misses shows a moment later rather than never. On a software renderer an unchanged
 /// detail screen no longer costs several cores; a video costs its own picture rate, not the window's.
 /// Main thread only.
@@ -54,14 +55,15 @@ public sealed class RedrawPolicy
 
     /// <summary>
     /// What the renderer would draw for <paramref name="world"/> on a <paramref name="width"/>×<paramref name="height"/>
-    /// window, as one number; Animated when the frame must be drawn anyway (something moves by itself, or a
-    /// 3D panel is shown, whose painting has its own checks).
+    /// window, once per eye when <paramref name="stereo"/>, as one number; Animated when the frame must be drawn
+    /// anyway (something moves by itself).
     /// </summary>
-    public static (int Signature, bool Animated) Signature(World world, int width, int height)
+    public static (int Signature, bool Animated) Signature(World world, int width, int height, bool stereo = false)
     {
         var hash = new HashCode();
         hash.Add(width);
         hash.Add(height);
+        hash.Add(stereo);
         bool animated = false;
         foreach (var o in world.AllObjects())
         {
@@ -78,6 +80,23 @@ public sealed class RedrawPolicy
                 hash.Add(camera.fieldOfView);
                 hash.Add(camera.transform.position);
                 hash.Add(camera.transform.rotation);
+                hash.Add(camera.interpupillaryDistance);
+                hash.Add(camera.nearClipPlane);
+                hash.Add(camera.farClipPlane);
+                if (o.GetComponent<GazePointer>() is { } gaze)
+                {
+                    // The reticle: a dot, or a ring while it rests on something.
+                    hash.Add(gaze.isActiveAndEnabled);
+                    hash.Add(gaze.reticle?.activeInHierarchy ?? false);
+                    hash.Add(gaze.target is null);
+                }
+
+                if (o.GetComponent<ControllerPointer>() is { } controller)
+                {
+                    hash.Add(controller.isPointing);
+                    hash.Add(controller.HitPoint);
+                    hash.Add(controller.target is null);
+                }
             }
 
             if (o.GetComponent<SphereRenderer>() is { enabled: true } sphere)
@@ -93,7 +112,18 @@ public sealed class RedrawPolicy
                 hash.Add(sphere.transform.rotation);
             }
 
-            animated |= o.GetComponent<VrPanelSurface>() is { enabled: true };
+            if (o.GetComponent<VrPanelSurface>() is { enabled: true } panel)
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(panel));
+                hash.Add(panel.transform.position);
+                hash.Add(panel.transform.rotation);
+                hash.Add(panel.transform.lossyScale);
+                hash.Add(panel.metresPerUnit);
+                hash.Add(panel.pixelsPerUnit);
+                var (widgets, moving) = VrPanelRenderer.Signature(o);
+                hash.Add(widgets);
+                animated |= moving;
+            }
         }
 
         foreach (var canvas in UiRenderer.Canvases(world))

@@ -66,4 +66,50 @@ public class RedrawPolicyTests
         picture.MarkChanged();
         Assert.NotEqual(still, Now());
     }
+
+    [Fact]
+    public void A_stereo_frame_with_the_vr_menu_is_summed_up_too_and_follows_the_head_the_panels_and_the_reticle()
+    {
+        var world = new World();
+        var head = new SceneObject("Main Camera", world);
+        var camera = head.AddComponent<Camera>();
+        camera.isMain = true;
+        var gaze = head.AddComponent<GazePointer>();
+        gaze.reticle = head.CreateChild("Reticle");
+        var sphere = new SceneObject("VideoSphere", world).AddComponent<SphereRenderer>();
+        var picture = Picture.Solid(4, 2, Color.Black);
+        sphere.texture = picture;
+        var panelObject = new SceneObject("Grid", world);
+        panelObject.AddRect();
+        panelObject.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
+        var panel = panelObject.AddComponent<VrPanelSurface>();
+        panel.transform.position = new Vector3(0, 0, 2);
+        var title = panelObject.CreateChild("Title").AddComponent<Label>();
+        title.text = "Rome";
+
+        int Now() => RedrawPolicy.Signature(world, 960, 540, stereo: true).Signature;
+        int still = Now();
+        Assert.Equal(still, Now());
+        Assert.False(RedrawPolicy.Signature(world, 960, 540, stereo: true).Animated); // a still head and menu are not drawn at the display's rate
+        Assert.NotEqual(still, RedrawPolicy.Signature(world, 960, 540).Signature);
+
+        var changes = new (string What, Action Do, Action Undo)[]
+        {
+            ("the head turned", () => camera.transform.rotation = Quat.Euler(0, 1, 0), () => camera.transform.rotation = Quaternion.Identity),
+            ("a panel's text", () => title.text = "Paris", () => title.text = "Rome"),
+            ("a panel moved", () => panel.transform.position = new Vector3(0, 0.1f, 2), () => panel.transform.position = new Vector3(0, 0, 2)),
+            ("the panel hidden", () => panelObject.SetActive(false), () => panelObject.SetActive(true)),
+            ("the reticle hidden", () => gaze.reticle.SetActive(false), () => gaze.reticle.SetActive(true)),
+        };
+        foreach (var (what, change, undo) in changes)
+        {
+            change();
+            Assert.True(Now() != still, $"{what} redraws both eyes");
+            undo();
+            Assert.True(Now() == still, $"{what} undone: the same frame");
+        }
+
+        picture.MarkChanged();
+        Assert.NotEqual(still, Now());
+    }
 }
