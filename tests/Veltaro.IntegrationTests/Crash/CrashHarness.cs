@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Crash;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
 
@@ -33,14 +32,13 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
         (CrashInstant.Recovery, ["write.temp-written@DownloadedVideosData.txt", "+0.600"]),
     ];
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Kill_AtEachInstant_RestartFindsEveryDownloadWholeKnownAndShown()
     {
-        if (await harness.PrepareAsync() is { } reason)
-        {
-            output.WriteLine("Not run: " + reason);
-            return;
-        }
+        Requires.Xvfb();
+        Requires.Nginx();
+        string? reason = await harness.PrepareAsync();
+        Requires.That(reason is null, reason);
 
         var plan = Instants.SelectMany(i => i.Kills.Select(k => (i.Instant, k.StartsWith('+') ? CrashKill.After(double.Parse(k[1..], CultureInfo.InvariantCulture)) : CrashKill.At(k)))).ToList();
         var clock = Stopwatch.StartNew();
@@ -57,9 +55,11 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
     public async Task LongRun_ManyKillsAtSpreadInstants_NothingLostUnknownOrLeftOver()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_KILLS"), out int n) ? n : 0;
-        Skip.If(kills <= 0, "The long run: scripts/crash-test.sh --kills 200.");
+        Requires.That(kills > 0, "The long run: scripts/crash-test.sh --kills 200.");
+        Requires.Xvfb();
+        Requires.Nginx();
         string? reason = await harness.PrepareAsync();
-        Skip.If(reason is not null, reason);
+        Requires.That(reason is null, reason);
 
         int seed = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_SEED"), out int s) ? s : Environment.TickCount;
         int parallel = int.TryParse(Environment.GetEnvironmentVariable("VELTARO_CRASH_PARALLEL"), out int p) && p > 0 ? p : 4;

@@ -42,13 +42,10 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         Assert.Empty(Directory.EnumerateFileSystemEntries(cache.Path));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EnsureAsync_CancelledWhileEncoding_LeavesNoCatalogueBehind()
     {
-        if (!HasFfmpeg())
-        {
-            return;
-        }
+        Requires.Ffmpeg("the demo catalogue");
 
         using var cache = new TempFolder("cache");
         using var cancel = new CancellationTokenSource();
@@ -67,13 +64,10 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         Assert.Empty(Directory.EnumerateFileSystemEntries(cache.Path));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EnsureAsync_HalfMadeFolder_MakesCompleteCatalogueOnceThenReusesIt()
     {
-        if (!HasFfmpeg())
-        {
-            return;
-        }
+        Requires.Ffmpeg("the demo catalogue");
 
         using var cache = new TempFolder("cache");
         var leftover = cache.Write(Path.Combine(DemoCatalogue.FolderName, "media", "half-written.mp4"), "interrupted");
@@ -250,17 +244,5 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         Assert.Equal(1000, (await range.Content.ReadAsByteArrayAsync()).Length);
         Assert.Equal("image/jpeg", thumbnail.Content.Headers.ContentType?.MediaType);
         Assert.Equal(HttpStatusCode.NotFound, marker.StatusCode);
-    }
-
-    private bool HasFfmpeg()
-    {
-        if (ExternalTools.Find("ffmpeg") is not null && ExternalTools.Find("ffprobe") is not null)
-        {
-            return true;
-        }
-
-        // xunit 2 cannot skip at run time; the test passes without checking anything.
-        output.WriteLine("Not run: ffmpeg/ffprobe not found on PATH (Debian package 'ffmpeg').");
-        return false;
     }
 }

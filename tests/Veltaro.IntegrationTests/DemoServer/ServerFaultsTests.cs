@@ -219,10 +219,7 @@ public sealed class ServerFaultsTests
         var site = await ServedFolder.StartAsync();
         site.Host.Faults.SetNeverAnswer();
         var hung = site.Client.GetAsync("ping");
-        while (site.Host.Requests.Count == 0)
-        {
-            await Task.Delay(10);
-        }
+        await Poll.UntilAsync(() => site.Host.Requests.Count > 0, TimeSpan.FromSeconds(10), "the server to hold the request");
 
         var stopwatch = Stopwatch.StartNew();
         await site.DisposeAsync();

@@ -86,9 +86,13 @@ public sealed class DesktopHttpTests : IAsyncLifetime
         served.Write("held.txt", Encoding.UTF8.GetBytes("late"));
         served.Host.Faults.SetDelay(TimeSpan.FromMilliseconds(300), "/held.txt");
         var op = http.GetText(Url("held.txt"));
+        await Poll.UntilAsync(() => served.Host.Requests.Any(r => r.Path == "/held.txt"), TimeSpan.FromSeconds(10), "the server to hold the request");
         op.Cancel();
         Assert.True(op.IsDone);
-        await Task.Delay(600);
+
+        // A second request for the file, held as long and sent later, has had its answer: the first one's would have come by now.
+        var later = await Done(http.GetText(Url("held.txt")));
+        Assert.Equal("late", later.Text);
         Assert.Equal(("Request aborted", null), (op.Error, op.Text));
     }
 
@@ -168,12 +172,12 @@ public sealed class DesktopHttpTests : IAsyncLifetime
             }
         });
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var started = DateTime.UtcNow;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var op = await Done(http.GetText($"http://127.0.0.1:{port}/master.json", timeoutSeconds: 1));
 
         Assert.Equal((0, "Request timeout"), (op.StatusCode, op.Error));
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
         listener.Stop();
         held.ForEach(c => c.Dispose());
         _ = accepting;
@@ -183,13 +187,7 @@ public sealed class DesktopHttpTests : IAsyncLifetime
 
     private static async Task<IHttpOperation> Done(IHttpOperation op, double seconds = 10)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!op.IsDone && DateTime.UtcNow < until)
-        {
-            await Task.Delay(10);
-        }
-
-        Assert.True(op.IsDone, $"the request did not finish within {seconds} s");
+        await Poll.UntilAsync(() => op.IsDone, TimeSpan.FromSeconds(seconds), $"the request for {op.Url} to finish");
         return op;
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 
 namespace Veltaro.IntegrationTests.Desktop;
 
@@ -17,9 +18,10 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
 
     public void Dispose() => folder.Dispose();
 
-    [WindowFact]
+    [SkippableFact]
     public async Task ExitAfter_WithScreenshotAndStats_ShowsTheSplashAndExitsCleanly()
     {
+        Requires.Xvfb();
         var shot = Path.Combine(folder.Path, "shot.png");
         var stats = Path.Combine(folder.Path, "stats.json");
         var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "2", "--screenshot", shot, "--stats", stats);
@@ -41,26 +43,28 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
         Assert.Equal(JsonValueKind.Null, root.GetProperty("splash_hidden_ms").ValueKind);
     }
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Stats_CountFromTheAppsOwnStart_NotFromWhatRanBeforeItInItsProcess()
     {
+        Requires.Xvfb();
         // ./run checks its packages and may build before it hands its process over to the app.
         const double Before = 4;
         var stats = Path.Combine(folder.Path, "stats.json");
-        var (code, _, errors) = await AppProcess.RunAfterAsync(Before, screen.Display, "--server", NoServer, "--data-dir", Data, "--exit-after", "0.5", "--stats", stats);
+        var (code, _, errors) = await AppProcess.RunAsync(new AppRun(screen.Display, ["--server", NoServer, "--data-dir", Data, "--exit-after", "0.5", "--stats", stats])
+        {
+            ShellFirst = TimeSpan.FromSeconds(Before),
+        });
 
         Assert.True(code == 0, errors);
         using var json = JsonDocument.Parse(await File.ReadAllTextAsync(stats));
         Assert.InRange(json.RootElement.GetProperty("first_frame_ms").GetDouble(), 1, (Before * 1000) - 1);
     }
 
-    [WindowFact]
+    [SkippableFact]
     public async Task ReadOnlyDataFolder_ExitsTwoWithOneMessageAtStart()
     {
-        if (!MakeReadOnly(Data))
-        {
-            return;
-        }
+        Requires.Xvfb();
+        Requires.That(MakeReadOnly(Data), "The data folder could not be made read-only (as root it is a tmpfs mount, which failed here).");
 
         try
         {
@@ -85,9 +89,10 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
         Assert.Contains($"Settings file {settings}: \"metaDataUrl\" must be an absolute http or https address", errors);
     }
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Script_FailedExpectation_ExitsThreeNamingTheLine_AfterEarlierStepsRan()
     {
+        Requires.Xvfb();
         var dump = Path.Combine(folder.Path, "dump.json");
         var script = folder.Write("steps.txt",
             $"""
@@ -112,17 +117,19 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
         Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("app_state").GetString()));
     }
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Script_Quit_ExitsZero()
     {
+        Requires.Xvfb();
         var script = folder.Write("quit.txt", "wait 0.2\nexpect-no-text Nowhere\nquit\n");
         var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", NoServer, "--data-dir", Data, "--script", script);
         Assert.True(code == 0, errors);
     }
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Text_NonAsciiLetters_DrawTheirOwnGlyphsNotTheFallback()
     {
+        Requires.Xvfb();
         var accented = await ShowText("é ü ñ ø", "accented.png");
         var fallback = await ShowText("? ? ? ?", "fallback.png");
         var plain = await ShowText("e u n o", "plain.png");
@@ -206,27 +213,6 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
         var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--show-text", text, "--data-dir", Data, "--exit-after", "0.5", "--screenshot", shot);
         Assert.True(code == 0, errors);
         return Load(shot);
-    }
-
-    private static Picture Load(string png) =>
-        new StbImageCodec().Decode(File.ReadAllBytes(png)) ?? throw new InvalidOperationException($"{png} is not a PNG.");
-
-    private static int Count(Picture p, int x0, int y0, int width, int height, Func<Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < Math.Min(p.Height, y0 + height); y++)
-        {
-            for (int x = x0; x < Math.Min(p.Width, x0 + width); x++)
-            {
-                int i = ((y * p.Width) + x) * 4;
-                if (test(new Color(p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2])))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
     }
 
     /// <summary>Pixels bright in one picture and dark in the other.</summary>

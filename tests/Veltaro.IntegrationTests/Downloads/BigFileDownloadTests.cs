@@ -47,15 +47,11 @@ public sealed class BigFileDownloadTests(BigSourceFile big, ITestOutputHelper ou
     }
 
     /// <summary>Ten connections in a row cut at random points; the one download continues by itself after each.</summary>
-    [Fact]
+    [SkippableFact]
     public async Task Nginx_CutTenTimes_ContinuesByItselfAndEndsIdenticalToTheSource()
     {
-        await using NginxServer? nginx = await NginxServer.StartAsync(big.Root);
-        if (nginx is null)
-        {
-            output.WriteLine(NginxServer.MissingReason);
-            return;
-        }
+        Requires.Nginx();
+        await using NginxServer nginx = (await NginxServer.StartAsync(big.Root))!;
 
         await using var proxy = new CuttingProxy(nginx.Port);
         long reached = 0;
@@ -72,19 +68,25 @@ public sealed class BigFileDownloadTests(BigSourceFile big, ITestOutputHelper ou
         string url = proxy.Via(nginx.UrlFor(BigSourceFile.Name));
         var lengths = new List<long>();
         IBackgroundDownload download = service.Start(Options(url, data.Path));
-        while (!download.IsDone)
-        {
-            if (download.Status == BackgroundDownloadStatus.Paused && File.Exists(WorkingFile(url, data.Path)))
-            {
-                long length = new FileInfo(WorkingFile(url, data.Path)).Length;
-                if (lengths.Count == 0 || lengths[^1] != length)
-                {
-                    lengths.Add(length);
-                }
-            }
 
-            await Task.Delay(1);
-        }
+        // Each pause's part, as often as the download can be looked at, so no continuation goes unseen.
+        await Poll.UntilAsync(
+            () =>
+            {
+                if (download.Status == BackgroundDownloadStatus.Paused && File.Exists(WorkingFile(url, data.Path)))
+                {
+                    long length = new FileInfo(WorkingFile(url, data.Path)).Length;
+                    if (lengths.Count == 0 || lengths[^1] != length)
+                    {
+                        lengths.Add(length);
+                    }
+                }
+
+                return download.IsDone;
+            },
+            TimeSpan.FromSeconds(60),
+            () => $"the download cut {Cuts} times to end (it is {download.Status} at {download.Progress:P0})",
+            every: TimeSpan.FromMilliseconds(1));
 
         AssertSucceeded(download);
         Assert.Equal(big.Hash, Sha256(download.DestinationPath));

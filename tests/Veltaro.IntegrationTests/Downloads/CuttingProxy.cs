@@ -18,6 +18,7 @@ public sealed class CuttingProxy : IAsyncDisposable
     private readonly Task accepting;
     private bool down;
     private int connections;
+    private int dropped;
 
     public CuttingProxy(int upstreamPort)
     {
@@ -31,6 +32,9 @@ public sealed class CuttingProxy : IAsyncDisposable
 
     /// <summary>Connections relayed to the server so far (dropped ones not counted).</summary>
     public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>Connections dropped at once so far, because the network was down.</summary>
+    public int Dropped => Volatile.Read(ref dropped);
 
     /// <summary>Rewrites an address of the server to go through the relay.</summary>
     public string Via(string url) => new UriBuilder(url) { Port = Port }.Uri.AbsoluteUri;
@@ -99,6 +103,7 @@ public sealed class CuttingProxy : IAsyncDisposable
                 {
                     client.Client.Close(0);
                     client.Dispose();
+                    dropped++;
                     continue;
                 }
 

@@ -14,12 +14,12 @@ namespace Veltaro.IntegrationTests.Downloads;
 /// <summary>
 /// The app on fakes, but with the real download service against a real server and a real data folder
 /// that runs out of room or turns read-only: each failure ends in a message naming the media and the cause.
-/// The full and read-only folders are small tmpfs mounts, so those cases need root; without it they
-/// return early, as the disk-full case of the service's own tests does without /dev/full.
+/// The full and read-only folders are small tmpfs mounts, so those cases need root; without it they are skipped.
 /// </summary>
 public sealed class DownloadFailureMessageTests : IAsyncLifetime
 {
     private const string Catalogue = "http://127.0.0.1:9";
+    private const string MountNeeded = "The data folder is played by a small tmpfs mount here, which needs root (and mount).";
 
     private readonly HttpClient http = new();
     private readonly World world = new();
@@ -54,13 +54,10 @@ public sealed class DownloadFailureMessageTests : IAsyncLifetime
         await site.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FullDisk_SaysThereIsNoRoom_AndTheDownloadsPartIsGone()
     {
-        if (!Mount("size=1m"))
-        {
-            return;
-        }
+        Requires.That(Mount("size=1m"), MountNeeded);
 
         site.Write("media/big.mp4", Pattern(3_000_000));
         Start(("big", "Big Valley", site.Host.UrlFor("/media/big.mp4")));
@@ -73,13 +70,10 @@ public sealed class DownloadFailureMessageTests : IAsyncLifetime
         Assert.DoesNotContain(Directory.GetFiles(Data), f => new FileInfo(f).Length > 100_000);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ReadOnlyFolder_TheDownloadAndTheDeleteSaySo_AndTheStoredMediaStays()
     {
-        if (!Mount("size=4m"))
-        {
-            return;
-        }
+        Requires.That(Mount("size=4m"), MountNeeded);
 
         site.Write("media/a.mp4", Pattern(200_000));
         site.Write("media/b.mp4", Pattern(200_000, seed: 1));
@@ -184,16 +178,17 @@ public sealed class DownloadFailureMessageTests : IAsyncLifetime
     {
         world.MakeCurrent();
         refs.downloadManager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(Index(id));
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            await Task.Delay(10);
-            world.MakeCurrent();
-            world.Advance(0.1);
-        }
-        while (refs.downloadManager.currentlyDownloadingSomeMedia && clock.Elapsed < TimeSpan.FromSeconds(20));
 
-        Assert.False(refs.downloadManager.currentlyDownloadingSomeMedia, "the download did not end");
+        // The app's tenth of a second at every look, while the real transfer runs in real time.
+        await Poll.UntilAsync(
+            () =>
+            {
+                world.MakeCurrent();
+                world.Advance(0.1);
+                return !refs.downloadManager.currentlyDownloadingSomeMedia;
+            },
+            TimeSpan.FromSeconds(20),
+            $"the download of {id} to end");
         world.Advance(1.5);
     }
 }

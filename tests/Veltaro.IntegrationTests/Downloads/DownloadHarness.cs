@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Veltaro.Desktop.Downloads;
 using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Downloads;
 
@@ -18,36 +18,19 @@ internal static class DownloadHarness
 
     public static BackgroundDownloadOptions Options(string url, string folder) => new(url) { DestinationFolder = folder };
 
-    /// <summary>Polls like the app's watcher until the download is done; fails the test after <paramref name="limit"/>.</summary>
+    /// <summary>Looks at the download as the app's watcher does until it is done; fails the test after <paramref name="limit"/>.</summary>
     public static async Task<IBackgroundDownload> DoneAsync(IBackgroundDownload download, TimeSpan? limit = null)
     {
-        var clock = Stopwatch.StartNew();
-        while (!download.IsDone)
-        {
-            if (clock.Elapsed > (limit ?? TimeSpan.FromSeconds(20)))
-            {
-                throw new TimeoutException($"The download of {download.Url} is still {download.Status} at {download.Progress:P0}.");
-            }
-
-            await Task.Delay(5);
-        }
-
+        await Poll.UntilAsync(
+            () => download.IsDone,
+            limit ?? TimeSpan.FromSeconds(20),
+            () => $"the download of {download.Url} to end (it is still {download.Status} at {download.Progress:P0})",
+            every: TimeSpan.FromMilliseconds(5));
         return download;
     }
 
-    public static async Task UntilAsync(Func<bool> condition, string what, TimeSpan? limit = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > (limit ?? TimeSpan.FromSeconds(10)))
-            {
-                throw new TimeoutException($"Waited in vain for {what}.");
-            }
-
-            await Task.Delay(5);
-        }
-    }
+    public static Task UntilAsync(Func<bool> condition, string what, TimeSpan? limit = null) =>
+        Poll.UntilAsync(condition, limit ?? TimeSpan.FromSeconds(10), what, every: TimeSpan.FromMilliseconds(5));
 
     public static void AssertSucceeded(IBackgroundDownload download)
     {

@@ -197,11 +197,15 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         IBackgroundDownload download = service.Start(Options(url, Data));
         var seen = new HashSet<BackgroundDownloadStatus>();
-        while (!download.IsDone)
-        {
-            seen.Add(download.Status);
-            await Task.Delay(2);
-        }
+        await Poll.UntilAsync(
+            () =>
+            {
+                seen.Add(download.Status);
+                return download.IsDone;
+            },
+            TimeSpan.FromSeconds(20),
+            () => $"the download to give up (it is {download.Status})",
+            every: TimeSpan.FromMilliseconds(2));
 
         Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
         Assert.True(download.Error?.StartsWith("The connection was lost and did not come back", StringComparison.Ordinal), download.Error);
@@ -218,7 +222,7 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
 
         IBackgroundDownload download = service.Start(Options(proxy.Via(Url), Data));
         await UntilAsync(() => download.Status == BackgroundDownloadStatus.Paused, "the first retry pause");
-        await Task.Delay(300);
+        await UntilAsync(() => proxy.Dropped >= 2, "two retries to meet the network down");
         long partial = new FileInfo(WorkingFile(Url, Data)).Length;
         Assert.False(download.IsDone);
         Assert.InRange(partial, 1, 250_000);
@@ -293,13 +297,10 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         Assert.Equal([null, "bytes=300000-"], Gets().Select(r => r.Range));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Start_DiskFull_FailsWithAClearMessage_AndRemovesItsPartToFreeTheRoom()
     {
-        if (!File.Exists("/dev/full"))
-        {
-            return; // The full disk is played by Linux's /dev/full.
-        }
+        Requires.That(File.Exists("/dev/full"), "The full disk is played by Linux's /dev/full, which this machine does not have.");
 
         Directory.CreateDirectory(Data);
         File.CreateSymbolicLink(WorkingFile(Url, Data), "/dev/full");

@@ -1,7 +1,6 @@
 using Veltaro.Desktop.Downloads;
 using Veltaro.Engine.Platform;
 using Veltaro.IntegrationTests.Support;
-using Xunit.Abstractions;
 using static Veltaro.IntegrationTests.Downloads.DownloadHarness;
 
 namespace Veltaro.IntegrationTests.Downloads;
@@ -10,7 +9,7 @@ namespace Veltaro.IntegrationTests.Downloads;
 /// The download service against nginx's own validators and range handling, with a relay that cuts the
 /// first answer so there is a part on disk to continue.
 /// </summary>
-public sealed class NginxDownloadTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class NginxDownloadTests : IAsyncLifetime
 {
     private const int Length = 800_000;
 
@@ -58,21 +57,16 @@ public sealed class NginxDownloadTests(ITestOutputHelper output) : IAsyncLifetim
         folder.Dispose();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Case.Unchanged)] // continued from the part
     [InlineData(Case.FileChanged)] // new ETag and date: If-Range fails, the new file comes whole
     [InlineData(Case.RangesOff)] // Range ignored: 200 and the whole file, not appended to the part
     [InlineData(Case.PartAlreadyWhole)] // 416, then a HEAD confirms the part is the whole file
     public async Task StartOrContinue_AfterACut_EndsWithTheServersCurrentFile(Case situation)
     {
-        if (nginx is null || proxy is null)
-        {
-            output.WriteLine(NginxServer.MissingReason);
-            return;
-        }
-
+        Requires.Nginx();
         string path = situation == Case.RangesOff ? "norange/clip.mp4" : "clip.mp4";
-        string url = proxy.Via(nginx.UrlFor(path));
+        string url = proxy!.Via(nginx!.UrlFor(path));
         proxy.CutNextAfter(300_000);
         await using var service = new HttpBackgroundDownloads(http, Quick(TimeSpan.Zero));
         IBackgroundDownload cut = await DoneAsync(service.Start(Options(url, Data)));
@@ -106,18 +100,13 @@ public sealed class NginxDownloadTests(ITestOutputHelper output) : IAsyncLifetim
         Assert.True(proxy.Connections - before <= 2, $"{proxy.Connections - before} connections"); // no hidden restarts
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Start_MissingFile_FailsWith404()
     {
-        if (nginx is null)
-        {
-            output.WriteLine(NginxServer.MissingReason);
-            return;
-        }
-
+        Requires.Nginx();
         await using var service = new HttpBackgroundDownloads(http, Quick(TimeSpan.FromSeconds(5)));
 
-        IBackgroundDownload download = await DoneAsync(service.Start(Options(nginx.UrlFor("nothing.mp4"), Data)));
+        IBackgroundDownload download = await DoneAsync(service.Start(Options(nginx!.UrlFor("nothing.mp4"), Data)));
 
         Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
         Assert.StartsWith("HTTP 404", download.Error, StringComparison.Ordinal);

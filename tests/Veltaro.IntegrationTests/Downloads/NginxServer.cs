@@ -14,7 +14,7 @@ namespace Veltaro.IntegrationTests.Downloads;
 public sealed class NginxServer : IAsyncDisposable
 {
     /// <summary>Why nginx tests do not run on this machine, for the test output.</summary>
-    public const string MissingReason = "Not run: nginx not found on PATH or in /usr/sbin (Debian package 'nginx-light').";
+    public const string MissingReason = "nginx not found on PATH or in /usr/sbin (Debian package 'nginx-light').";
 
     private readonly Process process;
     private readonly TempFolder prefix;
@@ -125,29 +125,33 @@ public sealed class NginxServer : IAsyncDisposable
             """;
     }
 
+    /// <summary>Whether nginx listens on <paramref name="port"/> within ten seconds; false as soon as it has ended.</summary>
     private static async Task<bool> WaitListeningAsync(Process process, int port)
     {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (process.HasExited)
+        bool ended = false;
+        bool listening = await Poll.HeldWithinAsync(
+            async () =>
             {
-                return false;
-            }
+                if (process.HasExited)
+                {
+                    ended = true;
+                    return true;
+                }
 
-            try
-            {
-                using var client = new TcpClient();
-                await client.ConnectAsync(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                await Task.Delay(20);
-            }
-        }
-
-        return false;
+                try
+                {
+                    using var client = new TcpClient();
+                    await client.ConnectAsync(IPAddress.Loopback, port);
+                    return true;
+                }
+                catch (SocketException)
+                {
+                    return false;
+                }
+            },
+            TimeSpan.FromSeconds(10),
+            every: TimeSpan.FromMilliseconds(20));
+        return listening && !ended;
     }
 
     private static int FreePort()

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Veltaro.DemoServer;
 using Veltaro.Engine.Graphics;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
 
@@ -22,9 +21,10 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
     private const int VideoLength = 3_000_000;
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(40);
 
-    [WindowFact]
+    [SkippableFact]
     public async Task Download_ServerGoneHalfWayThenBack_ResumesIsFiledFoundInThePanelAndDeleted()
     {
+        Requires.Xvfb();
         using var site = new TempFolder("download-site");
         using var work = new TempFolder("download-run");
         var rome = DemoContent.Items.Single(i => i.Id == RomeId);
@@ -115,11 +115,16 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
             }
         }
 
-        int exitCode;
-        string log;
+        AppExit exit;
         try
         {
-            (exitCode, log) = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", data, "--script", F("script.txt")], cues, Watch);
+            exit = await AppProcess.RunAsync(new AppRun(screen.Display, ["--server", server.BaseAddress, "--data-dir", data, "--script", F("script.txt")])
+            {
+                Cues = cues,
+                Watch = Watch,
+                Limit = RunLimit,
+            });
+            output.WriteLine($"The app ran {exit.Ran.TotalSeconds:0.0} s.");
         }
         finally
         {
@@ -129,7 +134,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
             }
         }
 
-        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{log}");
+        Assert.True(exit.ExitCode == 0, $"the app exited with {exit.ExitCode}:\n{exit.Log}");
 
         // While the server was away: the detail screen's note, the button out of use, the bar gone.
         var lost = Dump.Read(F("lost.json"));
@@ -145,7 +150,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
         Assert.Contains(servers[0].Requests, r => r.Path == mediaPath && r.Range is null);
 
         // Filed: the 4K bytes under the stored name, nothing else of the transfer left, the record at the head.
-        Assert.True(stored is not null, "no stored video after the download:\n" + log);
+        Assert.True(stored is not null, "no stored video after the download:\n" + exit.Log);
         Assert.True(video4K.AsSpan().SequenceEqual(stored), $"the stored file ({stored.Length} bytes) differs from the source ({video4K.Length} bytes)");
         using (var records = JsonDocument.Parse(filedRecords!))
         {
@@ -170,75 +175,6 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
         using (var after = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "DownloadedVideosData.txt"))))
         {
             Assert.Equal(0, after.RootElement.GetProperty("Items").GetArrayLength());
-        }
-    }
-
-    /// <summary>Runs the app on the shared display until it exits; <paramref name="watch"/> runs on every poll, a cue once its file appears.</summary>
-    private async Task<(int ExitCode, string Log)> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Func<Task>> cues, Func<Task> watch)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["DISPLAY"] = screen.Display;
-        start.ArgumentList.Add(AppProcess.AppPath);
-        foreach (var a in appArguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var log = new StringBuilder();
-        using var process = new System.Diagnostics.Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var pending = new Dictionary<string, Func<Task>>(cues);
-        while (!process.HasExited && clock.Elapsed < RunLimit)
-        {
-            await watch();
-            foreach (var (file, act) in pending.ToList())
-            {
-                if (File.Exists(file))
-                {
-                    await act();
-                    pending.Remove(file);
-                }
-            }
-
-            await Task.Delay(10);
-        }
-
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            Append($"(stopped after {RunLimit.TotalSeconds:0} s)");
-            return (-1, Text());
-        }
-
-        await process.WaitForExitAsync();
-        output.WriteLine($"The app ran {clock.Elapsed.TotalSeconds:0.0} s.");
-        return (process.ExitCode, Text());
-
-        void Append(string? line)
-        {
-            if (line is not null)
-            {
-                lock (log)
-                {
-                    log.AppendLine(line);
-                }
-            }
-        }
-
-        string Text()
-        {
-            lock (log)
-            {
-                return log.ToString();
-            }
         }
     }
 

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Downloads;
 using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
@@ -41,16 +40,11 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
         ("wrong type", Master(item => item["videoName"] = 42)),
     ];
 
-    [WindowFact]
+    [SkippableFact]
     public async Task StaticFolder_BuildsAndCaches_RefusesBrokenMasters_AndRestartsOfflineFromTheCache()
     {
-        string? nginx = NginxServer.FindProgram();
-        if (nginx is null)
-        {
-            output.WriteLine(NginxServer.MissingReason);
-            return;
-        }
-
+        Requires.Xvfb();
+        Requires.Nginx();
         using var site = new TempFolder("e2e-site");
         using var work = new TempFolder("e2e-run");
         string data = Path.Combine(work.Path, "data");
@@ -135,7 +129,7 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
             quit
             """);
         File.WriteAllText(F("online.txt"), script.ToString());
-        (int ExitCode, string Log) online;
+        AppExit online;
         try
         {
             online = await RunAsync(["--server", serverBase, "--data-dir", data, "--script", F("online.txt")], cues, TimeSpan.FromSeconds(90));
@@ -184,11 +178,15 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
         Assert.True(File.ReadAllBytes(Path.Combine(data, "CacheDataList.txt")).AsSpan().SequenceEqual(cacheBuilt), "an offline start rewrote the cache");
     }
 
-    private async Task<(int ExitCode, string Log)> RunAsync(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, Action>? cues = null, TimeSpan? limit = null)
+    private async Task<AppExit> RunAsync(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, Action>? cues = null, TimeSpan? limit = null)
     {
-        var result = await ScriptedAppRun.RunAsync(screen.Display!, arguments, cues, limit);
-        output.WriteLine(result.Log.Split('\n').LastOrDefault(l => l.Length > 0) ?? "");
-        return result;
+        var exit = await AppProcess.RunAsync(new AppRun(screen.Display, arguments)
+        {
+            Cues = AppRun.Acting(cues ?? new Dictionary<string, Action>()),
+            Limit = limit ?? TimeSpan.FromSeconds(60),
+        });
+        output.WriteLine($"The app ran {exit.Ran.TotalSeconds:0.0} s.");
+        return exit;
     }
 
     private static void AssertCacheFollowsTheRecordFormat(string text)

@@ -21,7 +21,7 @@ public sealed class LibVlcClockTests(MediaClips clips, ITestOutputHelper output)
     [InlineData(true, false)] // sound and picture, from a file
     public async Task Clip_TimeRunsFollowsASeekAndTheEndIsAFinish(bool sound, bool streamed)
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         string name = (sound ? "with-sound" : "video-only") + ".mp4";
         string root = Directory.CreateDirectory(Path.Combine(clips.Folder, "clock")).FullName;
         string file = Path.Combine(root, name);

@@ -10,7 +10,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Open_ShortClip_StartsShowsEveryFrameThenFinishes()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
 
@@ -56,7 +56,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [InlineData(MediaLocation.RelativeToAssetsFolder, "../short.mp4")] // leads out of the assets folder
     public void Open_Unplayable_ReportsErrorNeverFinished(MediaLocation location, string what)
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         var assets = Directory.CreateDirectory(Path.Combine(clips.Folder, "assets")).FullName;
         using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
         var path = what switch
@@ -81,7 +81,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Open_RelativeToAssetsFolder_PlaysTheFileThere()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         var assets = Directory.CreateDirectory(Path.Combine(clips.Folder, "assets-with-clip")).FullName;
         File.Copy(clips.Short, Path.Combine(assets, "test.mp4"), overwrite: true);
         using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { AssetsFolder = assets });
@@ -95,7 +95,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Stop_ThenPlay_KeepsMediaAndPositionAndTakesNoRepeatedPictures()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         player.Open(MediaLocation.AbsolutePathOrUrl, clips.Long, autoPlay: true);
@@ -124,7 +124,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Seek_ReadsTheTargetAtOnceThenRunsOn_AlsoWhilePaused()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         player.Open(MediaLocation.AbsolutePathOrUrl, clips.Long, autoPlay: true);
@@ -157,7 +157,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     {
         // A lost stream is opened again and sought back where it stopped as soon as it begins: its time is then
         // past 3 s before its first picture, which is no media without pictures.
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         player.PlayerEvent += (_, kind, _) =>
@@ -176,7 +176,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void VideoWidth_FollowsTheStream_AndCloseReleasesEverything()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         Assert.Equal(0, player.VideoWidth);
@@ -205,7 +205,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Open_WhilePlaying_ReplacesTheMediaAndDropsItsReports()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         player.Open(MediaLocation.AbsolutePathOrUrl, clips.RandomBytes, autoPlay: true);
@@ -219,7 +219,7 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
     [SkippableFact]
     public void Loop_AtTheEnd_StartsOverWithoutFinishing()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         using var probe = new PlayerProbe();
         var player = probe.Player;
         player.Loop = true;

@@ -12,7 +12,7 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
     [SkippableFact]
     public void Stream_ServerThatNeverAnswers_FailsAfterTheOpenTimeoutAndClosesAtOnce()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         var held = new List<System.Net.Sockets.Socket>();
@@ -62,7 +62,7 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
     [SkippableFact]
     public async Task Stream_ServerStoppedMidPlay_ReportsStalledOrErrorNeverFinished()
     {
-        Skip.If(clips.Missing is not null, clips.Missing);
+        Requires.That(clips.Missing is null, clips.Missing);
         var root = Directory.CreateDirectory(Path.Combine(clips.Folder, "served")).FullName;
 
         // Noise keeps the bitrate high (about 6 MB a second), so libvlc's read-ahead covers only a few

@@ -20,7 +20,7 @@ public sealed class PhotoLoaderTests : IDisposable
     [InlineData("mjpeg", "photo")] // no extension at all
     public async Task LoadFile_PhotoMadeByFfmpeg_DecodesByContent(string encoder, string name)
     {
-        Skip.If(ExternalTools.Find("ffmpeg") is null, "ffmpeg not found on PATH (Debian package 'ffmpeg'); the photos are made with it.");
+        Requires.Ffmpeg("each photo");
         var made = Path.Combine(folder.Path, "made." + (encoder == "png" ? "png" : "jpg"));
         await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i",
             "color=c=0x2040C0:s=256x128,drawbox=x=0:y=0:w=64:h=64:color=0xE02020:t=fill", "-frames:v", "1", "-c:v", encoder, "-q:v", "2", "-update", "1", made);

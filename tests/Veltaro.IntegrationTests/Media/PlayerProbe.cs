@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Veltaro.Desktop.Media;
 using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Media;
 
@@ -25,22 +25,14 @@ public sealed class PlayerProbe : IDisposable
     public int Count(MediaPlayerEvent kind) => events.Count(e => e == kind);
 
     /// <summary>Pumps until <paramref name="done"/> holds; false after <paramref name="seconds"/>.</summary>
-    public bool PumpUntil(Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Player.Pump();
-            if (done())
+    public bool PumpUntil(Func<bool> done, double seconds = 10) =>
+        Poll.HeldWithin(
+            () =>
             {
-                return true;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return false;
-    }
+                Player.Pump();
+                return done();
+            },
+            TimeSpan.FromSeconds(seconds));
 
     public bool PumpUntil(MediaPlayerEvent kind, double seconds = 10) => PumpUntil(() => events.Contains(kind), seconds);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Veltaro.App.Scene;
@@ -23,15 +22,10 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     private const string TreCime = "Tre Cime, Dolomites (3D)";
     private static readonly string[] CategoryNames = ["City walks", "Coasts & islands", "Mountains & nature", "Stereo 3D"];
 
-    [Fact]
+    [SkippableFact]
     public async Task MainPaths_ClickedThroughInTheWindow_ShowTheRightScreens()
     {
-        if (ExternalTools.Find("xvfb-run") is null)
-        {
-            output.WriteLine("Skipped: xvfb-run is not installed (Debian package xvfb); the window cannot be opened.");
-            return;
-        }
-
+        Requires.Xvfb();
         using var site = new TempFolder("menu-site");
         using var work = new TempFolder("menu-run");
         WriteCatalogue(site);
@@ -138,8 +132,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
                 File.WriteAllText(Path.Combine(site.Path, DemoCatalogue.MasterFileName), WithoutItem(MasterText(), "bergen-floyen"));
             },
         };
-        var (exitCode, log) = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], cues);
-        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{log}");
+        var exit = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], cues);
+        Assert.True(exit.ExitCode == 0, $"the app exited with {exit.ExitCode}:\n{exit.Log}");
 
         // The main list: four closed categories, no media, the search button.
         var main = ScreenDump.Read(F("main.json"));
@@ -215,15 +209,10 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.DoesNotContain(updated.Widgets, w => w.Text == Bergen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WideWindow_ShowsTheMediaAsCardsInColumns_AndThePictureBesideTheText_PortraitAgainAfter()
     {
-        if (ExternalTools.Find("xvfb-run") is null)
-        {
-            output.WriteLine("Skipped: xvfb-run is not installed (Debian package xvfb); the window cannot be opened.");
-            return;
-        }
-
+        Requires.Xvfb();
         using var site = new TempFolder("wide-site");
         using var work = new TempFolder("wide-run");
         WriteCatalogue(site);
@@ -255,8 +244,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             quit
             """;
         File.WriteAllText(F("script.txt"), script);
-        var (exitCode, log) = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], [], "1600x900x24");
-        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{log}");
+        var exit = await RunAppAsync(["--server", server.BaseAddress, "--data-dir", F("data"), "--script", F("script.txt")], [], "1600x900x24");
+        Assert.True(exit.ExitCode == 0, $"the app exited with {exit.ExitCode}:\n{exit.Log}");
 
         string[] cityWalks = [Rome, "Café terraces of Montmartre", "Zürich old town", "Charles Bridge, Prague"];
         string[] open = ["City walks", .. cityWalks, "Coasts & islands", "Mountains & nature", "Stereo 3D"];
@@ -313,75 +302,13 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Shot.AssertNear(Theme.SurfaceRaised, portraitShot.At(rows[0].X + rows[0].Width - 30, rows[0].Y + 20), "Rome's row", tolerance: 16);
     }
 
-    private async Task<(int ExitCode, string Log)> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Action> cues, string screen = "1280x1024x24")
+    /// <summary>Runs the app on an X server of its own with a screen of the given size, acting on the cues as they come.</summary>
+    private async Task<AppExit> RunAppAsync(IReadOnlyList<string> appArguments, Dictionary<string, Action> cues, string screen = "1280x1024x24")
     {
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 " + screen, "dotnet", Path.Combine(AppContext.BaseDirectory, "veltaro.dll"), .. appArguments])
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var log = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        var clock = Stopwatch.StartNew();
-        var pending = new Dictionary<string, Action>(cues);
-        while (!process.HasExited && clock.Elapsed < RunLimit)
-        {
-            foreach (var (file, act) in pending.ToList())
-            {
-                if (File.Exists(file))
-                {
-                    act();
-                    pending.Remove(file);
-                }
-            }
-
-            await Task.Delay(25);
-        }
-
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            Append($"(stopped after {RunLimit.TotalSeconds:0} s)");
-            return (-1, Text());
-        }
-
-        await process.WaitForExitAsync();
-        output.WriteLine($"The app ran {clock.Elapsed.TotalSeconds:0.0} s.");
-        return (process.ExitCode, Text());
-
-        void Append(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (log)
-            {
-                log.AppendLine(line);
-            }
-        }
-
-        string Text()
-        {
-            lock (log)
-            {
-                return log.ToString();
-            }
-        }
+        using var display = VirtualDisplay.WithScreen(screen);
+        var exit = await AppProcess.RunAsync(new AppRun(display.Display, appArguments) { Cues = AppRun.Acting(cues), Limit = RunLimit });
+        output.WriteLine($"The app ran {exit.Ran.TotalSeconds:0.0} s.");
+        return exit;
     }
 
     private static string MasterText() => Encoding.UTF8.GetString(MasterFileWriter.Master(DemoContent.Categories, DemoContent.Items));

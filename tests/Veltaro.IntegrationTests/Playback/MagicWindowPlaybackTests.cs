@@ -2,10 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Veltaro.DemoServer;
 using Veltaro.Desktop.Platform;
-using LibVlcRuntime = Veltaro.Desktop.Media.LibVlcRuntime;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 
 namespace Veltaro.IntegrationTests.Playback;
 
@@ -35,9 +35,9 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
     [SkippableFact]
     public async Task VideoAndStereoPhoto_InTheMagicWindow_ShowTheirPictures()
     {
-        Skip.If(screen.Display is null, "Xvfb is not installed (Debian package xvfb); the window cannot be opened.");
-        Skip.If(ExternalTools.Find("ffmpeg") is null, "ffmpeg not found on PATH (Debian package 'ffmpeg'); the clip is made with it.");
-        Skip.IfNot(LibVlcRuntime.TryInitialize(out string reason), reason);
+        Requires.Xvfb();
+        Requires.Ffmpeg("the clip");
+        Requires.LibVlc();
 
         await WriteCatalogueAsync();
         await using var server = await DemoServerHost.StartAsync(site.Path);
@@ -105,9 +105,9 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
     [SkippableFact]
     public async Task MagicWindow_FacesThePicturesCentreAsTheCoverLifts_AndItsTimeReadsOverAWhitePicture()
     {
-        Skip.If(screen.Display is null, "Xvfb is not installed (Debian package xvfb); the window cannot be opened.");
-        Skip.If(ExternalTools.Find("ffmpeg") is null, "ffmpeg not found on PATH (Debian package 'ffmpeg'); the clip is made with it.");
-        Skip.IfNot(LibVlcRuntime.TryInitialize(out string reason), reason);
+        Requires.Xvfb();
+        Requires.Ffmpeg("the clip");
+        Requires.LibVlc();
 
         await WriteCatalogueAsync();
         await using var server = await DemoServerHost.StartAsync(site.Path);
@@ -168,18 +168,6 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         Assert.True(w.ValueKind == JsonValueKind.Object, $"no {kind} {name} among {string.Join(", ", widgets.Select(w => w.GetProperty("kind").GetString() + " " + w.GetProperty("name").GetString()))}");
         var r = w.GetProperty("rect");
         return ((int)r.GetProperty("x").GetDouble(), (int)r.GetProperty("y").GetDouble(), (int)r.GetProperty("width").GetDouble(), (int)r.GetProperty("height").GetDouble());
-    }
-
-    /// <summary>Relative luminance of an sRGB colour, 0 (black) to 1 (white).</summary>
-    private static double Luminance(Color c)
-    {
-        static double Lin(byte v)
-        {
-            double s = v / 255.0;
-            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-
-        return (0.2126 * Lin(c.R)) + (0.7152 * Lin(c.G)) + (0.0722 * Lin(c.B));
     }
 
     private async Task WriteCatalogueAsync()
@@ -251,39 +239,10 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         return doc.RootElement.GetProperty("app_state").GetString()!;
     }
 
-    private static Picture Load(string png) =>
-        new StbImageCodec().Decode(File.ReadAllBytes(png)) ?? throw new InvalidOperationException($"{png} is not a PNG.");
-
-    private static Color At(Picture p, int x, int y)
-    {
-        int i = ((y * p.Width) + x) * 4;
-        return new Color(p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
-    }
-
-    private static bool Near(Color a, Color b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
     /// <summary>The share of the picture between the overlay's top and bottom bars that passes <paramref name="test"/>.</summary>
     private static double Share(Picture p, Func<Color, bool> test)
     {
         int top = p.Height / 10, height = p.Height * 8 / 10;
         return Count(p, 0, top, p.Width, height, test) / (double)(p.Width * height);
-    }
-
-    private static int Count(Picture p, int x0, int y0, int width, int height, Func<Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < Math.Min(p.Height, y0 + height); y++)
-        {
-            for (int x = x0; x < Math.Min(p.Width, x0 + width); x++)
-            {
-                if (test(At(p, x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
     }
 }

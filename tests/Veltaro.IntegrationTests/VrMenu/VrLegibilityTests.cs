@@ -1,9 +1,7 @@
 using System.Text.Json;
-using Veltaro.DemoServer;
-using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 using Xunit.Abstractions;
 
 namespace Veltaro.IntegrationTests.VrMenu;
@@ -15,39 +13,26 @@ namespace Veltaro.IntegrationTests.VrMenu;
 /// stands out 4.5:1 or better from what the window shows behind it.
 /// </summary>
 [Collection(SerialCollection.Name)]
-public sealed class VrLegibilityTests(ITestOutputHelper output) : IDisposable
+public sealed class VrLegibilityTests(ITestOutputHelper output)
 {
     private const string LongName = "Rome – the Colosseum at dawn, seen from the upper ring before the first visitors arrive";
 
-    private readonly TempFolder work = new("vr-legible");
-
-    public void Dispose() => work.Dispose();
-
-    [WindowFact]
+    [SkippableFact]
     public async Task GridTexts_AreTallEnough_CutToTwoLines_AndStandOutFromABrightVideo()
     {
-        if (ExternalTools.Find("ffmpeg") is null)
+        await using var vr = await VrDemoRun.StartAsync("vr-legible", async site =>
         {
-            output.WriteLine("Skipped: ffmpeg is not installed (Debian package ffmpeg); the catalogue cannot be made.");
-            return;
-        }
-
-        var demo = await DemoCatalogue.EnsureAsync(DemoCatalogue.DefaultCacheFolder(), null, CancellationToken.None);
-        string site = Path.Combine(work.Path, "site");
-        Copy(demo, site);
-        File.WriteAllText(Path.Combine(site, "master.json"),
-            File.ReadAllText(Path.Combine(site, "master.json")).Replace("\"Rome – Colosseum at dawn\"", JsonSerializer.Serialize(LongName), StringComparison.Ordinal));
-        foreach (var quality in new[] { "2k", "4k" })
-        {
-            await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0xF2F0E8:s=1024x512:r=30:d=12",
-                "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-g", "30", "-movflags", "+faststart",
-                Path.Combine(site, "media", $"rome-colosseum-{quality}.mp4"));
-        }
-
-        await using var server = await DemoServerHost.StartAsync(site);
-        using var screen = new VirtualDisplay();
-        string F(string name) => Path.Combine(work.Path, name);
-        var script = work.Write("vr.txt", $"""
+            File.WriteAllText(Path.Combine(site, "master.json"),
+                File.ReadAllText(Path.Combine(site, "master.json")).Replace("\"Rome – Colosseum at dawn\"", JsonSerializer.Serialize(LongName), StringComparison.Ordinal));
+            foreach (var quality in new[] { "2k", "4k" })
+            {
+                await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0xF2F0E8:s=1024x512:r=30:d=12",
+                    "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-g", "30", "-movflags", "+faststart",
+                    Path.Combine(site, "media", $"rome-colosseum-{quality}.mp4"));
+            }
+        });
+        var F = vr.F;
+        await vr.RunAsync("vr.txt", $"""
             expect-no-text "Travel the world in 360°" 20
             click "City walks"
             expect-text "{LongName}"
@@ -69,8 +54,6 @@ public sealed class VrLegibilityTests(ITestOutputHelper output) : IDisposable
             dump {F("menu.json")}
             quit
             """);
-        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", server.BaseAddress, "--data-dir", F("data"), "--script", script);
-        Assert.True(code == 0, $"exit {code}: {errors}");
 
         // The video behind the menu is bright.
         var video = Load(F("video.png"));
@@ -126,50 +109,5 @@ public sealed class VrLegibilityTests(ITestOutputHelper output) : IDisposable
         values.Sort();
         double text = values[(int)(values.Count * 0.99)], back = values[values.Count / 2];
         return (Math.Max(text, back) + 0.05) / (Math.Min(text, back) + 0.05);
-    }
-
-    private static double Luminance(Color c)
-    {
-        static double Linear(byte v)
-        {
-            double s = v / 255.0;
-            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-
-        return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static Picture Load(string png) =>
-        new StbImageCodec().Decode(File.ReadAllBytes(png)) ?? throw new InvalidOperationException($"{png} is not a PNG.");
-
-    private static Color At(Picture p, int x, int y)
-    {
-        int i = ((y * p.Width) + x) * 4;
-        return new Color(p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
-    }
-
-    private static Color Mean(Picture p, int x0, int y0, int width, int height)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                var c = At(p, x, y);
-                (r, g, b, n) = (r + c.R, g + c.G, b + c.B, n + 1);
-            }
-        }
-
-        return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n));
     }
 }

@@ -1,9 +1,7 @@
 using System.Text.Json;
-using Veltaro.DemoServer;
-using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 using Xunit.Abstractions;
 
 namespace Veltaro.IntegrationTests.VrMenu;
@@ -14,36 +12,22 @@ namespace Veltaro.IntegrationTests.VrMenu;
 /// on): that media starts loading, and the reticle stands where the mouse points.
 /// </summary>
 [Collection(SerialCollection.Name)]
-public sealed class VrMouseControllerTests(ITestOutputHelper output) : IDisposable
+public sealed class VrMouseControllerTests(ITestOutputHelper output)
 {
     private const string Rome = "Rome – Colosseum at dawn";
 
-    private readonly TempFolder work = new("vr-mouse");
-
-    public void Dispose() => work.Dispose();
-
-    [WindowFact]
+    [SkippableFact]
     public async Task FromTheVrHome_TheMouseClicksTheSlotItPointsAt()
     {
-        if (ExternalTools.Find("ffmpeg") is null)
-        {
-            output.WriteLine("Skipped: ffmpeg is not installed (Debian package ffmpeg); the demo catalogue cannot be made.");
-            return;
-        }
-
-        var site = await DemoCatalogue.EnsureAsync(DemoCatalogue.DefaultCacheFolder(), null, CancellationToken.None);
-        await using var server = await DemoServerHost.StartAsync(site);
-        using var screen = new VirtualDisplay();
-        string F(string name) => Path.Combine(work.Path, name);
-
-        var look = work.Write("look.txt", $"""
+        await using var vr = await VrDemoRun.StartAsync("vr-mouse");
+        var F = vr.F;
+        await vr.RunAsync("look.txt", $"""
             expect-text "{Rome}" 20
             wait 0.5
             dump {F("menu.json")}
             quit
-            """);
-        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--vr-home", "--server", server.BaseAddress, "--data-dir", F("data1"), "--script", look);
-        Assert.True(code == 0, $"exit {code}: {errors}");
+            """, "data1", "--vr-home");
+
         int x, y;
         using (var dump = JsonDocument.Parse(File.ReadAllText(F("menu.json"))))
         {
@@ -59,7 +43,7 @@ public sealed class VrMouseControllerTests(ITestOutputHelper output) : IDisposab
         }
 
         output.WriteLine($"\"{Rome}\" is drawn around ({x}, {y}).");
-        var click = work.Write("click.txt", $"""
+        await vr.RunAsync("click.txt", $"""
             expect-text "{Rome}" 20
             wait 0.5
             click-at {x} {y}
@@ -67,12 +51,10 @@ public sealed class VrMouseControllerTests(ITestOutputHelper output) : IDisposab
             expect-no-text "{Rome}"
             shot {F("clicked.png")}
             quit
-            """);
-        (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--vr-home", "--server", server.BaseAddress, "--data-dir", F("data2"), "--script", click);
-        Assert.True(code == 0, $"exit {code}: {errors}");
+            """, "data2", "--vr-home");
 
         // Behind the loading sign all is dark but the reticle, which rests where the mouse points.
-        var shot = new StbImageCodec().Decode(File.ReadAllBytes(F("clicked.png")))!;
+        var shot = Load(F("clicked.png"));
         Assert.True(Brightest(shot, x - 3, y - 3, 7, 7) > 200, "the reticle is drawn at the mouse");
         Assert.True(Brightest(shot, x + 40, y - 3, 7, 7) < 60, "and not beside it");
     }

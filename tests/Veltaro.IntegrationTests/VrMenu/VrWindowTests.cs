@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Veltaro.App.Scene;
-using Veltaro.DemoServer;
-using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 using Xunit.Abstractions;
 
 namespace Veltaro.IntegrationTests.VrMenu;
@@ -16,30 +14,17 @@ namespace Veltaro.IntegrationTests.VrMenu;
 /// The lens pass is off, so each half of a screenshot is one eye's plain view.
 /// </summary>
 [Collection(SerialCollection.Name)]
-public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class VrWindowTests(ITestOutputHelper output)
 {
     private const string Rome = "Rome – Colosseum at dawn";
     private const string Lapland = "Northern lights over Lapland";
 
-    private readonly TempFolder work = new("vr-run");
-
-    public void Dispose() => work.Dispose();
-
-    [WindowFact]
+    [SkippableFact]
     public async Task EnterVrOnAVideo_PageTheGrid_StartAPhoto_Leave()
     {
-        if (ExternalTools.Find("ffmpeg") is null)
-        {
-            output.WriteLine("Skipped: ffmpeg is not installed (Debian package ffmpeg); the demo catalogue cannot be made.");
-            return;
-        }
-
-        var site = await DemoCatalogue.EnsureAsync(DemoCatalogue.DefaultCacheFolder(), null, CancellationToken.None);
-        await using var server = await DemoServerHost.StartAsync(site);
-        using var screen = new VirtualDisplay();
-
-        string F(string name) => Path.Combine(work.Path, name);
-        var script = work.Write("vr.txt", $"""
+        await using var vr = await VrDemoRun.StartAsync("vr-run");
+        var F = vr.F;
+        var exit = await vr.RunAsync("vr.txt", $"""
             expect-no-text "Travel the world in 360°" 20
             click "City walks"
             expect-text "{Rome}"
@@ -76,12 +61,8 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
             wait 0.5
             shot {F("detail.png")}
             quit
-            """);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", server.BaseAddress, "--data-dir", F("data"),
-            "--vr-distortion", "off", "--script", script);
-        output.WriteLine($"The app ran {clock.Elapsed.TotalSeconds:0.0} s.");
-        Assert.True(code == 0, $"exit {code}: {errors}");
+            """, "data", "--vr-distortion", "off");
+        output.WriteLine($"The app ran {exit.Ran.TotalSeconds:0.0} s.");
 
         // The video in stereo: the window turned landscape, both eyes see the same picture of the media.
         var video = Load(F("video.png"));
@@ -233,29 +214,5 @@ public sealed class VrWindowTests(ITestOutputHelper output) : IDisposable
     {
         var v = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         return new Vector3(v[0], v[1], v[2]);
-    }
-
-    private static Picture Load(string png) =>
-        new StbImageCodec().Decode(File.ReadAllBytes(png)) ?? throw new InvalidOperationException($"{png} is not a PNG.");
-
-    private static Color At(Picture p, int x, int y)
-    {
-        int i = ((y * p.Width) + x) * 4;
-        return new Color(p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
-    }
-
-    private static Color Mean(Picture p, int x0, int y0, int width, int height)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                var c = At(p, x, y);
-                (r, g, b, n) = (r + c.R, g + c.G, b + c.B, n + 1);
-            }
-        }
-
-        return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n));
     }
 }

@@ -1,5 +1,4 @@
 using Veltaro.DemoServer;
-using Veltaro.IntegrationTests.Desktop;
 using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
 
@@ -22,9 +21,10 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
     // Left out for now: none.
     private static readonly string[] Without = [];
 
-    [WindowFact]
+    [SkippableFact]
     public async Task ShortWalks_OnTheMisbehavingCatalogue_EndWithNoBreach()
     {
+        Requires.Xvfb();
         await DemoCatalogue.EnsureAsync(DemoCatalogue.DefaultCacheFolder(), null, CancellationToken.None);
         var displays = Seeds.Select(_ => new VirtualDisplay()).ToList();
         var sandboxes = Seeds.Select(s => new TempFolder("walk-" + s)).ToList();

@@ -1,12 +1,11 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Veltaro.DemoServer;
+using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.IntegrationTests.Walk;
 
 /// <summary>
-/// One random walk of the built app (veltaro.dll beside the tests) on its own X display, in a sandbox: its
+/// One random walk of the built app on its own X display, in a sandbox: its
 /// own home, temporary folder and data folder, the demo cache shared. Afterwards it tells what changed
 /// outside the data folder (nothing should: the walk's catalogue copy is removed at exit).
 /// </summary>
@@ -48,70 +47,29 @@ public sealed partial class WalkRun
         string demo = Path.Combine(cache, DemoCatalogue.FolderName);
         var before = Snapshot(home, temp, demo);
 
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["DISPLAY"] = display;
-        start.Environment["HOME"] = home;
-        start.Environment["TMPDIR"] = temp;
-        start.Environment["XDG_CACHE_HOME"] = cache;
-        start.Environment.Remove("XDG_DATA_HOME");
-        start.Environment.Remove("XDG_CONFIG_HOME");
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "veltaro.dll"), "--data-dir", data, "--walk", seed.ToString(), "--walk-steps", steps.ToString() })
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        string[] arguments = ["--data-dir", data, "--walk", seed.ToString(), "--walk-steps", steps.ToString()];
         if (without.Count > 0)
         {
-            start.ArgumentList.Add("--walk-without");
-            start.ArgumentList.Add(string.Join(",", without));
+            arguments = [.. arguments, "--walk-without", string.Join(",", without)];
         }
 
-        var log = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        int exitCode;
-        using (var timeout = new CancellationTokenSource(limit))
+        var exit = await AppProcess.RunAsync(new AppRun(display, arguments)
         {
-            try
+            Environment = new Dictionary<string, string?>
             {
-                await process.WaitForExitAsync(timeout.Token);
-                exitCode = process.ExitCode;
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                await process.WaitForExitAsync();
-                Append($"(stopped after {limit.TotalSeconds:0} s: the app did not end)");
-                exitCode = -1;
-            }
-        }
+                ["HOME"] = home,
+                ["TMPDIR"] = temp,
+                ["XDG_CACHE_HOME"] = cache,
+                ["XDG_DATA_HOME"] = null,
+                ["XDG_CONFIG_HOME"] = null,
+            },
+            Limit = limit,
+        });
 
         var after = Snapshot(home, temp, demo);
         var changed = before.Keys.Union(after.Keys).Where(k => !before.TryGetValue(k, out var b) || !after.TryGetValue(k, out var a) || a != b).Order().ToList();
-        string text;
-        lock (log)
-        {
-            text = log.ToString();
-        }
-
-        var states = StepLine().Matches(text).GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Count());
-        return new WalkRun(seed, exitCode, text, changed, states, steps);
-
-        void Append(string? line)
-        {
-            if (line is not null)
-            {
-                lock (log)
-                {
-                    log.AppendLine(line);
-                }
-            }
-        }
+        var states = StepLine().Matches(exit.Log).GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Count());
+        return new WalkRun(seed, exit.ExitCode, exit.Log, changed, states, steps);
     }
 
     /// <summary>The last lines of the log, where a breach and its steps are.</summary>

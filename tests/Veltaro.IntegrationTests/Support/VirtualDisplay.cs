@@ -1,18 +1,23 @@
 using System.Diagnostics;
-using Veltaro.IntegrationTests.Support;
 
-namespace Veltaro.IntegrationTests.Desktop;
+namespace Veltaro.IntegrationTests.Support;
 
 /// <summary>
 /// One Xvfb server for a test class, on a display number it picks itself, stopped at the end. Started
 /// directly rather than through xvfb-run: one server for all the class's runs is quicker, and xvfb-run's own
-/// clean-up sometimes fails on a busy machine and turns a good run's exit code into 5.
+/// clean-up sometimes fails on a busy machine and turns a good run's exit code into 5. A test that needs it
+/// calls <see cref="Requires.Xvfb"/> first.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
 
     public VirtualDisplay()
+        : this("1280x1024x24")
+    {
+    }
+
+    private VirtualDisplay(string screen)
     {
         if (ExternalTools.Find("Xvfb") is not { } xvfb)
         {
@@ -20,7 +25,7 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -37,6 +42,9 @@ public sealed class VirtualDisplay : IDisposable
 
         Display = ":" + number;
     }
+
+    /// <summary>A server with a screen of its own size: width, height and depth, as Xvfb's -screen takes them ("1600x900x24").</summary>
+    public static VirtualDisplay WithScreen(string screen) => new(screen);
 
     /// <summary>The DISPLAY value of the running server; null when Xvfb is not installed.</summary>
     public string? Display { get; }
