@@ -47,37 +47,18 @@ public static class AppProcess
             killScheduled = true;
         }
 
-        bool ended = await Poll.HeldWithinAsync(
-            async () =>
-            {
-                if (process.HasExited)
-                {
-                    return true;
-                }
-
-                if (!killScheduled && run.KillAfter is { } after && run.KillCue is { } cue && File.Exists(cue))
-                {
-                    killing = KillAsync(clock.Elapsed + after);
-                    killScheduled = true;
-                }
-
-                if (run.Watch is not null)
-                {
-                    await run.Watch();
-                }
-
-                foreach (var (file, act) in pending.ToList())
-                {
-                    if (File.Exists(file))
-                    {
-                        await act();
-                        pending.Remove(file);
-                    }
-                }
-
-                return process.HasExited;
-            },
-            run.Limit);
+        bool ended;
+        try
+        {
+            ended = await Poll.HeldWithinAsync(LookAsync, run.Limit);
+        }
+        catch
+        {
+            // A cue or the watch failed: the test ends here, and the app with it.
+            process.Kill(entireProcessTree: true);
+            await stopKill.CancelAsync();
+            throw;
+        }
 
         await stopKill.CancelAsync();
         try
@@ -107,6 +88,37 @@ public static class AppProcess
         lock (log)
         {
             return new AppExit(code, output.ToString(), errors.ToString(), log.ToString(), ran, killedAt);
+        }
+
+        // One look at the app: the kill's cue, the watch, the cues; true once the app has ended.
+        async Task<bool> LookAsync()
+        {
+            if (process.HasExited)
+            {
+                return true;
+            }
+
+            if (!killScheduled && run.KillAfter is { } after && run.KillCue is { } cue && File.Exists(cue))
+            {
+                killing = KillAsync(clock.Elapsed + after);
+                killScheduled = true;
+            }
+
+            if (run.Watch is not null)
+            {
+                await run.Watch();
+            }
+
+            foreach (var (file, act) in pending.ToList())
+            {
+                if (File.Exists(file))
+                {
+                    await act();
+                    pending.Remove(file);
+                }
+            }
+
+            return process.HasExited;
         }
 
         // Kills the app (SIGKILL, the app alone, as a crash would end it) at the given time since its start.
