@@ -31,8 +31,7 @@ public class LeavingTheViewerTests
         }
         else
         {
-            w.EnterMagicWindow("rome");
-            Assert.True(w.StepUntilOpened(opens));
+            Open(w);
             Assert.True(w.Loading.activeInHierarchy);
             opens = w.Opens;
             if (way.EndsWith("while loading", StringComparison.Ordinal))
@@ -87,9 +86,7 @@ public class LeavingTheViewerTests
     public void FailedPlay_ItsMessageNamesTheServerNotTheConnection_AndGoesWhenThePersonTriesAgain()
     {
         using var w = PlaybackWorld.Start();
-        int opens = w.Opens;
-        w.EnterMagicWindow("rome");
-        Assert.True(w.StepUntilOpened(opens));
+        Open(w);
         w.Player.Fail();
         w.World.Advance(2);
         var message = w.Menu.playerFailedToPlayVideo;
@@ -105,10 +102,7 @@ public class LeavingTheViewerTests
     public void MagicWindow_BackTwiceWhileLoading_ReachesTheMainListWithTapsWorking()
     {
         using var w = PlaybackWorld.Start();
-        int opens = w.Opens;
-        w.EnterMagicWindow("rome");
-        Assert.True(w.StepUntilOpened(opens));
-        w.Player.StartPlayback(640);
+        OpenLoading(w);
         w.World.Advance(0.5);
 
         w.Fakes.Input.PressBack();
@@ -128,10 +122,7 @@ public class LeavingTheViewerTests
     public void Vr_LeavingOrFailingWhileLoading_TakesTheLoadingSignAway(bool fails)
     {
         using var w = PlaybackWorld.Start();
-        int opens = w.Opens;
-        w.EnterVr("rome");
-        Assert.True(w.StepUntilOpened(opens));
-        w.Player.StartPlayback(640);
+        OpenLoading(w, vr: true);
         w.World.Advance(0.8);
         var sign = w.Refs.vrMenu.controllerOf3DSignsLoading!;
         Assert.True(sign.parentOf3DWords!.activeSelf);
@@ -176,9 +167,7 @@ public class LeavingTheViewerTests
 
         w.PingDown = !online;
         Assert.True(w.World.StepUntil(() => w.Refs.backend.InternetStatusLastCheck == online, maxSeconds: 5));
-        int opens = w.Opens;
-        w.EnterMagicWindow("rome");
-        Assert.True(w.StepUntilOpened(opens));
+        Open(w);
         if (media.Contains("offline", StringComparison.Ordinal))
         {
             // The connection drops long enough for the monitor to see it, and is back when the media fails.
@@ -213,10 +202,7 @@ public class LeavingTheViewerTests
     public void MagicWindow_StreamLostWhileLoading_SaysSoOverTheCoverThenLoadsAgainWithSound()
     {
         using var w = PlaybackWorld.Start();
-        int opens = w.Opens;
-        w.EnterMagicWindow("rome");
-        Assert.True(w.StepUntilOpened(opens));
-        w.Player.StartPlayback(640);
+        OpenLoading(w);
         w.PingDown = true;
         Assert.True(w.World.StepUntil(() => !w.Refs.backend.InternetStatusLastCheck, maxSeconds: 5));
 
@@ -235,7 +221,7 @@ public class LeavingTheViewerTests
 
         // The connection returns: the stream is reopened and loads as a new one, covered, then uncovered with its sound.
         w.PingDown = false;
-        opens = w.Opens;
+        int opens = w.Opens;
         Assert.True(w.World.StepUntil(() => w.Opens > opens, maxSeconds: 8));
         w.Player.StartPlayback(1920);
         w.World.Advance(0.5);
@@ -265,6 +251,29 @@ public class LeavingTheViewerTests
         Assert.True(w.CanTap(w.Refs.menuUi.menuButton));
     }
 
+    /// <summary>Enters the magic window (or VR) on Rome from its detail screen and steps until the player was asked to open it.</summary>
+    private static void Open(AppFixture w, bool vr = false)
+    {
+        int opens = w.Opens;
+        if (vr)
+        {
+            w.EnterVr("rome");
+        }
+        else
+        {
+            w.EnterMagicWindow("rome");
+        }
+
+        Assert.True(w.StepUntilOpened(opens), "the player was not asked to open the video");
+    }
+
+    /// <summary>As <see cref="Open"/>, and the video starts playing (640 wide): it is loading under its cover.</summary>
+    private static void OpenLoading(AppFixture w, bool vr = false)
+    {
+        Open(w, vr);
+        w.Player.StartPlayback(640);
+    }
+
     private static List<string> ShownMessages(AppFixture w) =>
         [.. w.Refs.selectedVideoMenu.gameObject.GetComponentsInChildren<Veltaro.Engine.UI.Label>()
             .Select(l => l.gameObject.Parent!)
@@ -276,10 +285,7 @@ public class LeavingTheViewerTests
     public void Vr_AnotherMediaWhileOneLoads_TheAbandonedLoadingNeverUncoversTheNext()
     {
         using var w = PlaybackWorld.Start();
-        int opens = w.Opens;
-        w.EnterVr("rome");
-        Assert.True(w.StepUntilOpened(opens));
-        w.Player.StartPlayback(640);
+        OpenLoading(w, vr: true);
         w.World.Advance(2);
 
         // A slow photo from the VR menu while the video's loading would still run, then another video.
@@ -290,7 +296,7 @@ public class LeavingTheViewerTests
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 6), "the photo stayed covered");
         Assert.True(w.World.Time - asked >= 3.9, $"the photo was uncovered {w.World.Time - asked:0.00} s after it was asked for, before it came");
         Assert.DoesNotContain("Seek(0)", w.Player.Calls.Skip(callsBefore)); // the abandoned video's loading went on
-        opens = w.Opens;
+        int opens = w.Opens;
         w.Refs.vrMenu.transitionBetweenVideoToVideoWhileInVR(w.IndexOf("alps"));
         Assert.True(w.StepUntilOpened(opens));
         w.Player.StartPlayback(640);
