@@ -51,12 +51,10 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
             return;
         }
 
-        var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>())
-            .FirstOrDefault(c => c is { isMain: true, enabled: true });
+        var camera = Camera.MainOf(world);
         if (camera is not null && camera.stereoTargetEye != StereoTargetEye.None)
         {
-            var spheres = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<SphereRenderer>())
-                .OfType<SphereRenderer>().Where(s => s.enabled).OrderByDescending(s => s.radius).ToList();
+            var spheres = world.ActiveComponents<SphereRenderer>().OrderByDescending(s => s.radius).ToList();
             // Panels are sized for a 1080-pixel-high window and follow the window's height.
             Panels?.Prepare(world, now, Math.Clamp(height / 1080f, 0.5f, 2f), camera, (stereo ? width / 2f : width) / MathF.Max(1, height), stereo);
             EyeProjection.Last = new EyeProjection(width, height, stereo, stereo && Lens is not null);

@@ -39,9 +39,9 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     public void Prepare(World world, double now, float resolutionScale = 1, Camera? camera = null, float aspect = 1, bool stereo = true)
     {
         visible.Clear();
-        foreach (var o in world.AllObjects())
+        foreach (var surface in world.ActiveComponents<VrPanelSurface>())
         {
-            if (o.activeInHierarchy && o.GetComponent<VrPanelSurface>() is { enabled: true } surface && o.GetComponent<Canvas>() is { } canvas
+            if (surface.gameObject.GetComponent<Canvas>() is { } canvas
                 && (camera is null || InView(surface, camera, aspect, stereo)))
             {
                 visible.Add(surface);
@@ -63,7 +63,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                 canvas.SetScreen(w, h);
 
                 // A panel whose widgets look as they did when it was last painted keeps its painting.
-                var (signature, animated) = Signature(o);
+                var (signature, animated) = Signature(surface.gameObject);
                 if (!animated && painted.TryGetValue(surface, out int before) && before == signature && fresh.Contains(surface))
                 {
                     continue;

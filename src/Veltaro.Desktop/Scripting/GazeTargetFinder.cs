@@ -24,7 +24,7 @@ public static class GazeTargetFinder
 
     /// <summary>Every shown, enabled gaze target.</summary>
     public static IEnumerable<GazeTarget> All(World world) =>
-        world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<GazeTarget>()).OfType<GazeTarget>().Where(t => t.enabled);
+        world.ActiveComponents<GazeTarget>();
 
     /// <summary>The texts that name <paramref name="target"/>, trimmed, the label first.</summary>
     public static List<string> Names(GazeTarget target)
@@ -43,8 +43,8 @@ public static class GazeTargetFinder
 
     /// <summary>The texts of shown labels on the 3D panels (the VR menu, its messages and signs).</summary>
     public static IEnumerable<string> PanelTexts(World world) =>
-        world.AllObjects().Where(o => o.activeInHierarchy && o.Parent is not null && o.GetComponent<Label>() is { enabled: true } l && l.color.A > 0 && IsOnPanel(o))
-            .Select(o => o.GetComponent<Label>()!.plainText).Where(t => t.Trim().Length > 0);
+        world.ActiveComponents<Label>().Where(l => l.gameObject.Parent is not null && l.color.A > 0 && IsOnPanel(l.gameObject))
+            .Select(l => l.plainText).Where(t => t.Trim().Length > 0);
 
     /// <summary>The yaw and pitch, in degrees, that turn a view at <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static (float Yaw, float Pitch) LookAngles(Vector3 from, Vector3 to)

@@ -409,7 +409,7 @@ public sealed class RandomWalk
     /// <summary>How the shown downloads panel and the downloaded records differ, or null when they agree or the panel is not shown.</summary>
     private string? DownloadsDisagree()
     {
-        if (world.AllObjects().Select(o => o.GetComponent<V_DownloadPanel>()).OfType<V_DownloadPanel>().FirstOrDefault(p => p.isActiveAndEnabled) is not { } panel)
+        if (world.ActiveComponents<V_DownloadPanel>().FirstOrDefault(p => p.isActiveAndEnabled) is not { } panel)
         {
             return null;
         }
@@ -446,15 +446,7 @@ public sealed class RandomWalk
 
     private bool LoadingShown()
     {
-        foreach (var o in world.AllObjects())
-        {
-            if (o.activeInHierarchy && o.GetComponent<Label>() is { enabled: true } l && l.color.A > 0 && l.plainText == LoadingText)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return world.ActiveComponents<Label>().Any(l => l.color.A > 0 && l.plainText == LoadingText);
     }
 
     /// <summary>

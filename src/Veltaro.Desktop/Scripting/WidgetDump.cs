@@ -132,20 +132,15 @@ public static class WidgetDump
         }
 
         w.WriteStartArray("panels3d");
-        foreach (var o in world.AllObjects())
+        foreach (var surface in world.ActiveComponents<VrPanelSurface>())
         {
-            if (!o.activeInHierarchy || o.GetComponent<VrPanelSurface>() is not { enabled: true } surface)
-            {
-                continue;
-            }
-
             var pt = surface.transform;
             var half = surface.worldSize / 2;
             var scale = pt.lossyScale;
             var right = pt.right * half.X * scale.X;
             var up = pt.up * half.Y * scale.Y;
             w.WriteStartObject();
-            w.WriteString("path", o.Path);
+            w.WriteString("path", surface.gameObject.Path);
             w.WriteStartArray("corners");
             foreach (var corner in new[] { pt.position - right + up, pt.position + right + up, pt.position + right - up, pt.position - right - up })
             {

@@ -56,15 +56,15 @@ public static class WidgetFinder
     public static List<(string Text, Vector3 Position)> Labels3D(World world)
     {
         var list = new List<(string, Vector3)>();
-        var camera = world.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { isMain: true, enabled: true });
-        foreach (var o in world.AllObjects())
+        var camera = Camera.MainOf(world);
+        foreach (var label in world.ActiveComponents<Label3D>())
         {
-            if (!o.activeInHierarchy || o.GetComponent<Label3D>() is not { enabled: true } label || label.text.Trim().Length == 0)
+            if (label.text.Trim().Length == 0)
             {
                 continue;
             }
 
-            var p = o.Transform.position;
+            var p = label.transform.position;
             if (camera is null || Vector3.Dot(camera.transform.forward, p - camera.transform.position) > 0)
             {
                 list.Add((label.text, p));

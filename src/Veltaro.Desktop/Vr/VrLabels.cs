@@ -28,10 +28,10 @@ public static class VrLabels
 
         float eye = view.Stereo ? -1 : 0;
         var fonts = world.TryGetService<ITextMeasurer>() as FontAtlas;
-        foreach (var o in world.AllObjects())
+        foreach (var label in world.ActiveComponents<Label>())
         {
-            if (!o.activeInHierarchy || o.GetComponent<Label>() is not { enabled: true } label || label.color.A == 0
-                || label.plainText.Trim().Length == 0 || PanelOf(o) is not { enabled: true } surface)
+            var o = label.gameObject;
+            if (label.color.A == 0 || label.plainText.Trim().Length == 0 || PanelOf(o) is not { enabled: true } surface)
             {
                 continue;
             }

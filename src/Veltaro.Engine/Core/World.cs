@@ -245,6 +245,43 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> of every object active in the hierarchy, where it is
+    /// enabled: depth first in child order, as <see cref="AllObjects"/> walks them. The component is the
+    /// one <see cref="SceneObject.GetComponent{T}"/> finds, the first of its type. The children of an
+    /// inactive object are not visited, since none of them is active either.
+    /// </summary>
+    public IEnumerable<T> ActiveComponents<T>()
+        where T : Component
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            stack.Push(roots[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+
+            // Pushed only below active parents, so this is the object's whole activeInHierarchy.
+            if (!o.activeSelf || o.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (o.GetComponent<T>() is { enabled: true } component)
+            {
+                yield return component;
+            }
+
+            for (int i = o.Children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(o.Children[i]);
+            }
+        }
+    }
+
     /// <summary>The first object with this name anywhere in the world.</summary>
     public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
 

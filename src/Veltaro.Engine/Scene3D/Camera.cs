@@ -21,7 +21,12 @@ public sealed class Camera : Component
     public float interpupillaryDistance = 0.064f;
 
     /// <summary>The enabled main camera of the current world, or null.</summary>
-    public static Camera? main =>
-        World.CurrentOrNull?.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Camera>())
-            .FirstOrDefault(c => c is { isMain: true, enabled: true });
+    public static Camera? main => World.CurrentOrNull is { } world ? MainOf(world) : null;
+
+    /// <summary>The enabled main camera of <paramref name="world"/> on an active object, the first in the walk; null when there is none.</summary>
+    public static Camera? MainOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.ActiveComponents<Camera>().FirstOrDefault(c => c.isMain);
+    }
 }
