@@ -45,12 +45,12 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(V_GameManager.AppState.MenuScreen2, "returnToMainVideoSelectionMenu", V_GameManager.AppState.MenuScreen1)]
-    [InlineData(V_GameManager.AppState.DownloadPanel, "returnToMainVideoSelectionMenu", V_GameManager.AppState.MenuScreen1)]
-    [InlineData(V_GameManager.AppState.MenuScreen2FromDownload, "OpenDownloadMenu(false)", V_GameManager.AppState.DownloadPanel)]
-    [InlineData(V_GameManager.AppState.CardBoard, "exitButtomFrom3D", V_GameManager.AppState.MenuScreen2)]
-    [InlineData(V_GameManager.AppState.MagicWindow, null, V_GameManager.AppState.MenuScreen2)]
-    public void BackOnOtherScreens_TakesTheScreensWayBackAndClearsTheCount(V_GameManager.AppState state, string? call, V_GameManager.AppState after)
+    [InlineData(V_GameManager.AppState.MenuScreen2, V_GameManager.AppState.MenuScreen1)] // the detail screen back to the list
+    [InlineData(V_GameManager.AppState.DownloadPanel, V_GameManager.AppState.MenuScreen1)] // the downloads panel closes
+    [InlineData(V_GameManager.AppState.MenuScreen2FromDownload, V_GameManager.AppState.DownloadPanel)] // a detail screen opened from the downloads
+    [InlineData(V_GameManager.AppState.CardBoard, V_GameManager.AppState.MenuScreen2)] // VR mode is left for the detail screen
+    [InlineData(V_GameManager.AppState.MagicWindow, V_GameManager.AppState.MenuScreen2)] // the magic window, the same
+    public void BackOnOtherScreens_TakesTheScreensWayBackAndClearsTheCount(V_GameManager.AppState state, V_GameManager.AppState after)
     {
         StartOffline();
         app.Game.SetAppState(V_GameManager.AppState.MenuScreen2);
@@ -60,7 +60,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
         PressBack();
 
         // The menus are real and show their way back in the state; from VR the detail screen opens.
-        if (call is not null && state == V_GameManager.AppState.CardBoard)
+        if (state == V_GameManager.AppState.CardBoard)
         {
             app.World.StepFrames(2);
             Assert.True(app.Refs.selectedVideoMenu.gameObject.activeSelf);
