@@ -69,7 +69,7 @@ public sealed class GyroController : Component
 
     private float? fieldOfViewBeforeZoom;
 
-    private PlatformServices Platform => world.Services;
+    private PlatformServices Platform => world.Platform;
 
     /// <summary>Both drag values back to 0; called on every return to the 2D menu.</summary>
     public void resetDragValues()

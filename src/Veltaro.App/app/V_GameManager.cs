@@ -106,7 +106,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     /// <summary>The state's name, for scripts and the scene dump.</summary>
     string IAppStateSource.AppState => currentAppState.ToString();
 
-    private PlatformServices Platform => world.Services;
+    private PlatformServices Platform => world.Platform;
 
     /// <summary>Every change of state goes through here, so <see cref="prevAppState"/> always holds the one before.</summary>
     public void SetAppState(AppState state)

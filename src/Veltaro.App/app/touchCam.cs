@@ -111,7 +111,7 @@ public sealed class touchCam : Component
 
     protected override void Update()
     {
-        if (Look(world.Services.Input, ref firstpoint, ref secondpoint, ref xAngle, ref yAngle, ref xAngTemp, ref yAngTemp) is { } rotation)
+        if (Look(world.Platform.Input, ref firstpoint, ref secondpoint, ref xAngle, ref yAngle, ref xAngTemp, ref yAngTemp) is { } rotation)
         {
             transform.rotation = rotation;
         }

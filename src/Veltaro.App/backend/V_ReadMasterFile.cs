@@ -124,7 +124,7 @@ public sealed class V_ReadMasterFile : Component
         return true;
     }
 
-    private PlatformServices Platform => world.Services;
+    private PlatformServices Platform => world.Platform;
 
     private ILogger Logger => logger ??= new LogHubLogger<V_ReadMasterFile>(world);
 

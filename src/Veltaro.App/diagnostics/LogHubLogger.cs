@@ -78,6 +78,6 @@ public sealed class LogHubLogger<T> : ILogger<T>
             return hub;
         }
 
-        return world!.Platform is { } platform && (logLevel > LogLevel.Debug || platform.App.IsDebugBuild) ? platform.Log : null;
+        return world!.PlatformOrNull is { } platform && (logLevel > LogLevel.Debug || platform.App.IsDebugBuild) ? platform.Log : null;
     }
 }

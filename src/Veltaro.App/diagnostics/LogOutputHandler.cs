@@ -105,7 +105,7 @@ public sealed partial class LogOutputHandler : Component
     protected override void OnEnable()
     {
         endpoint = EndpointFor(logCollectorHost);
-        if (endpoint is null || world.Platform is null)
+        if (endpoint is null || world.PlatformOrNull is null)
         {
             return;
         }
@@ -154,7 +154,7 @@ public sealed partial class LogOutputHandler : Component
             new("LEVEL", level),
             new("Message", Redact(logString ?? "")),
             new("Stack_Trace", Redact(stackTrace ?? "")),
-            new("Device_Model", world.Platform?.App.DeviceModel ?? ""),
+            new("Device_Model", world.PlatformOrNull?.App.DeviceModel ?? ""),
         ];
 
         if (waiting.Count >= MaxWaitingMessages)
@@ -172,7 +172,7 @@ public sealed partial class LogOutputHandler : Component
     {
         ArgumentNullException.ThrowIfNull(form);
         string? url = endpoint;
-        if (url is null || world.Platform is null)
+        if (url is null || world.PlatformOrNull is null)
         {
             yield break;
         }

@@ -35,7 +35,7 @@ public sealed partial class V_DownloadManager
         string encoded = entry.encodedVideoName;
         if (entry.shortThumbailSprite is { } thumbnail && SafeDataPath.TryResolve(streammingAssetsUrl, FileNames.Thumbnail(encoded), out string thumbnailPath))
         {
-            AtomicFile.TryReplace(thumbnailPath, world.Services.Images.EncodeJpeg(thumbnail), Logger);
+            AtomicFile.TryReplace(thumbnailPath, world.Platform.Images.EncodeJpeg(thumbnail), Logger);
         }
 
         string storedName = entry.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded);

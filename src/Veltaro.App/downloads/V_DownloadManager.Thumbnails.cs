@@ -36,7 +36,7 @@ public sealed partial class V_DownloadManager
             return;
         }
 
-        Picture? picture = StoredPicture.Read(world.Services.Images, path, out string? problem);
+        Picture? picture = StoredPicture.Read(world.Platform.Images, path, out string? problem);
         if (picture is null)
         {
             Logger.LogWarning("The thumbnail file of {Name} could not be read ({Problem}); fetching it again", entry.videoName, problem ?? "it is gone");
@@ -72,7 +72,7 @@ public sealed partial class V_DownloadManager
             yield break;
         }
 
-        using IHttpOperation request = world.Services.Http.GetPicture(url);
+        using IHttpOperation request = world.Platform.Http.GetPicture(url);
         yield return request;
         if (request.Picture is not { } picture)
         {
@@ -95,7 +95,7 @@ public sealed partial class V_DownloadManager
 
         if (TryThumbnailPath(entry, out string path))
         {
-            AtomicFile.TryReplace(path, world.Services.Images.EncodePng(picture), Logger);
+            AtomicFile.TryReplace(path, world.Platform.Images.EncodePng(picture), Logger);
         }
     }
 

@@ -69,7 +69,7 @@ public sealed partial class V_DownloadManager : Component
     internal static string DataFolder(World world)
     {
         string? folder = world.GetSingleton<V_DownloadManager>()?.streammingAssetsUrl;
-        return string.IsNullOrEmpty(folder) ? world.Platform?.App.PersistentDataPath ?? string.Empty : folder;
+        return string.IsNullOrEmpty(folder) ? world.PlatformOrNull?.App.PersistentDataPath ?? string.Empty : folder;
     }
 
     private ILogger Logger => logger ??= new LogHubLogger<V_DownloadManager>(world);
@@ -139,7 +139,7 @@ public sealed partial class V_DownloadManager : Component
         options.DestinationFolder = streammingAssetsUrl;
         backgroundDownloadCustomOption = options;
         IBackgroundDownload operation;
-        var service = world.Services.Downloads;
+        var service = world.Platform.Downloads;
         if (resumingInterruptedDownload)
         {
             // The service may have ridden out the loss and finished while the app waited: that file is
@@ -207,7 +207,7 @@ public sealed partial class V_DownloadManager : Component
     }
 
     /// <summary>Asks the platform to switch Wi-Fi; the answer says whether it accepted (nobody relies on it).</summary>
-    public bool setWifiEnabled(bool enabled) => world.Services.Wifi.SetEnabled(enabled);
+    public bool setWifiEnabled(bool enabled) => world.Platform.Wifi.SetEnabled(enabled);
 
     protected override void Awake()
     {

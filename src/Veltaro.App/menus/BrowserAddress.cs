@@ -21,7 +21,7 @@ public static class BrowserAddress
             return false;
         }
 
-        var app = world.Platform?.App;
+        var app = world.PlatformOrNull?.App;
         if (app is null)
         {
             return false;

@@ -14,7 +14,7 @@ public class MenuKeyboard : Component
 {
     protected override void Update()
     {
-        var input = world.Platform?.Input;
+        var input = world.PlatformOrNull?.Input;
         var search = V_SearchFunction.Instance;
         var menu = V_2DUIManager.InstanceOrNull;
         var events = EventSystem.current;

@@ -242,7 +242,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>Reads and decodes a stored picture; null, with a warning when the file is there, when it is missing or not a picture.</summary>
     private Picture? LoadPicture(string path)
     {
-        if (world.Platform?.Images is not { } codec)
+        if (world.PlatformOrNull?.Images is not { } codec)
         {
             return null;
         }

@@ -8,7 +8,7 @@ public class VersionLabel : Component
 {
     protected override void Start()
     {
-        if (gameObject.GetComponent<Label>() is { } label && world.Platform is { } platform)
+        if (gameObject.GetComponent<Label>() is { } label && world.PlatformOrNull is { } platform)
         {
             label.text = "Version " + platform.App.Version;
         }

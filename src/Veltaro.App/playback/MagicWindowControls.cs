@@ -176,7 +176,7 @@ public sealed class MagicWindowControls : Component
     {
         touchStarts.Clear();
         lastPointer = null;
-        if (world.Platform is not null)
+        if (world.PlatformOrNull is not null)
         {
             Wake();
         }
@@ -213,7 +213,7 @@ public sealed class MagicWindowControls : Component
 
     private void WatchInput()
     {
-        var input = world.Services.Input;
+        var input = world.Platform.Input;
         foreach (var t in input.Touches)
         {
             switch (t.Phase)
@@ -246,7 +246,7 @@ public sealed class MagicWindowControls : Component
 
     private void SeekAtPointer()
     {
-        var input = world.Services.Input;
+        var input = world.Platform.Input;
         Vector2? pixel = input.Touches.Count > 0 ? input.Touches[0].Position : input.PointerPosition;
         var rect = timeBar?.gameObject.Rect;
         var canvas = CanvasOf(gameObject);

@@ -131,7 +131,7 @@ public sealed partial class V_MediaManager : Component
 
     private static V_GameManager Game => V_GameManager.Instance;
 
-    private PlatformServices Platform => world.Services;
+    private PlatformServices Platform => world.Platform;
 
     // ---- starting media -------------------------------------------------------------------------
 

@@ -374,7 +374,7 @@ public sealed class V_3DUIManager : Component
             PlaceShownInFrontAgain();
         }
 
-        var input = world.Services.Input;
+        var input = world.Platform.Input;
         if (input.WasKeyPressed(Key.Q))
         {
             turnPageBackwards();

@@ -78,7 +78,7 @@ public class V_ButtonNameSizeController : Component
     /// </summary>
     public void setAllButtonsFontToBeTheSameHomeMenu()
     {
-        if (world.Services.Input.Orientation == ScreenOrientation.LandscapeLeft)
+        if (world.Platform.Input.Orientation == ScreenOrientation.LandscapeLeft)
         {
             return;
         }

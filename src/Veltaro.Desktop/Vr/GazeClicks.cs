@@ -32,7 +32,7 @@ public sealed class GazeClicks(Func<bool>? gamepadA = null, Func<bool>? mouseTur
             return;
         }
 
-        var input = world.Services.Input;
+        var input = world.Platform.Input;
         bool a = aPressed();
         bool mouse = input.Touches.Any(t => t.Phase == TouchPhase.Began);
         if (!pointer.isActiveAndEnabled)
@@ -67,7 +67,7 @@ public sealed class GazeClicks(Func<bool>? gamepadA = null, Func<bool>? mouseTur
 
     private void PointWithMouse(World world, ControllerPointer controller, IInput input)
     {
-        var vr = world.Services.Vr;
+        var vr = world.Platform.Vr;
         if (Engine.Scene3D.Camera.main is not { } camera || !vr.StereoEnabled || vr.LoadedDeviceName.Length == 0)
         {
             controller.Release();

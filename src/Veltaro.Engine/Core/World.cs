@@ -24,6 +24,7 @@ public sealed class World
     private readonly List<Component?> active = [];
     private readonly Dictionary<Component, int> activeIndex = new(ReferenceEqualityComparer.Instance);
     private int activeHoles;
+    private Platform.PlatformServices? platform;
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly Dictionary<Type, object> singletons = [];
@@ -58,12 +59,19 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    /// <summary>The platform the world runs on; the host or a test sets it before building the scene.</summary>
-    public Platform.PlatformServices? Platform { get; set; }
+    /// <summary>
+    /// The platform the world runs on; the host or a test sets it before building the scene. Reading it
+    /// while none is set throws: code that also runs without one (engine widgets in a bare test world)
+    /// reads <see cref="PlatformOrNull"/>.
+    /// </summary>
+    public Platform.PlatformServices Platform
+    {
+        get => platform ?? throw new InvalidOperationException("The world has no platform; set World.Platform first.");
+        set => platform = value;
+    }
 
-    /// <summary>The platform, for code that cannot run without one.</summary>
-    public Platform.PlatformServices Services =>
-        Platform ?? throw new InvalidOperationException("The world has no platform; set World.Platform first.");
+    /// <summary>The platform the world runs on, or null while none is set.</summary>
+    public Platform.PlatformServices? PlatformOrNull => platform;
 
     /// <summary>Live routines, for diagnostics and benchmarks.</summary>
     public int RoutineCount => Scheduler.Count;
@@ -98,7 +106,7 @@ public sealed class World
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
 
-        Platform?.Input.NewFrame();
+        platform?.Input.NewFrame();
         InputPhase?.Invoke();
 
         RunStarts();

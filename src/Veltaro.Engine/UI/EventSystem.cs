@@ -35,7 +35,7 @@ public sealed partial class EventSystem : Component
     private void Process()
     {
         BackKeyTaken = false;
-        var input = world.Platform?.Input;
+        var input = world.PlatformOrNull?.Input;
         if (input is null || !isActiveAndEnabled)
         {
             return;
