@@ -19,10 +19,11 @@ namespace Veltaro.Tests.Support;
 /// extensions of this type.
 /// </summary>
 /// <remarks>
-/// The probe and the master file are answered for their exact addresses, so a test may replace either
-/// answer with <c>Fakes.Http.On</c> until it changes <see cref="Master"/> or <see cref="PingDown"/> again.
-/// Until then both get no connection. Thumbnails and photos are answered only once asked for; every
-/// other address on the server's host is a 404, and other hosts are out of reach.
+/// The probe and the master file get no connection until <see cref="Online"/> serves them. They are
+/// answered for their exact addresses, so a test may replace either answer with <c>Fakes.Http.On</c>
+/// until it changes <see cref="Master"/> or <see cref="PingDown"/> again. Thumbnails and photos are
+/// answered only once asked for; every other address on the server's host is a 404, and other hosts
+/// are out of reach.
 /// </remarks>
 internal sealed class AppFixture : IDisposable
 {
