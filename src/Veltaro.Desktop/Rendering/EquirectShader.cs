@@ -13,9 +13,9 @@ namespace Veltaro.Desktop.Rendering;
 /// u = 0.75 along +x (to the right), v = 0 straight up. The cells are fine enough that a pixel lands within
 /// 0.4 of a 3840-wide picture's texels of its exact place; the seam at u = 0 / 1 is an edge between cells (each
 /// side keeps its own u), and each cell at a pole is a triangle whose tip takes the cell's middle u.
-/// <c>uvRect</c> picks one eye's part of a stereo frame. A video picture comes as three planes (luma and the
-/// two half-size colour differences) and is turned into colour here, per pixel drawn, by a second build of
-/// the same shader. With <c>VELTARO_PLAIN_QUAD=1</c> in the environment the picture is drawn instead as one
+/// <c>uvRect</c> picks one eye's part of a stereo frame. A video picture comes as two textures (luma, and
+/// the two half-size colour differences interleaved) and is turned into colour here, per pixel drawn, by a
+/// second build of the same shader. With <c>VELTARO_PLAIN_QUAD=1</c> in the environment the picture is drawn instead as one
 /// flat quad over the viewport from the same planes (no projection): the rasteriser's floor for the view.
 /// </summary>
 public sealed class EquirectShader : IDisposable
@@ -62,12 +62,12 @@ public sealed class EquirectShader : IDisposable
         uniform sampler2D texture0;
         #ifdef VIDEO
         uniform sampler2D texture1;
-        uniform sampler2D texture2;
         vec4 picture(vec2 uv)
         {
             float y = (texture(texture0, uv).r - 16.0 / 255.0) * LUMA_SCALE;
-            float cb = texture(texture1, uv).r - 128.0 / 255.0;
-            float cr = texture(texture2, uv).r - 128.0 / 255.0;
+            vec4 c = texture(texture1, uv);
+            float cb = c.r - 128.0 / 255.0;
+            float cr = c.a - 128.0 / 255.0;
             return vec4(clamp(vec3(y + RED_FROM_V * cr, y - GREEN_FROM_U * cb - GREEN_FROM_V * cr, y + BLUE_FROM_U * cb), 0.0, 1.0), 1.0);
         }
         #else
@@ -142,15 +142,14 @@ public sealed class EquirectShader : IDisposable
         Raylib.SetShaderValue(shader, program.Flat, PlainQuad ? 1f : 0f, ShaderUniformDataType.Float);
 
         // Kept half a texel of the coarsest plane inside the eye's part, so no plane mixes in the other eye.
-        var coarsest = textures.IsVideo ? textures.U : texture;
+        var coarsest = textures.IsVideo ? textures.Chroma : texture;
         Raylib.SetShaderValue(shader, program.TexelSize, new Vector2(1f / coarsest.Width, 1f / coarsest.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, program.ClampU, clampHorizontally ? 1f : 0f, ShaderUniformDataType.Float);
 
-        // The planes go to texture units 0, 1 and 2 (texture0..2); the tint becomes colDiffuse.
+        // The textures go to units 0 and 1 (texture0, texture1); the tint becomes colDiffuse.
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        program.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.U;
-        program.Material.Maps[(int)MaterialMapIndex.Normal].Texture = textures.V;
+        program.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.Chroma;
 
         Rlgl.Viewport((int)viewport.X, framebufferHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
         Rlgl.DisableBackfaceCulling();

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Raylib_cs;
 using Veltaro.Engine.Graphics;
 
@@ -7,8 +10,10 @@ namespace Veltaro.Desktop.Rendering;
 /// GPU copies of the pictures the scene shows, keyed by the <see cref="Picture"/> object. A picture whose
 /// <see cref="Picture.Revision"/> moved is uploaded again in place (a video frame); one not drawn for
 /// <see cref="IdleSeconds"/> is unloaded, so thumbnails scrolled away do not pile up. A
-/// <see cref="PictureFormat.Yuv420"/> video picture becomes three one-channel textures, one per plane,
-/// which the 360 view's shader turns into colour. Main thread only.
+/// <see cref="PictureFormat.Yuv420"/> video picture becomes two textures: its luma plane (one channel) and its
+/// two colour-difference planes interleaved into one two-channel texture, so the 360 view's shader, which
+/// turns them into colour, samples two textures a pixel instead of three (on a software rasteriser each
+/// sample costs about as much as the rest of the pixel). Main thread only.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -30,14 +35,14 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D Get(Picture picture, double now) => GetPlanes(picture, now).Main;
 
-    /// <summary>The textures of <paramref name="picture"/>: one for RGBA, three for a video picture.</summary>
+    /// <summary>The textures of <paramref name="picture"/>: one for RGBA, two for a video picture.</summary>
     public PictureTextures GetPlanes(Picture picture, double now)
     {
         if (entries.TryGetValue(picture, out var entry))
         {
             if (entry.Revision != picture.Revision)
             {
-                Refresh(entry.Textures, picture);
+                Refresh(entry, picture);
                 entry.Revision = picture.Revision;
                 Uploads++;
             }
@@ -46,10 +51,11 @@ public sealed class TextureCache : IDisposable
             return entry.Textures;
         }
 
-        var textures = Upload(picture);
+        var fresh = new Entry { Revision = picture.Revision, LastUsed = now };
+        fresh.Textures = Upload(picture, fresh);
         Uploads++;
-        entries[picture] = new Entry { Textures = textures, Revision = picture.Revision, LastUsed = now };
-        return textures;
+        entries[picture] = fresh;
+        return fresh.Textures;
     }
 
     /// <summary>Unloads what went unused; cheap to call every frame.</summary>
@@ -93,38 +99,95 @@ public sealed class TextureCache : IDisposable
         Raylib.UnloadTexture(textures.Main);
         if (textures.IsVideo)
         {
-            Raylib.UnloadTexture(textures.U);
-            Raylib.UnloadTexture(textures.V);
+            Raylib.UnloadTexture(textures.Chroma);
         }
     }
 
-    private static unsafe void Refresh(PictureTextures textures, Picture picture)
+    /// <summary>
+    /// Interleaves the blue- and red-difference planes <paramref name="u"/> and <paramref name="v"/> into
+    /// <paramref name="uv"/> as (u, v) pairs, twice their length.
+    /// </summary>
+    public static void Interleave(ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> uv)
+    {
+        if (v.Length != u.Length || uv.Length != 2 * u.Length)
+        {
+            throw new ArgumentException("The planes and the interleaved plane do not match in size.");
+        }
+
+        int i = 0;
+        if (Sse2.IsSupported)
+        {
+            ref byte us = ref MemoryMarshal.GetReference(u);
+            ref byte vs = ref MemoryMarshal.GetReference(v);
+            ref byte target = ref MemoryMarshal.GetReference(uv);
+            for (; i <= u.Length - 16; i += 16)
+            {
+                var a = Vector128.LoadUnsafe(ref us, (nuint)i);
+                var b = Vector128.LoadUnsafe(ref vs, (nuint)i);
+                Sse2.UnpackLow(a, b).StoreUnsafe(ref target, (nuint)(2 * i));
+                Sse2.UnpackHigh(a, b).StoreUnsafe(ref target, (nuint)((2 * i) + 16));
+            }
+        }
+
+        for (; i < u.Length; i++)
+        {
+            uv[2 * i] = u[i];
+            uv[(2 * i) + 1] = v[i];
+        }
+    }
+
+    private static unsafe void Refresh(Entry entry, Picture picture)
     {
         fixed (byte* pixels = picture.Pixels)
         {
-            Raylib.UpdateTexture(textures.Main, pixels);
-            if (textures.IsVideo)
+            Raylib.UpdateTexture(entry.Textures.Main, pixels);
+            if (entry.Textures.IsVideo)
             {
-                Raylib.UpdateTexture(textures.U, pixels + picture.UOffset);
-                Raylib.UpdateTexture(textures.V, pixels + picture.VOffset);
+                fixed (byte* chroma = Chroma(entry, picture))
+                {
+                    Raylib.UpdateTexture(entry.Textures.Chroma, chroma);
+                }
             }
         }
     }
 
-    private static unsafe PictureTextures Upload(Picture picture)
+    private static unsafe PictureTextures Upload(Picture picture, Entry entry)
     {
         fixed (byte* pixels = picture.Pixels)
         {
             if (picture.Format == PictureFormat.Yuv420)
             {
-                return new PictureTextures(
-                    Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedGrayscale),
-                    Plane(picture, pixels + picture.UOffset, picture.ChromaWidth, picture.ChromaHeight, PixelFormat.UncompressedGrayscale),
-                    Plane(picture, pixels + picture.VOffset, picture.ChromaWidth, picture.ChromaHeight, PixelFormat.UncompressedGrayscale));
+                var main = Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedGrayscale);
+                try
+                {
+                    fixed (byte* chroma = Chroma(entry, picture))
+                    {
+                        // Two channels: raylib shows the second as alpha (r, r, r, g).
+                        return new PictureTextures(main, Plane(picture, chroma, picture.ChromaWidth, picture.ChromaHeight, PixelFormat.UncompressedGrayAlpha));
+                    }
+                }
+                catch
+                {
+                    Raylib.UnloadTexture(main);
+                    throw;
+                }
             }
 
-            return new PictureTextures(Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8), default, default);
+            return new PictureTextures(Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8), default);
         }
+    }
+
+    // The picture's colour-difference planes interleaved into the entry's buffer.
+    private static byte[] Chroma(Entry entry, Picture picture)
+    {
+        int size = picture.ChromaWidth * picture.ChromaHeight;
+        if (entry.Chroma is null || entry.Chroma.Length != 2 * size)
+        {
+            entry.Chroma = new byte[2 * size];
+        }
+
+        Interleave(picture.Pixels.AsSpan(picture.UOffset, size), picture.Pixels.AsSpan(picture.VOffset, size), entry.Chroma);
+        return entry.Chroma;
     }
 
     private static unsafe Texture2D Plane(Picture picture, byte* data, int width, int height, PixelFormat format)
@@ -144,6 +207,7 @@ public sealed class TextureCache : IDisposable
     private sealed class Entry
     {
         public PictureTextures Textures;
+        public byte[]? Chroma;
         public int Revision;
         public double LastUsed;
     }
@@ -151,9 +215,10 @@ public sealed class TextureCache : IDisposable
 
 /// <summary>
 /// A picture on the GPU: <see cref="Main"/> alone for RGBA; for a video picture <see cref="Main"/> is its
-/// luma plane and <see cref="U"/>, <see cref="V"/> its half-size colour-difference planes.
+/// luma plane and <see cref="Chroma"/> its half-size colour differences, blue in the first channel and red
+/// in the second (read as alpha).
 /// </summary>
-public readonly record struct PictureTextures(Texture2D Main, Texture2D U, Texture2D V)
+public readonly record struct PictureTextures(Texture2D Main, Texture2D Chroma)
 {
-    public bool IsVideo => U.Id != 0;
+    public bool IsVideo => Chroma.Id != 0;
 }
