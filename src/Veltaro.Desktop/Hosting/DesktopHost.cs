@@ -37,6 +37,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Degrees per pixel of a right-mouse drag.</summary>
     private const float DragTurn = 0.25f;
 
+    /// <summary>
+    /// Longest wait for window events after a frame that drew nothing. Input, a video picture, a player's
+    /// report, an HTTP answer and a routine's timed wait end it sooner; anything else the app only polls
+    /// (an Update that watches a state, a routine waiting on a condition) is seen this much later at most.
+    /// </summary>
+    private const double IdleWaitSeconds = 0.2;
+
     private readonly LaunchOptions options;
     private readonly LaunchPlan plan;
     private readonly IReadOnlyList<ScriptStep>? script;
@@ -48,6 +55,7 @@ public sealed class DesktopHost : IDisposable
     private readonly VirtualGyro gyro = new();
     private readonly StbImageCodec images = new();
     private DesktopHttp? http;
+    private WindowWaker? waker;
     private DemoServerHost? demoServer;
     private FontAtlas? fonts;
     private TextureCache? textures;
@@ -71,6 +79,7 @@ public sealed class DesktopHost : IDisposable
     // whether it must be (a screenshot is taken of it).
     private readonly RedrawPolicy redraw = new();
     private bool frameDrawn = true;
+    private bool focused;
     private bool mustDraw;
     private MouseCursor cursor = MouseCursor.Default;
     private bool windowOpen;
@@ -135,6 +144,7 @@ public sealed class DesktopHost : IDisposable
         renderer?.Panels?.Dispose();
         uiRenderer?.Dispose();
         fonts?.Dispose();
+        waker?.Dispose();
         if (windowOpen)
         {
             Raylib.CloseWindow();
@@ -244,6 +254,9 @@ public sealed class DesktopHost : IDisposable
         uiRenderer = new UiRenderer(fonts, textures, new LabelLayouts(fonts));
         lens = options.VrDistortion ? new LensDistortion() : null;
         renderer = new SceneRenderer(uiRenderer, textures, equirect) { Panels = new VrPanelRenderer(uiRenderer), Lens = lens };
+
+        // Without it (no X11 connection) the loop runs at the frame rate all the time, as before.
+        waker = WindowWaker.ForX11Window();
     }
 
     private static int AtlasSizeFor(float canvasScale) => Math.Clamp((int)MathF.Ceiling(48 * canvasScale / 16) * 16, 32, 192);
@@ -325,7 +338,7 @@ public sealed class DesktopHost : IDisposable
         var w = new World();
         world = w;
         w.ExceptionRaised += (ex, context) => log.Log(LogKind.Exception, $"{context}: {ex.GetType().Name}: {ex.Message}", ex.ToString());
-        http = new DesktopHttp(images, $"Veltaro360/{CommandLine.AppVersion} (Linux desktop)");
+        http = new DesktopHttp(images, $"Veltaro360/{CommandLine.AppVersion} (Linux desktop)") { Answered = waker is { } wakeForAnswer ? wakeForAnswer.Wake : null };
         bool debug = IsDebugBuild;
         app = new DesktopAppServices(CommandLine.AppVersion, plan.DataFolder, debug, log);
         vr = new Vr.VrRuntime(() => w.FrameCount, settings.launchedFromVrHome);
@@ -380,6 +393,7 @@ public sealed class DesktopHost : IDisposable
         };
         vrStats = new VrStats(w, input, renderer!, textures!, () => player?.FrameCounts);
         stats.More = vrStats.Write;
+        stats.Cpu = () => ThreadCpu.Read(Environment.ProcessId);
         Func<string, string?, string>? applyFault = walkSite is { } site
             ? (name, path) =>
             {
@@ -440,6 +454,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { AssetsFolder = AssetsFolder, LibVlcArguments = SoundCards.LibVlcArguments(sound) }, new LogHubLogger<LibVlcMediaPlayer>(log));
+        player.Arrived = waker is { } wakeForVideo ? wakeForVideo.Wake : null;
         if (IsDebugBuild)
         {
             player.PlayerEvent += (p, kind, code) => log.Log(LogKind.Log, $"player: {kind} {code} at {p.CurrentTimeMs} ms, width {p.VideoWidth}");
@@ -510,11 +525,19 @@ public sealed class DesktopHost : IDisposable
             last = now;
 
             UpdateScreen();
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                // A window that comes to the front may have been covered: its picture is drawn again.
+                focused = !focused;
+                redraw.Invalidate();
+            }
+
             if (input.FullScreenToggled)
             {
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            waker?.FrameStarting();
             runner?.Tick();
             TurnGyro((float)dt);
             nullPlayer?.DeliverEvents();
@@ -550,7 +573,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             double work = clock.Elapsed.TotalMilliseconds - workStart;
-            FrameDone(dt * 1000, work);
+            FrameDone(dt * 1000, work, mayWait: !final);
             if (final)
             {
                 return Finish(exitCode);
@@ -575,24 +598,64 @@ public sealed class DesktopHost : IDisposable
         videoWaits.Observe(player.ClockSeconds, tapped ? start : null, player.CurrentRun, uncovered);
     }
 
-    private void FrameDone(double frameMs, double workMs)
+    private void FrameDone(double frameMs, double workMs, bool mayWait = false)
     {
         long presentStart = Stopwatch.GetTimestamp();
+        double presentMs;
         if (frameDrawn)
         {
             Raylib.EndDrawing();
+            presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        }
+        else if (mayWait && IdleSeconds() is > 0.002 and var idle && waker!.BeginWait(waker.Now + idle))
+        {
+            // Nothing changed: the window keeps its last picture and the loop sleeps in the window
+            // system's event wait until input or a wake-up comes (nothing was presented).
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            waker.EndWait();
+            presentMs = 0;
         }
         else
         {
             // The window keeps its last picture; only the input is read.
             Raylib.PollInputEvents();
+            presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         }
 
-        double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         pacer.FramePresented();
         firstFrameAt ??= Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         stats.AddFrame(frameMs, workMs, SinceAppStartMs, presentMs);
         vrStats?.AddFrame(frameMs, SinceAppStartMs);
+    }
+
+    // How long the loop may wait for events after a frame that drew nothing: until the next timed routine,
+    // the end of a script's wait (a script acting or watching needs every frame) or the --exit-after time.
+    private double IdleSeconds()
+    {
+        if (waker is null || world is not { } w)
+        {
+            return 0;
+        }
+
+        double wait = IdleWaitSeconds;
+        if (w.NextTimedResume is { } due)
+        {
+            wait = Math.Min(wait, due - w.Time);
+        }
+
+        if (runner is { Finished: false })
+        {
+            wait = runner.IdleUntil is { } until ? Math.Min(wait, until - w.Time) : 0;
+        }
+
+        if (options.ExitAfterSeconds is double limit && firstFrameAt is double start)
+        {
+            wait = Math.Min(wait, start + limit - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
+        }
+
+        return wait;
     }
 
     private bool ExitAfterPassed() =>

@@ -15,6 +15,7 @@ public sealed class FrameStats
 
     // Index of the first frame of the measured part (a script's measure step); null measures nothing apart.
     private int? measuredFrom;
+    private ThreadCpu? cpuAtMeasure;
 
     /// <summary>Frames counted so far.</summary>
     public int Frames => frameMs.Count;
@@ -55,8 +56,15 @@ public sealed class FrameStats
         FirstFrameMs ??= sinceAppStartMs;
     }
 
+    /// <summary>Reads the process's CPU time by thread kind, for the measured part; none is written without it.</summary>
+    public Func<ThreadCpu>? Cpu { get; set; }
+
     /// <summary>Starts the measured part of the run at the next frame; figures for it go in "measured".</summary>
-    public void StartMeasuring() => measuredFrom = frameMs.Count;
+    public void StartMeasuring()
+    {
+        measuredFrom = frameMs.Count;
+        cpuAtMeasure = Cpu?.Invoke();
+    }
 
     /// <summary>The catalogue videos played, in order.</summary>
     public IReadOnlyList<VideoStat> Videos => videos;
@@ -166,6 +174,16 @@ public sealed class FrameStats
                 var present = presentMs.Skip(from).ToList();
                 Number(w, "present_ms_p50", Percentile(present, 50));
                 Number(w, "present_ms_p99", Percentile(present, 99));
+            }
+
+            if (cpuAtMeasure is { } before && Cpu?.Invoke() is { } after)
+            {
+                // CPU seconds from the measure step to the end of the run: the whole process, its main
+                // thread and the software rasteriser's threads.
+                var used = after - before;
+                Number(w, "cpu_s", used.Total);
+                Number(w, "cpu_main_s", used.Main);
+                Number(w, "cpu_rasteriser_s", used.Rasteriser);
             }
 
             w.WriteEndObject();

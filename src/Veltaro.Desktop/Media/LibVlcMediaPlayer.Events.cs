@@ -400,7 +400,11 @@ public sealed partial class LibVlcMediaPlayer
         player.ESAdded -= OnVlcEsAdded;
     }
 
-    private void Queue(SignalKind kind, long value = 0) => signals.Enqueue(new Signal(Volatile.Read(ref generation), kind, value));
+    private void Queue(SignalKind kind, long value = 0)
+    {
+        signals.Enqueue(new Signal(Volatile.Read(ref generation), kind, value));
+        Arrived?.Invoke();
+    }
 
     private void OnVlcOpening(object? sender, EventArgs e)
     {

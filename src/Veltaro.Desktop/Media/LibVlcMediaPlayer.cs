@@ -165,6 +165,16 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     public event MediaPlayerEventHandler? PlayerEvent;
 
     /// <summary>
+    /// Called on libvlc's threads whenever something arrived for the next <see cref="Pump"/>: a new picture
+    /// or one of libvlc's reports. The host wakes its loop with it; it must return at once.
+    /// </summary>
+    public Action? Arrived
+    {
+        get => exchange.PictureReady;
+        set => exchange.PictureReady = value;
+    }
+
+    /// <summary>
     /// Opens <paramref name="path"/>: an absolute file path or an http(s) address for
     /// <see cref="MediaLocation.AbsolutePathOrUrl"/>, a path inside <see cref="LibVlcPlayerOptions.AssetsFolder"/>
     /// for <see cref="MediaLocation.RelativeToAssetsFolder"/>. Anything else (another scheme, a relative

@@ -63,6 +63,9 @@ internal sealed class VideoFrameExchange
     /// <summary>Pictures copied out by the main thread.</summary>
     public long Taken => Interlocked.Read(ref taken);
 
+    /// <summary>Called on libvlc's video thread when a new picture is ready to be taken (not for a repeat of the last one).</summary>
+    public Action? PictureReady { get; set; }
+
     /// <summary>Forgets the picture waiting to be taken (a new media was opened), keeping the counters.</summary>
     public void Discard()
     {
@@ -242,6 +245,8 @@ internal sealed class VideoFrameExchange
             writingIndex = -1;
             displayed++;
         }
+
+        PictureReady?.Invoke();
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public sealed class DesktopHttp : IHttp, IDisposable
     /// <summary>The one client of the process; the background downloads share it.</summary>
     public HttpClient Client => client;
 
+    /// <summary>Called on a pool thread once a request's operation has its answer (the window's loop wakes up for it).</summary>
+    public Action? Answered { get; set; }
+
     public IHttpOperation GetText(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Text, null);
 
     public IHttpOperation GetBytes(string url, double? timeoutSeconds = null) => Send(url, timeoutSeconds, Body.Bytes, null);
@@ -81,7 +84,17 @@ public sealed class DesktopHttp : IHttp, IDisposable
             return operation;
         }
 
-        _ = Task.Run(() => RunAsync(operation, address, timeoutSeconds, body, form));
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync(operation, address, timeoutSeconds, body, form).ConfigureAwait(false);
+            }
+            finally
+            {
+                Answered?.Invoke();
+            }
+        });
         return operation;
     }
 

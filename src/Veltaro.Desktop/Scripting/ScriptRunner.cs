@@ -62,6 +62,12 @@ public sealed class ScriptRunner
     /// <summary>Every step has run (or one failed).</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// While a <c>wait</c> step runs: the world time it ends, before which the script needs no frame (the
+    /// window may wait for events meanwhile). Null while a step acts or watches every frame.
+    /// </summary>
+    public double? IdleUntil { get; private set; }
+
     /// <summary>The app state as the app reports it, "" when nothing reports one.</summary>
     public static string AppStateOf(World world) => world.TryGetService<IAppStateSource>()?.AppState ?? string.Empty;
 
@@ -111,11 +117,13 @@ public sealed class ScriptRunner
             case ScriptCommand.Wait:
             {
                 double until = world.Time + step.Seconds;
+                IdleUntil = until;
                 while (world.Time < until)
                 {
                     yield return true;
                 }
 
+                IdleUntil = null;
                 break;
             }
 

@@ -78,6 +78,12 @@ public sealed class World
 
     public int ActiveComponentCount => activeIndex.Count;
 
+    /// <summary>
+    /// World time at which the earliest routine waiting for a time (<see cref="WaitForSeconds"/>) is due;
+    /// null when none is. A host that waits between frames while nothing changes wakes up by then.
+    /// </summary>
+    public double? NextTimedResume => Scheduler.NextTimedResume;
+
     /// <summary>Runs after input is read and before the fixed steps (the UI event system hooks here).</summary>
     public event Action? InputPhase;
 

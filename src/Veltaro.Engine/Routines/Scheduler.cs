@@ -16,6 +16,24 @@ internal sealed class Scheduler(World world)
 
     public int Count => routines.Count;
 
+    /// <summary>World time at which the earliest timed wait (<see cref="WaitForSeconds"/>) ends; null when none waits for a time.</summary>
+    public double? NextTimedResume
+    {
+        get
+        {
+            double? earliest = null;
+            foreach (var r in routines)
+            {
+                if (r.CurrentWait is WaitForSeconds && (earliest is not { } e || r.ResumeAt < e))
+                {
+                    earliest = r.ResumeAt;
+                }
+            }
+
+            return earliest;
+        }
+    }
+
     public RoutineHandle Start(Component owner, IEnumerator body)
     {
         var handle = new RoutineHandle(owner, body);

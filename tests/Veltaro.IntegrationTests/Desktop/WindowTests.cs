@@ -61,6 +61,24 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
     }
 
     [SkippableFact]
+    public async Task StillWindow_SleepsBetweenFrames_YetWakesOnItsOwnForTheNextDueThing()
+    {
+        Requires.Xvfb();
+
+        // A window whose picture does not change (one still line of text): the loop waits for window
+        // events instead of running 60 frames a second, and still wakes up a few times a second by itself.
+        var script = folder.Write("still.txt", "wait 0.5\nmeasure\nwait 3\nquit\n");
+        var stats = Path.Combine(folder.Path, "stats.json");
+        var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--data-dir", Data, "--show-text", "Still", "--script", script, "--stats", stats);
+
+        Assert.True(code == 0, errors);
+        using var json = JsonDocument.Parse(await File.ReadAllTextAsync(stats));
+        var measured = json.RootElement.GetProperty("measured");
+        Assert.InRange(measured.GetProperty("frames").GetInt32(), 6, 60); // 180 at the frame rate
+        Assert.InRange(measured.GetProperty("seconds").GetDouble(), 2.9, 4);
+    }
+
+    [SkippableFact]
     public async Task ReadOnlyDataFolder_ExitsTwoWithOneMessageAtStart()
     {
         Requires.Xvfb();

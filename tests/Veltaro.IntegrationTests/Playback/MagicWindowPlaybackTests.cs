@@ -99,6 +99,10 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         var root = stats.RootElement;
         Assert.True(root.GetProperty("video_frames_shown").GetInt64() > 30, root.ToString());
         Assert.True(root.GetProperty("video_frames_decoded").GetInt64() >= root.GetProperty("video_frames_shown").GetInt64());
+
+        // Between pictures the loop sleeps until the next one arrives; each wakes it, so nearly all are shown
+        // (a loop that slept through them would take about one in six).
+        Assert.True(root.GetProperty("video_frames_shown").GetInt64() >= 0.75 * root.GetProperty("video_frames_decoded").GetInt64(), root.ToString());
         Assert.InRange(root.GetProperty("tap_to_first_frame_ms").GetDouble(), 1, 5000);
     }
 

@@ -56,6 +56,30 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void IdleUntil_IsAWaitStepsEnd_AndNoneWhileAStepActsOrWatches()
+    {
+        var runner = new ScriptRunner(ScriptParser.Parse("wait 1\nclick Go\nwait 0.5\n"), world, input, gyro, () => (540, 960), _ => { });
+        var phases = new List<double?>(); // IdleUntil after each frame's tick, repeats left out
+        while (!runner.Finished && world.Time < 5)
+        {
+            runner.Tick();
+            if (phases.Count == 0 || phases[^1] != runner.IdleUntil)
+            {
+                phases.Add(runner.IdleUntil);
+            }
+
+            world.Step(1.0 / 60);
+        }
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(4, phases.Count);
+        Assert.Equal(1.0, phases[0]!.Value, 9);
+        Assert.Null(phases[1]);                                        // the click needs every frame
+        Assert.InRange(phases[2]!.Value - 0.5, 1.0, 1.2);              // the second wait ends 0.5 s after it began
+        Assert.Null(phases[3]);
+    }
+
+    [Fact]
     public void ClickAt_WindowPixelsFromTheTop_HitsTheButtonThere()
     {
         // The upper button's centre: 200 canvas units above the middle of a 960-pixel window.

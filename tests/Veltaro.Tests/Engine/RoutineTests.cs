@@ -41,6 +41,35 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void NextTimedResume_IsTheEarliestTimedWaitsEnd_WhichAHostThatSleepsWakesFor()
+    {
+        var (world, host) = NewHost();
+        Assert.Null(world.NextTimedResume);
+        IEnumerator Timed(double seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+        }
+
+        IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        host.StartRoutine(EveryFrame());
+        Assert.Null(world.NextTimedResume); // a routine that looks every frame has no time to wake for
+        host.StartRoutine(Timed(1.5));
+        host.StartRoutine(Timed(0.5));
+        Assert.Equal(0.5, world.NextTimedResume!.Value, 9);
+        world.Advance(0.6);
+        Assert.Equal(1.5, world.NextTimedResume!.Value, 9);
+        world.Advance(1);
+        Assert.Null(world.NextTimedResume);
+    }
+
+    [Fact]
     public void StartRoutine_RunsToFirstYieldAtOnce_ThenOnePerFrame()
     {
         var (world, host) = NewHost();

@@ -1,0 +1,352 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Veltaro.Desktop.Hosting;
+
+/// <summary>
+/// Ends the main loop's wait for window events when something other than input needs a frame: a
+/// video picture or a player event arrived, an HTTP answer came in, or the time the loop gave as its
+/// latest wake-up passed. The loop waits in the window system's own event wait (no spinning, no
+/// polling); a wake-up is an empty client message sent to the window over a connection of this
+/// class's own, from a thread of its own, so any thread may call <see cref="Wake"/>.
+/// <para>
+/// Nothing is lost between the loop deciding to wait and the wait itself: a <see cref="Wake"/> after
+/// <see cref="FrameStarting"/> and before <see cref="BeginWait"/> makes it refuse (the loop runs the next
+/// frame instead), and one after it sends a message the window system keeps until the loop reads its events.
+/// </para>
+/// </summary>
+public sealed class WindowWaker : IDisposable
+{
+    private readonly object gate = new();
+    private readonly Func<double> now;
+    private readonly Thread thread;
+    private Func<bool>? send;
+    private Action? close;
+    private bool ready;
+    private bool disposed;
+    private bool armed;
+    private bool sent;
+    private bool pending;
+    private double deadline;
+
+    /// <param name="connect">
+    /// Run on the waker's thread: opens its connection and returns the send (true when it went out)
+    /// and the close, or null when there is no window system to talk to (then no wait is ever begun).
+    /// </param>
+    /// <param name="now">Seconds on a monotonic clock, the one the deadlines are on; the real one when null.</param>
+    public WindowWaker(Func<(Func<bool> Send, Action Close)?> connect, Func<double>? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(connect);
+        this.now = now ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        thread = new Thread(() => Run(connect)) { IsBackground = true, Name = "Window waker" };
+        thread.Start();
+    }
+
+    /// <summary>Seconds on the clock the deadlines of <see cref="BeginWait"/> are on.</summary>
+    public double Now => now();
+
+    /// <summary>Wake-up messages sent so far.</summary>
+    public long Sent { get; private set; }
+
+    /// <summary>True once the waker's thread has its connection (before that, no wait is begun).</summary>
+    public bool Connected
+    {
+        get
+        {
+            lock (gate)
+            {
+                return ready;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A waker for this process's X11 window (the window system's handle of a window is not passed out by
+    /// the toolkit, so it is found by the process id the toolkit gives its windows); null without X11.
+    /// </summary>
+    public static WindowWaker? ForX11Window()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !X11.TryLoad())
+        {
+            return null;
+        }
+
+        return new WindowWaker(() => X11.Connect(Environment.ProcessId));
+    }
+
+    /// <summary>Any thread: something arrived that the next frame must see; ends a wait under way at once.</summary>
+    public void Wake()
+    {
+        lock (gate)
+        {
+            pending = true;
+            if (armed && !sent)
+            {
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Main thread, before the frame reads what arrived (the player's pictures and reports, HTTP answers):
+    /// a wake from before this point is that frame's, and no reason to run another.
+    /// </summary>
+    public void FrameStarting()
+    {
+        lock (gate)
+        {
+            pending = false;
+        }
+    }
+
+    /// <summary>
+    /// Main thread, right before it waits for window events: the waker sends its message at
+    /// <paramref name="until"/> (on <see cref="Now"/>'s clock) or at the first <see cref="Wake"/>, whichever
+    /// comes first. False when the loop must not wait but run its next frame: something arrived since the
+    /// last call, or the waker has no connection.
+    /// </summary>
+    public bool BeginWait(double until)
+    {
+        lock (gate)
+        {
+            if (!ready || disposed || pending)
+            {
+                // What arrived is the next frame's, which runs instead of the wait.
+                pending = false;
+                return false;
+            }
+
+            armed = true;
+            sent = false;
+            deadline = until;
+            Monitor.PulseAll(gate);
+            return true;
+        }
+    }
+
+    /// <summary>Main thread, once the wait returned: what arrived until now is the coming frame's.</summary>
+    public void EndWait()
+    {
+        lock (gate)
+        {
+            armed = false;
+            pending = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            Monitor.PulseAll(gate);
+        }
+
+        thread.Join(TimeSpan.FromSeconds(2));
+    }
+
+    private void Run(Func<(Func<bool> Send, Action Close)?> connect)
+    {
+        (Func<bool> Send, Action Close)? link;
+        try
+        {
+            link = connect();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            link = null;
+        }
+
+        if (link is null)
+        {
+            return;
+        }
+
+        send = link.Value.Send;
+        close = link.Value.Close;
+        lock (gate)
+        {
+            ready = true;
+            while (!disposed)
+            {
+                if (armed && !sent)
+                {
+                    double left = deadline - now();
+                    if (pending || left <= 0)
+                    {
+                        sent = true;
+                        if (send())
+                        {
+                            Sent++;
+                        }
+
+                        continue;
+                    }
+
+                    // Whole milliseconds, rounded up: a wait rounded down to 0 would spin until the deadline.
+                    Monitor.Wait(gate, (int)Math.Ceiling(Math.Min(left, 60) * 1000));
+                }
+                else
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+
+            ready = false;
+        }
+
+        close();
+    }
+
+    /// <summary>The few Xlib calls the waker makes, loaded at run time (no window system, no waker).</summary>
+    private static unsafe class X11
+    {
+        private const int ClientMessage = 33;
+        private const int EventBytes = 192; // sizeof(XEvent) on 64-bit
+        private const nint Cardinal = 6;    // XA_CARDINAL
+
+        private static bool loaded;
+        private static delegate* unmanaged<nint, nint> openDisplay;
+        private static delegate* unmanaged<nint, int> closeDisplay;
+        private static delegate* unmanaged<nint, nint, int, nint, void*, int> sendEvent;
+        private static delegate* unmanaged<nint, int> flush;
+        private static delegate* unmanaged<nint, nint> defaultRootWindow;
+        private static delegate* unmanaged<nint, byte*, int, nint> internAtom;
+        private static delegate* unmanaged<nint, nint, nint*, nint*, nint*, uint*, int> queryTree;
+        private static delegate* unmanaged<nint, nint, nint, nint, nint, int, nint, nint*, int*, nuint*, nuint*, byte**, int> getWindowProperty;
+        private static delegate* unmanaged<void*, int> free;
+
+        public static bool TryLoad()
+        {
+            if (loaded)
+            {
+                return true;
+            }
+
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            {
+                return false;
+            }
+
+            nint Get(string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : 0;
+            nint[] f = [Get("XOpenDisplay"), Get("XCloseDisplay"), Get("XSendEvent"), Get("XFlush"), Get("XDefaultRootWindow"),
+                Get("XInternAtom"), Get("XQueryTree"), Get("XGetWindowProperty"), Get("XFree")];
+            if (f.Contains(0))
+            {
+                return false;
+            }
+
+            openDisplay = (delegate* unmanaged<nint, nint>)f[0];
+            closeDisplay = (delegate* unmanaged<nint, int>)f[1];
+            sendEvent = (delegate* unmanaged<nint, nint, int, nint, void*, int>)f[2];
+            flush = (delegate* unmanaged<nint, int>)f[3];
+            defaultRootWindow = (delegate* unmanaged<nint, nint>)f[4];
+            internAtom = (delegate* unmanaged<nint, byte*, int, nint>)f[5];
+            queryTree = (delegate* unmanaged<nint, nint, nint*, nint*, nint*, uint*, int>)f[6];
+            getWindowProperty = (delegate* unmanaged<nint, nint, nint, nint, nint, int, nint, nint*, int*, nuint*, nuint*, byte**, int>)f[7];
+            free = (delegate* unmanaged<void*, int>)f[8];
+            loaded = true;
+            return true;
+        }
+
+        // A connection of the waker's own (an Xlib connection is not shared between threads here): the
+        // message, of no type, goes to the client that made the window, whose event wait it ends; the
+        // toolkit passes over a message it does not know.
+        public static (Func<bool> Send, Action Close)? Connect(int pid)
+        {
+            nint display = openDisplay(0);
+            if (display == 0)
+            {
+                return null;
+            }
+
+            nint window = FindWindow(display, pid);
+            if (window == 0)
+            {
+                closeDisplay(display);
+                return null;
+            }
+
+            bool Send()
+            {
+                byte* e = stackalloc byte[EventBytes];
+                new Span<byte>(e, EventBytes).Clear();
+                *(int*)e = ClientMessage;      // type
+                *(nint*)(e + 24) = display;     // display
+                *(nint*)(e + 32) = window;      // window
+                *(int*)(e + 48) = 32;           // format; message_type (at 40) stays None
+                int ok = sendEvent(display, window, 0, 0, e);
+                flush(display);
+                return ok != 0;
+            }
+
+            return (Send, () => closeDisplay(display));
+        }
+
+        // The window whose _NET_WM_PID is this process's: a child of the root, or a grandchild under a
+        // window manager that puts a frame around it.
+        private static nint FindWindow(nint display, int pid)
+        {
+            nint atom;
+            fixed (byte* name = "_NET_WM_PID\0"u8)
+            {
+                atom = internAtom(display, name, 1);
+            }
+
+            return atom == 0 ? 0 : Search(display, defaultRootWindow(display), atom, pid, 3);
+        }
+
+        private static nint Search(nint display, nint parent, nint atom, int pid, int depth)
+        {
+            nint root, up, children;
+            uint count;
+            if (depth == 0 || queryTree(display, parent, &root, &up, &children, &count) == 0 || children == 0)
+            {
+                return 0;
+            }
+
+            try
+            {
+                var list = new ReadOnlySpan<nint>((void*)children, (int)count);
+                foreach (var w in list)
+                {
+                    if (PidOf(display, w, atom) == pid)
+                    {
+                        return w;
+                    }
+                }
+
+                foreach (var w in list)
+                {
+                    if (Search(display, w, atom, pid, depth - 1) is var found and not 0)
+                    {
+                        return found;
+                    }
+                }
+
+                return 0;
+            }
+            finally
+            {
+                free((void*)children);
+            }
+        }
+
+        private static long PidOf(nint display, nint window, nint atom)
+        {
+            nint type;
+            int format;
+            nuint items, after;
+            byte* data = null;
+            if (getWindowProperty(display, window, atom, 0, 1, 0, Cardinal, &type, &format, &items, &after, &data) != 0 || data == null)
+            {
+                return -1;
+            }
+
+            // A 32-bit property comes as an array of C longs.
+            long value = items == 1 && format == 32 ? *(long*)data : -1;
+            free(data);
+            return value;
+        }
+    }
+}
