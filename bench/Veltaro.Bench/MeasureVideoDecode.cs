@@ -9,10 +9,13 @@ namespace Veltaro.Bench;
 /// <summary>
 /// Whole-process figures for 4K video, which BenchmarkDotNet's per-call timing cannot give: this
 /// process playing a clip through <see cref="LibVlcMediaPlayer"/> in real time (decode to memory, a
-/// pump every 16 ms copying each new picture into the frame, as the window's loop does), then
-/// <c>ffmpeg -i CLIP -pix_fmt rgba -f null -</c> on the same file, CPU time and peak memory of each
-/// (getrusage for this process, GNU time for ffmpeg: Debian package 'time'). Run: <c>dotnet run -c Release -- video [CLIP]</c>; without CLIP, a 20 s
-/// 3840×1920 clip is made from the demo catalogue's 4K video.
+/// pump every 16 ms copying each new picture into the frame, as the window's loop does, with no window),
+/// then <c>ffmpeg -i CLIP -pix_fmt rgba -f null -</c> on the same file, CPU time and peak memory of each
+/// (getrusage for this process, GNU time for ffmpeg: Debian package 'time'). Run:
+/// <c>dotnet run -c Release -- video [CLIP] [--threads N] [--player-only]</c>; without CLIP, a 20 s
+/// 3840×1920 clip is made from the demo catalogue's 4K video. <c>--threads</c> fixes libvlc's decoder
+/// threads (0: libvlc's own choice) instead of the player's rule; <c>--player-only</c> leaves ffmpeg out
+/// and ends with one line <c>shown N decoded N late N</c> for scripts (bench/peers.sh's decode floor).
 /// </summary>
 public static class MeasureVideoDecode
 {
@@ -20,11 +23,39 @@ public static class MeasureVideoDecode
 
     public static async Task<int> RunAsync(string[] args)
     {
-        string clip = args.Length > 0 ? Path.GetFullPath(args[0]) : await MakeClipAsync();
+        int? threads = null;
+        bool playerOnly = false;
+        string? clipArg = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) && n >= 0:
+                    threads = n;
+                    i++;
+                    break;
+                case "--player-only":
+                    playerOnly = true;
+                    break;
+                default:
+                    clipArg = args[i];
+                    break;
+            }
+        }
+
+        string clip = clipArg is not null ? Path.GetFullPath(clipArg) : await MakeClipAsync();
         Console.WriteLine($"clip: {clip}");
         Console.WriteLine(await RunProcessAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
 
-        var player = MeasurePlayer(clip);
+        var player = MeasurePlayer(clip, threads);
+        string playerRow = Invariant($"| LibVlcMediaPlayer, I420 planes to the frame | {player.Wall:F1} | {player.Cpu:F1} | {player.PeakMiB:F0} | {player.Counts.Shown} / {player.Counts.Skipped} | {player.CopyP50:F1} / {player.CopyP99:F1} |");
+        if (playerOnly)
+        {
+            Console.WriteLine(playerRow);
+            Console.WriteLine(Invariant($"shown {player.Run?.Shown ?? 0} decoded {player.Run?.Decoded ?? 0} late {player.Run?.LostByLibVlc ?? 0}"));
+            return 0;
+        }
+
         // GNU time reports the child's own peak; getrusage's child figure would start from this
         // process's size at the fork.
         var timings = Path.GetTempFileName();
@@ -39,15 +70,16 @@ public static class MeasureVideoDecode
         Console.WriteLine();
         Console.WriteLine("| Run | Wall s | CPU s | Peak MiB | Pictures shown / skipped | Frame copy ms p50 / p99 |");
         Console.WriteLine("|---|---|---|---|---|---|");
-        Console.WriteLine(Invariant($"| LibVlcMediaPlayer, RV32 to RGBA frame | {player.Wall:F1} | {player.Cpu:F1} | {player.PeakMiB:F0} | {player.Counts.Shown} / {player.Counts.Skipped} | {player.CopyP50:F1} / {player.CopyP99:F1} |"));
+        Console.WriteLine(playerRow);
         Console.WriteLine(Invariant($"| ffmpeg -pix_fmt rgba -f null | {ffmpegWall:F1} | {ffmpegCpu:F1} | {after.MaxRssMiB:F0} | | |"));
         Console.WriteLine(Invariant($"| ratio player / ffmpeg | | {player.Cpu / ffmpegCpu:F2} | {player.PeakMiB / after.MaxRssMiB:F2} | | |"));
         return 0;
     }
 
-    private static PlayerFigures MeasurePlayer(string clip)
+    private static PlayerFigures MeasurePlayer(string clip, int? threads)
     {
-        using var player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { LibVlcArguments = ["--aout=adummy"] });
+        var options = new LibVlcPlayerOptions { LibVlcArguments = ["--aout=adummy"] };
+        using var player = new LibVlcMediaPlayer(threads is { } n ? options with { DecoderThreads = n } : options);
         bool done = false;
         player.PlayerEvent += (_, kind, _) => done |= kind is MediaPlayerEvent.FinishedPlaying or MediaPlayerEvent.Error or MediaPlayerEvent.Stalled;
         var copies = new List<double>(1024);
@@ -76,8 +108,10 @@ public static class MeasureVideoDecode
         }
 
         var end = Usage(RusageSelf);
+        var run = player.CurrentRun;
         copies.Sort();
         return new PlayerFigures(
+            run,
             wall.Elapsed.TotalSeconds,
             end.CpuSeconds - start.CpuSeconds,
             end.MaxRssMiB,
@@ -137,5 +171,5 @@ public static class MeasureVideoDecode
     [DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, [Out] long[] usage);
 
-    private sealed record PlayerFigures(double Wall, double Cpu, double PeakMiB, VideoFrameCounts Counts, double CopyP50, double CopyP99);
+    private sealed record PlayerFigures(VideoRun? Run, double Wall, double Cpu, double PeakMiB, VideoFrameCounts Counts, double CopyP50, double CopyP99);
 }
