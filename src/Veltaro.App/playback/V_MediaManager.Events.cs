@@ -101,6 +101,12 @@ public sealed partial class V_MediaManager
     /// <summary>
     /// The loading sequence: muted and covered, it checks the width once a second for at most five seconds,
     /// rewinds to the start, waits until playback has really begun, then uncovers and unmutes.
+    /// <para>
+    /// A video that is already wide enough is held (paused) under the covers as soon as its time has begun,
+    /// and the rewind plays it on from its start: what it would decode until the check is not decoded twice,
+    /// once under the covers and again after the rewind. Its time has moved before it is held, so a viewer
+    /// left meanwhile still closes it (<see cref="CloseMediaWhenPlaying"/> waits for that).
+    /// </para>
     /// </summary>
     public IEnumerator videoHasReachedItsIdealResolutionOrTimeHasRunnedOut()
     {
@@ -108,6 +114,7 @@ public sealed partial class V_MediaManager
         float elapsed = 0;
         const float limit = 5;
         bool reached = false;
+        bool held = false;
         if (Game.currentAppState == V_GameManager.AppState.CardBoard)
         {
             LoadingSign?.changeText(LoadingSignText);
@@ -116,7 +123,19 @@ public sealed partial class V_MediaManager
 
         while (elapsed < limit && !reached)
         {
-            yield return new WaitForSeconds(1);
+            // Each check comes a second after the last, as a timed wait would resume.
+            double checkAt = world.Time + 1 - 1e-9;
+            while (world.Time < checkAt)
+            {
+                if (!held && playerComponent.VideoWidth >= minimunResolution && playerComponent.CurrentTimeMs >= 1)
+                {
+                    playerComponent.Stop();
+                    held = true;
+                }
+
+                yield return null;
+            }
+
             elapsed += 1;
             if (playerComponent.VideoWidth >= minimunResolution)
             {
@@ -126,6 +145,11 @@ public sealed partial class V_MediaManager
 
         loadingScreenRemoved = true;
         playerComponent.Seek(0);
+        if (held)
+        {
+            playerComponent.Play();
+        }
+
         while (playerComponent.CurrentTimeMs > 1)
         {
             yield return null;

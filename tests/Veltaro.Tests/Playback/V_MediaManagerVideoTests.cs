@@ -53,6 +53,14 @@ public class V_MediaManagerVideoTests
         w.World.Advance(0.1);
         Assert.Contains("Seek(0)", w.Player.Calls);
         Assert.True(w.Media.loadingScreenRemoved);
+
+        // Once wide enough it is held under the covers (its time has begun), then played on from the rewind,
+        // so nothing is decoded twice. While too narrow it plays on, as a stream that may still widen must.
+        bool wide = startWidth >= 1000 || widensAt >= 0;
+        var loading = w.Player.Calls.SkipWhile(c => !c.StartsWith("Open(", StringComparison.Ordinal)).ToList();
+        int seek = loading.IndexOf("Seek(0)");
+        Assert.Equal(wide, loading.Take(seek).Contains("Stop"));
+        Assert.Equal(wide ? "Play" : null, loading.Skip(seek + 1).FirstOrDefault(c => c is "Play" or "Stop"));
         w.World.Advance(0.15);
         Assert.False(w.Media.blackSphere!.activeSelf);
         Assert.False(w.Media.transitionSphere!.activeSelf);
