@@ -12,9 +12,10 @@ namespace Veltaro.Bench;
 /// pump every 16 ms copying each new picture into the frame, as the window's loop does, with no window),
 /// then <c>ffmpeg -i CLIP -pix_fmt rgba -f null -</c> on the same file, CPU time and peak memory of each
 /// (getrusage for this process, GNU time for ffmpeg: Debian package 'time'). Run:
-/// <c>dotnet run -c Release -- video [CLIP] [--threads N] [--player-only]</c>; without CLIP, a 20 s
+/// <c>dotnet run -c Release -- video [CLIP] [--threads N] [--libvlc OPTION]… [--player-only]</c>; without CLIP, a 20 s
 /// 3840×1920 clip is made from the demo catalogue's 4K video. <c>--threads</c> fixes libvlc's decoder
-/// threads (0: libvlc's own choice) instead of the player's rule; <c>--player-only</c> leaves ffmpeg out
+/// threads (0: libvlc's own choice) instead of the player's rule, <c>--libvlc</c> adds an option of
+/// libvlc's own (such as <c>--file-caching=1000</c>); <c>--player-only</c> leaves ffmpeg out
 /// and ends with one line <c>shown N decoded N late N</c> for scripts (bench/peers.sh's decode floor).
 /// </summary>
 public static class MeasureVideoDecode
@@ -25,6 +26,7 @@ public static class MeasureVideoDecode
     {
         int? threads = null;
         bool playerOnly = false;
+        var libVlcArguments = new List<string> { "--aout=adummy" };
         string? clipArg = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,6 +35,9 @@ public static class MeasureVideoDecode
                 case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) && n >= 0:
                     threads = n;
                     i++;
+                    break;
+                case "--libvlc" when i + 1 < args.Length:
+                    libVlcArguments.Add(args[++i]);
                     break;
                 case "--player-only":
                     playerOnly = true;
@@ -47,7 +52,7 @@ public static class MeasureVideoDecode
         Console.WriteLine($"clip: {clip}");
         Console.WriteLine(await RunProcessAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
 
-        var player = MeasurePlayer(clip, threads);
+        var player = MeasurePlayer(clip, threads, libVlcArguments);
         string playerRow = Invariant($"| LibVlcMediaPlayer, I420 planes to the frame | {player.Wall:F1} | {player.Cpu:F1} | {player.PeakMiB:F0} | {player.Counts.Shown} / {player.Counts.Skipped} | {player.CopyP50:F1} / {player.CopyP99:F1} |");
         if (playerOnly)
         {
@@ -76,9 +81,9 @@ public static class MeasureVideoDecode
         return 0;
     }
 
-    private static PlayerFigures MeasurePlayer(string clip, int? threads)
+    private static PlayerFigures MeasurePlayer(string clip, int? threads, IReadOnlyList<string> libVlcArguments)
     {
-        var options = new LibVlcPlayerOptions { LibVlcArguments = ["--aout=adummy"] };
+        var options = new LibVlcPlayerOptions { LibVlcArguments = libVlcArguments };
         using var player = new LibVlcMediaPlayer(threads is { } n ? options with { DecoderThreads = n } : options);
         bool done = false;
         player.PlayerEvent += (_, kind, _) => done |= kind is MediaPlayerEvent.FinishedPlaying or MediaPlayerEvent.Error or MediaPlayerEvent.Stalled;
