@@ -10,6 +10,7 @@
 # Needs: ffmpeg, vlc, mpv, Xvfb, xwininfo, GNU time, python3, runuser/useradd (VLC refuses to run as root,
 # so as root it runs as the user `peersbench`, created if missing). Clips are made once into
 # $PEERS_CLIPS (default artifacts/peers-clips, not committed). Results: OUT/results.tsv and OUT/table.md.
+# The full-screen comparison: PEERS_SCREEN=1920x1080 PEERS_CASES="vlc-360-wide:normal app-mw-f11:normal" (VLC at 1920x960).
 # PEERS_SECS and PEERS_REPS set the clips' length and the repetitions.
 # PEERS_CASES="app-mw-local:normal vlc-360:normal" runs only those cases (KIND:CLIP, as in results.tsv).
 # PEERS_BASE=REV also builds commit REV and runs each selected app case of it (kind base-…) beside this tree's.
@@ -87,7 +88,7 @@ server=http://127.0.0.1:$port
 # One virtual screen for every player (open to any local user, for VLC's unprivileged user).
 disp=$((300 + RANDOM % 600))
 while [ -e /tmp/.X$disp-lock ]; do disp=$((disp + 1)); done
-Xvfb ":$disp" -screen 0 1280x1024x24 -ac -nolisten tcp >"$out/xvfb.log" 2>&1 &
+Xvfb ":$disp" -screen 0 "${PEERS_SCREEN:-1280x1024}x24" -ac -nolisten tcp >"$out/xvfb.log" 2>&1 &
 pids+=($!)
 export DISPLAY=:$disp
 for _ in $(seq 50); do xwininfo -root >/dev/null 2>&1 && break; sleep 0.2; done
@@ -112,6 +113,7 @@ for c in normal heavy; do
   # `measure` once the covers are off (about 1.5 s after the tap), then the clip's length and a second more.
   script "$out/scripts/mw-$c" "$name" 'click "Magic window"' 'expect-state MagicWindow' 'wait 1.5' 'measure' "wait $((secs + 1))"
   script "$out/scripts/vr-$c" "$name" 'click "View in VR"' 'expect-state CardBoard' 'wait 1.5' 'measure' "wait $((secs + 1))"
+  script "$out/scripts/mwf11-$c" "$name" 'click "Magic window"' 'expect-state MagicWindow' 'key F11' 'wait 1.5' 'measure' "wait $((secs + 1))"
 done
 script "$out/scripts/idle" "Normal clip" 'measure' "wait $secs"
 
@@ -164,12 +166,13 @@ case_ffmpeg() { # CLIP PREFIX [extra output options]
   timed "$p" ffmpeg -nostdin -v error -progress "$p.progress" -i "$site/media/$clip.mp4" "$@" -f null - 2>"$p.log"
   grep '^frame=' "$p.progress" | tail -1 | cut -d= -f2 >"$p.shown"
 }
-case_vlc() { # CLIP PREFIX: VLC's 360 view (the sv3d box) in a 540x960 window, stats read over its rc interface
-  local clip=$1 p=$2
-  { sleep 4; xwininfo -root -tree >"$p.windows" 2>&1 || true; snap "$p" 541x962 0
+case_vlc() { # CLIP PREFIX [SIZE VIEW-OPTIONS...]: VLC's 360 view (the sv3d box) in a 540x960 window, stats read over its rc interface
+  local clip=$1 p=$2 size=${3:-541x962}; shift 2; shift $(($# > 0 ? 1 : 0))
+  local view=("$@"); [ ${#view[@]} = 0 ] && view=(--aspect-ratio=9:16 --zoom=0.1413)
+  { sleep 4; xwininfo -root -tree >"$p.windows" 2>&1 || true; snap "$p" "$size" 0
     sleep $((secs)); echo stats; sleep 1; echo quit; } |
     "${as_user[@]}" /usr/bin/time -f "%U %S %M %e" -o "$p.time" \
-      vlc -I rc --vout=gl --no-audio --play-and-pause --no-video-title-show --aspect-ratio=9:16 --zoom=0.1413 \
+      vlc -I rc --vout=gl --no-audio --play-and-pause --no-video-title-show "${view[@]}" \
       "$site/media/$clip.mp4" >"$p.log" 2>&1 || true
   grep -o 'VLC media player.*' "$p.windows" | head -1 >"$p.window" || true
   awk -F: '/frames displayed/{d=$2+0} /frames lost/{l=$2+0} END{print d+0, l+0}' "$p.log" | { read -r d l; echo "$d" >"$p.shown"; echo "$l" >"$p.lost"; }
@@ -221,6 +224,7 @@ cases=()
 for c in normal heavy; do
   cases+=("ffmpeg-null:$c" "ffmpeg-rgba:$c" "vlc-360:$c" "mpv-v360:$c" "app-mw-local:$c" "app-mw-stream:$c" "app-vr-local:$c" "app-vr-stream:$c")
 done
+cases+=("app-floor-local:normal")
 cases+=("app-idle:-")
 if [ -n "${PEERS_CASES:-}" ]; then read -r -a cases <<<"$PEERS_CASES"; fi
 if [ -n "${PEERS_BASE:-}" ]; then
@@ -247,11 +251,16 @@ for rep in $(seq "$reps"); do
       app-vr-local) case_app "vr-$clip" "$out/data-local" "$p" ;;
       app-vr-stream) case_app "vr-$clip" "$out/data-stream" "$p" ;;
       app-idle) case_app idle "$out/data-local" "$p" ;;
+      app-floor-local) (export VELTARO_PLAIN_QUAD=1; case_app "mw-$clip" "$out/data-local" "$p") ;;
+      vlc-360-wide) case_vlc "$clip" "$p" 1920x960 --zoom=0.5 ;;
+      app-mw-f11) case_app "mwf11-$clip" "$out/data-local" "$p" ;;
       base-mw-local) case_app "mw-$clip" "$out/data-local" "$p" "$out/app-base" ;;
       base-mw-stream) case_app "mw-$clip" "$out/data-stream" "$p" "$out/app-base" ;;
       base-vr-local) case_app "vr-$clip" "$out/data-local" "$p" "$out/app-base" ;;
       base-vr-stream) case_app "vr-$clip" "$out/data-stream" "$p" "$out/app-base" ;;
       base-idle) case_app idle "$out/data-local" "$p" "$out/app-base" ;;
+      base-floor-local) (export VELTARO_PLAIN_QUAD=1; case_app "mw-$clip" "$out/data-local" "$p" "$out/app-base") ;;
+      base-mw-f11) case_app "mwf11-$clip" "$out/data-local" "$p" "$out/app-base" ;;
     esac
     of=$frames; [ "$clip" = - ] && of=0
     read -r u s m w <"$p.time" 2>/dev/null || { u=nan s=0 m=0 w=nan; }

@@ -313,7 +313,7 @@ public sealed class DesktopHost : IDisposable
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float s = MathF.Min(w / (float)PortraitWidth, h / (float)PortraitHeight);
-        Raylib.ClearBackground(SceneRenderer.Background);
+        ColourClear.Clear(SceneRenderer.Background);
         var atlas = fonts!;
         atlas.Refresh(AtlasSizeFor(s));
         void Centred(string text, float y, float size, Color color, bool bold)

@@ -37,7 +37,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
     /// <summary>Draws <paramref name="world"/> on a framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Draw(World world, int width, int height, bool stereo)
     {
-        Raylib.ClearBackground(Background);
+        ColourClear.Clear(Background);
         LeftEyePictures.Clear();
         RightEyePictures.Clear();
         LastFrameStereo = false;
@@ -65,7 +65,7 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
                 Lens?.Begin(width, height);
                 if (Lens is not null)
                 {
-                    Raylib.ClearBackground(Background);
+                    ColourClear.Clear(Background);
                 }
 
                 int half = width / 2;

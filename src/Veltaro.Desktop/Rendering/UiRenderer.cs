@@ -286,7 +286,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
                 // clears the window for a fraction of what shading every pixel of it costs (a third of a
                 // menu frame's work here), so it is cleared to the panel's colour instead.
                 batch.Flush();
-                Raylib.ClearBackground(color);
+                ColourClear.Clear(color);
             }
             else
             {

@@ -73,7 +73,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                 // under it in colour and in coverage alike, so a letter's soft edge over an opaque backing stays
                 // opaque and the video behind the panel cannot shine through the text.
                 Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                ColourClear.Clear(new Color(0, 0, 0, 0));
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
                 ui.Draw([canvas], w, h, now);
