@@ -78,6 +78,14 @@ public class SelectedVideoMenu : Component
     private const float HeaderAboveTitle = 41.9f;
     private const float LinkPadding = 11.455f;
 
+    /// <summary>
+    /// Seconds of world time the download button takes no tap after it was shown or turned into Download
+    /// or Delete: the second click of a double click, or of a double tap on the list row that opened the
+    /// screen, would otherwise act on the button's new meaning (delete a copy just downloaded, download
+    /// again what was just deleted).
+    /// </summary>
+    public const double DownloadButtonSettleSeconds = 0.5;
+
     // The link box's width when its height was last worked out.
     private float linkLaidOutWidth = -1;
 
@@ -98,6 +106,7 @@ public class SelectedVideoMenu : Component
         downloadingMessage?.SetActive(false);
         gameObject.SetActive(true);
         gameObject.GetComponentInChildren<VerticalLayout>()?.Rebuild();
+        SettleDownloadButton();
 
         index = _index;
         var item = Item;
@@ -392,6 +401,16 @@ public class SelectedVideoMenu : Component
         Wire(linkButton, openLink);
     }
 
+    protected override void Update()
+    {
+        if (DownloadButton is not null && settlingDownloadButton && world.Time >= downloadButtonSettlesAt)
+        {
+            settlingDownloadButton = false;
+            DownloadButton.disabledColor = downloadButtonDisabledColor;
+            ApplyDownloadInteractable();
+        }
+    }
+
     protected override void LateUpdate()
     {
         // A window resized while the screen is shown wraps the link anew.
@@ -410,6 +429,12 @@ public class SelectedVideoMenu : Component
 
     // The identity of the media the screen was filled with.
     private string? shownUniqueID;
+
+    // Whether the screen's state wants the download button pressable; while it settles it is not, whatever this says.
+    private bool downloadInteractableWanted = true;
+    private bool settlingDownloadButton;
+    private double downloadButtonSettlesAt;
+    private Veltaro.Engine.Graphics.Color downloadButtonDisabledColor;
 
     private V_VideoData? Item
     {
@@ -464,17 +489,53 @@ public class SelectedVideoMenu : Component
 
     private void SetDownloadLabel(string label)
     {
-        if (DownloadButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } l)
+        if (DownloadButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } l && l.text != label)
         {
             l.text = label;
+            if (label.Length > 0)
+            {
+                SettleDownloadButton();
+            }
         }
     }
 
     private void SetDownloadInteractable(bool value)
     {
+        downloadInteractableWanted = value;
+        ApplyDownloadInteractable();
+    }
+
+    /// <summary>
+    /// The download button takes no tap for <see cref="DownloadButtonSettleSeconds"/> from now. It keeps
+    /// its normal look meanwhile: the pause is too short to be seen, only felt by a second click.
+    /// </summary>
+    private void SettleDownloadButton()
+    {
+        if (DownloadButton is null)
+        {
+            return;
+        }
+
+        if (!settlingDownloadButton)
+        {
+            downloadButtonDisabledColor = DownloadButton.disabledColor;
+            settlingDownloadButton = true;
+        }
+
+        DownloadButton.disabledColor = downloadInteractableWanted ? DownloadButton.normalColor : downloadButtonDisabledColor;
+        downloadButtonSettlesAt = world.Time + DownloadButtonSettleSeconds;
+        ApplyDownloadInteractable();
+    }
+
+    private void ApplyDownloadInteractable()
+    {
         if (DownloadButton is not null)
         {
-            DownloadButton.interactable = value;
+            DownloadButton.interactable = downloadInteractableWanted && !settlingDownloadButton;
+            if (settlingDownloadButton)
+            {
+                DownloadButton.disabledColor = downloadInteractableWanted ? DownloadButton.normalColor : downloadButtonDisabledColor;
+            }
         }
     }
 

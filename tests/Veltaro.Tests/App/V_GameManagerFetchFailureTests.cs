@@ -123,6 +123,7 @@ public sealed class V_GameManagerFetchFailureTests : IDisposable
         app.World.StepFrames(5);
         var detail = app.Refs.selectedVideoMenu;
         Assert.Equal(1, detail.index);
+        app.World.Advance(Veltaro.App.Menus.SelectedVideoMenu.DownloadButtonSettleSeconds);
 
         // id-1 leaves the catalogue; id-2 moves into its place.
         string[] ids = ["id-0", "id-2"];

@@ -49,13 +49,14 @@ internal static class DownloadWorld
 
         public V_VideoButtonMainMenu ButtonOf(string id) => app.Entry(id).referenceToButtonMainScreen!.GetComponent<V_VideoButtonMainMenu>()!;
 
-        /// <summary>Opens the detail screen of the entry, as a tap on its button does.</summary>
+        /// <summary>Opens the detail screen of the entry, as a tap on its button does, and waits until its download button takes taps.</summary>
         public void OpenDetail(string id)
         {
             app.ButtonOf(id).selectVideoMainMenuOpenSecondMenu();
             app.World.Advance(0.3);
             Assert.True(app.Detail.gameObject.activeSelf);
             Assert.Equal(app.Index(id), app.Detail.index);
+            app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds);
         }
 
         /// <summary>The detail screen's download button, with the check against the server in between.</summary>

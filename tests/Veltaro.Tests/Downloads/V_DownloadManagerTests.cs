@@ -1,6 +1,7 @@
 using Veltaro.App.App;
 using Veltaro.App.Catalogue;
 using Veltaro.App.Downloads;
+using Veltaro.App.Menus;
 using Veltaro.App.Playback;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
@@ -371,6 +372,7 @@ public sealed class V_DownloadManagerTests
         Assert.False(app.Manager.currentlyDownloadingSomeMedia);
         Assert.False(app.Manager.IsWaitingToRestart);
         Assert.Equal("Download", app.DownloadLabel);
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds);
         Assert.True(app.Detail.DownloadButton!.interactable);
         Assert.False(app.Detail.downloadingMessage!.activeSelf);
         Assert.False(app.ButtonOf("rome").downloadBar!.gameObject.activeSelf);

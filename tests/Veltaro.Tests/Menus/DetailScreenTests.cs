@@ -12,6 +12,7 @@ public sealed class DetailScreenTests
         app.Click(app.ButtonOf("City walks"));
         app.Click(app.ButtonOf("Rome Old Town"));
         Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds);
         return app;
     }
 
@@ -163,6 +164,43 @@ public sealed class DetailScreenTests
         Assert.Equal("Delete", label.text);
     }
 
+    // A double click on the download button: the first click changes what the button does under the
+    // pointer, the second must not act on the new meaning.
+    [Theory]
+    [InlineData(true)] // Delete, then at once a Download that would fetch the copy again
+    [InlineData(false)] // a double tap on the list row, whose second tap lands on the new screen's Download
+    public void DownloadButton_SecondClickOfADoubleClick_DoesNothing_ThenTheButtonWorks(bool stored)
+    {
+        using var app = MenuWorld.Start(MenuWorld.TwoCategories());
+        app.Click(app.ButtonOf("City walks"));
+        var d = app.Detail;
+        if (stored)
+        {
+            app.Click(app.ButtonOf("Rome Old Town"), 1);
+            app.Click(d.DownloadButton!, 1);
+            app.Fakes.Downloads.Latest!.Succeed();
+            app.World.Advance(2);
+            Assert.Equal("Delete", DownloadLabel(d));
+            app.Click(d.DownloadButton!, 0.1);
+            Assert.Equal("Download", DownloadLabel(d));
+            Assert.False(app.Game.videoDataList[d.index].dataDownloadedToDevice);
+        }
+        else
+        {
+            app.Click(app.ButtonOf("Rome Old Town"), 0.1);
+            Assert.True(d.gameObject.activeSelf);
+        }
+
+        int started = app.Fakes.Downloads.Started.Count;
+        app.Click(d.DownloadButton!, 0.2);
+        Assert.Equal(started, app.Fakes.Downloads.Started.Count);
+        Assert.Equal("Download", DownloadLabel(d));
+
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds);
+        app.Click(d.DownloadButton!, 1);
+        Assert.Equal(started + 1, app.Fakes.Downloads.Started.Count);
+    }
+
     [Fact]
     public void DownloadButton_ConnectionLostDuringTheDownload_SaysWhereItPaused()
     {
@@ -195,6 +233,7 @@ public sealed class DetailScreenTests
         SetEverything(d, label: "?", icons: true, enabledBefore, note: false, quality: true);
 
         d.ShowDownloadState(state);
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds + 0.1);
 
         Assert.Equal(label, DownloadLabel(d));
         Assert.Equal(downloadIcon, d.downloadIcon!.activeSelf);
@@ -214,6 +253,7 @@ public sealed class DetailScreenTests
         SetEverything(d, label: "?", icons: false, enabled: false, note: false, quality: false);
 
         d.ShowDownloadEnded(sameItem ? d.index : d.index + 1, DownloadState.Stored);
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds + 0.1);
 
         Assert.Equal(label, DownloadLabel(d));
         Assert.Equal(!sameItem, d.downloadIcon!.activeSelf);
