@@ -81,6 +81,9 @@ public partial class V_2DUIManager : Component
 
     public SceneObject playerFailedToPlayVideo = null!;
 
+    /// <summary>The question asked before the download panel deletes stored media; without it they are deleted at once.</summary>
+    public DeleteConfirmation? deleteConfirmation;
+
     public SceneObject loadingMessage = null!;
 
     public SceneObject mainMenuConnectionLost = null!;
@@ -323,7 +326,7 @@ public partial class V_2DUIManager : Component
         {
             unableToReachServerMessageMainScreen, catalogueUnavailableMessageMainScreen, mainMenuServerHasBeenUpdatedMessage,
             mainMenuConnectionLost, pleaseUpgradeRecomendedVersionMessage, pleaseUpgradeMinimunVersionMessage,
-            world.GetSingleton<V_DownloadManager>()?.downloadProblemMessage?.gameObject,
+            world.GetSingleton<V_DownloadManager>()?.downloadProblemMessage?.gameObject, deleteConfirmation?.gameObject,
         }.OfType<SceneObject>().OrderBy(o => o.GetSiblingIndex());
 
     /// <summary>The back key closes the message dialog on top, as a phone's back key closes a dialog; false when none shows.</summary>
@@ -349,7 +352,19 @@ public partial class V_2DUIManager : Component
 
     public void showServerHasBeenUpdatedMessageMainMenu() => mainMenuServerHasBeenUpdatedMessage.SetActive(true);
 
-    /// <summary>The download panel's delete-all control; indexes are collected first because each deletion shortens the list.</summary>
+    /// <summary>The download panel's delete-all control: asks first, and deletes every download when the person confirms.</summary>
+    public void askToDeleteAllDownloadedVideos()
+    {
+        if (deleteConfirmation is null)
+        {
+            deleteAllDownloadedVideos();
+            return;
+        }
+
+        deleteConfirmation.AskToDeleteAll(deleteAllDownloadedVideos);
+    }
+
+    /// <summary>Deletes every download; indexes are collected first because each deletion shortens the list.</summary>
     public void deleteAllDownloadedVideos()
     {
         // Entry after entry, each delete in its own stop-safe order (destroyDownloadedData): a stop here

@@ -202,6 +202,38 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>The delete control of a download-panel copy.</summary>
     public void deleteDownloadedData() => V_DownloadManager.Instance?.destroyDownloadedData(videoIndexDatabase);
 
+    /// <summary>
+    /// The trash of a download-panel copy: asks first, then deletes. The media is found again by its
+    /// identity when the person confirms, since a catalogue rebuilt meanwhile renumbers the entries and
+    /// replaces this copy; a media no longer stored by then is left alone.
+    /// </summary>
+    public void askToDeleteDownloadedData()
+    {
+        var game = V_GameManager.Instance;
+        var list = game.videoDataList;
+        if (videoIndexDatabase < 0 || videoIndexDatabase >= list.Count)
+        {
+            return;
+        }
+
+        var entry = list[videoIndexDatabase];
+        if (V_2DUIManager.InstanceOrNull?.deleteConfirmation is not { } confirmation)
+        {
+            deleteDownloadedData();
+            return;
+        }
+
+        string id = entry.uniqueID ?? string.Empty;
+        confirmation.AskToDelete(entry.videoName, () =>
+        {
+            int now = game.findUniqueIDInDataList(id);
+            if (now >= 0 && game.videoDataList[now].dataDownloadedToDevice)
+            {
+                V_DownloadManager.Instance?.destroyDownloadedData(now);
+            }
+        });
+    }
+
     public void showUnableToReachInternetMessageMainScreen() => V_2DUIManager.InstanceOrNull?.showUnableToConnectToServerAndDisableScrolling();
 
     /// <summary>The check could not get the catalogue: the message says whether the server was out of reach or answered with no catalogue.</summary>

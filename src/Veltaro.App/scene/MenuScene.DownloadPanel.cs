@@ -46,7 +46,7 @@ public static partial class MenuScene
         title.bold = true;
         title.gameObject.Rect!.Stretch(Theme.IconButtonSize + (Theme.Spacing * 2), 0, Theme.IconButtonSize + (Theme.Spacing * 2), 0);
         var deleteAll = IconButton(header, "Delete all", "delete", TopRight, new Vector2(-Theme.Spacing, -Theme.Spacing));
-        deleteAll.AddListener(() => V_2DUIManager.Instance.deleteAllDownloadedVideos());
+        deleteAll.AddListener(() => V_2DUIManager.Instance.askToDeleteAllDownloadedVideos());
         hint.onlyWhenListed = deleteAll.gameObject;
 
         r.downloadPanel = panel.AddComponent<V_DownloadPanel>();

@@ -220,7 +220,7 @@ public static partial class MenuScene
 
         var delete = IconButton(o, "DeleteDownload", "delete", RightMid, new Vector2(-8, -16));
         delete.gameObject.Tooltip = "Delete download";
-        delete.AddListener(v.deleteDownloadedData);
+        delete.AddListener(v.askToDeleteDownloadedData);
         delete.gameObject.SetActive(false);
         v.deleteButton = delete.gameObject;
 

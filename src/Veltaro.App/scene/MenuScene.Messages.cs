@@ -42,6 +42,24 @@ public static partial class MenuScene
         return o;
     }
 
+    /// <summary>The question before stored media are deleted from the download panel: Delete, or Cancel (also a tap beside it and back).</summary>
+    private static SceneObject DeleteConfirmationDialog(SceneObject canvas)
+    {
+        var o = Dialog(canvas, "DeleteConfirmation", "", "", ("Delete", null), ("Cancel", null));
+        var confirmation = o.AddComponent<DeleteConfirmation>();
+        var card = o.Find("Card")!;
+        confirmation.title = card.Find("Title")?.GetComponent<Label>();
+        confirmation.body = card.Find("Text")?.GetComponent<Label>();
+        confirmation.deleteAllQuestion = "Delete all downloads?";
+        confirmation.deleteAllText = "Every video and photo you've downloaded is removed from this device. You can download them again when you're online.";
+        confirmation.deleteOneQuestion = "Delete this download?";
+        confirmation.deleteOneText = "“{name}” is removed from this device. You can download it again when you're online.";
+        var delete = card.Find("Delete")!.GetComponent<Button>()!;
+        delete.RemoveAllListeners();
+        delete.AddListener(confirmation.Confirm);
+        return o;
+    }
+
     private static void BuildMainMessages(SceneObject canvas, Refs r, AppSettings settings)
     {
         // Over every 2D screen and under the dialogs: the check made before an action is waiting for the server.
@@ -72,6 +90,7 @@ public static partial class MenuScene
         r.messages["mainMenuConnectionLost"] = Dialog(canvas, "MainMenuConnectionLost", "Download paused",
             "The connection dropped during a download. Reconnect to the internet and it will try to carry on.", ("OK", null));
         r.messages["downloadProblem"] = DownloadProblemDialog(canvas);
+        r.messages["deleteConfirmation"] = DeleteConfirmationDialog(canvas);
         // "Update" only where there is a store page to open; either way the app goes on working.
         bool store = WebAddress.TryParse(settings.storePageUrl, out _);
         (string, string?)[] recommended = store ? [("Update", settings.storePageUrl), ("Not now", null)] : [("OK", null)];

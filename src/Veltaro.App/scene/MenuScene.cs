@@ -125,6 +125,7 @@ public static partial class MenuScene
         m.loadingMessage = ui.messages["loading"];
         m.serverHasBeenUpdated = ui.messages["serverHasBeenUpdated"];
         m.playerFailedToPlayVideo = ui.messages["playerFailedToPlayVideo"];
+        m.deleteConfirmation = ui.messages["deleteConfirmation"].GetComponent<DeleteConfirmation>();
         refs.mainUIPanel = ui.mainUIPanel;
         refs.mainList = ui.mainListContent;
         refs.selectedVideoMenu = ui.detail;

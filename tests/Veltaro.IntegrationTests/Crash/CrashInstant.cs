@@ -95,7 +95,7 @@ public sealed record CrashInstant(
             quit
             """);
 
-    /// <summary>The trash of the downloads panel's first row (the newest download, Charlie).</summary>
+    /// <summary>The trash of the downloads panel's first row (the newest download, Charlie), confirmed.</summary>
     public static CrashInstant PanelDelete { get; } = new(
         "panel row delete",
         [CrashPoints.RemovalRenamed, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
@@ -103,13 +103,14 @@ public sealed record CrashInstant(
         cue => $"""
             {Started}
             {OpenPanel}
-            dump {cue}
             click "Delete download"
+            dump {cue}
+            click Delete
             wait 1.5
             quit
             """);
 
-    /// <summary>Delete all in the downloads panel, which deletes Charlie and Alpha one after the other.</summary>
+    /// <summary>Delete all in the downloads panel, confirmed, which deletes Charlie and Alpha one after the other.</summary>
     public static CrashInstant DeleteAll { get; } = new(
         "delete all",
         [CrashPoints.RemovalRenamed + ":1", CrashPoints.RemovalRenamed + ":2", Temp("DownloadedVideosData.txt") + ":1", Renamed("DownloadedVideosData.txt") + ":1", Temp("DownloadedVideosData.txt") + ":2", Renamed("DownloadedVideosData.txt") + ":2"],
@@ -117,8 +118,9 @@ public sealed record CrashInstant(
         cue => $"""
             {Started}
             {OpenPanel}
-            dump {cue}
             click "Delete all"
+            dump {cue}
+            click Delete
             wait 1.5
             quit
             """);
@@ -150,14 +152,17 @@ public sealed record CrashInstant(
         wait 0.5
         """;
 
-    /// <summary>From the main list to an item's detail screen; <paramref name="expand"/>: the category is still closed.</summary>
+    /// <summary>
+    /// From the main list to an item's detail screen, until its download button takes taps (it waits half a
+    /// second after the screen is shown); <paramref name="expand"/>: the category is still closed.
+    /// </summary>
     public static string Open(CrashSite.Item item, bool expand = true) => $"""
         {(expand ? $"click \"{CrashSite.CategoryName}\"" : "")}
         expect-text "{item.Name}"
         wait 0.4
         click "{item.Name}"
         expect-state MenuScreen2
-        wait 0.4
+        wait 0.7
         """;
 
     /// <summary>The item's download from its detail screen to its end, the cue dumped just before the tap.</summary>

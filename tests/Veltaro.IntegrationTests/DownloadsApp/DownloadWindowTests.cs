@@ -70,6 +70,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
             wait 0.3
             dump {F("panel.json")}
             click "Delete download"
+            click Delete
             wait 0.3
             dump {F("deleted.json")}
             quit

@@ -218,6 +218,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         app.Refs.menus.OpenDownloadMenu(true);
         app.World.StepFrames(2);
         Row(app, "gone").deleteButton!.GetComponent<Veltaro.Engine.UI.Button>()!.Click();
+        app.Menu.deleteConfirmation!.Confirm();
         app.World.StepFrames(2);
         Assert.Equal(["a", "loose"], RowIds(app));
         Assert.False(app.FileExists(FileNames.Video("gone")));

@@ -76,6 +76,14 @@ internal static class DownloadWorld
             Assert.True(app.Entry(id).dataDownloadedToDevice);
         }
 
+        /// <summary>Taps Delete in the question the download panel asks before it deletes; fails when it is not asking.</summary>
+        public void AnswerDeleteConfirmation()
+        {
+            var dialog = app.Menu.deleteConfirmation!;
+            Assert.True(dialog.IsAsking, "the panel did not ask before deleting");
+            dialog.gameObject.Find("Card")!.Find("Delete")!.GetComponent<Button>()!.Click();
+        }
+
         /// <summary>Takes the connection away and steps until the watcher noticed; returns the time it did.</summary>
         public double LoseConnection()
         {

@@ -60,6 +60,88 @@ public sealed class V_DownloadPanelTests
         Assert.True(deleteAll.activeSelf);
     }
 
+    public enum Answer
+    {
+        Delete,
+        Cancel,
+        TapBeside,
+        BackKey,
+    }
+
+    // Delete all and a row's trash first ask; only the dialog's Delete deletes, every other way out keeps the downloads.
+    [Theory]
+    [InlineData(true, Answer.Delete, "Delete all downloads?")] // every download goes
+    [InlineData(true, Answer.Cancel, "Delete all downloads?")]
+    [InlineData(true, Answer.BackKey, "Delete all downloads?")] // Escape is Cancel
+    [InlineData(false, Answer.Delete, "Delete this download?")] // only the row's media goes
+    [InlineData(false, Answer.TapBeside, "Delete this download?")]
+    public void DeleteFromThePanel_AsksFirst_AndDeletesOnlyOnDelete(bool all, Answer answer, string question)
+    {
+        using var app = DownloadWorld.Start(Catalogue);
+        app.DownloadFully("rome");
+        app.DownloadFully("paris");
+        app.Menu.OpenDownloadMenu(true);
+        app.World.StepFrames(2);
+        var dialog = app.Menu.deleteConfirmation!;
+        var trash = all
+            ? app.Refs.downloadPanel.gameObject.Find("Header")!.Find("Delete all")!
+            : app.ButtonOf("paris").downloadCopy!.deleteButton!;
+
+        trash.GetComponent<Button>()!.Click();
+        app.World.StepFrames(2);
+        Assert.True(dialog.IsAsking);
+        Assert.Equal(question, dialog.title!.text);
+        Assert.Contains(all ? "Every video and photo" : "“Paris Cafés”", dialog.body!.text, StringComparison.Ordinal);
+        Assert.True(app.Entry("rome").dataDownloadedToDevice && app.Entry("paris").dataDownloadedToDevice, "deleted before the person answered");
+
+        var card = dialog.gameObject.Find("Card")!;
+        switch (answer)
+        {
+            case Answer.Delete:
+                app.AnswerDeleteConfirmation();
+                break;
+            case Answer.Cancel:
+                card.Find("Cancel")!.GetComponent<Button>()!.Click();
+                break;
+            case Answer.TapBeside:
+                dialog.gameObject.Find("Backdrop")!.GetComponent<Button>()!.Click();
+                break;
+            default:
+                app.Fakes.Input.PressBack();
+                break;
+        }
+
+        app.World.StepFrames(2);
+        Assert.False(dialog.IsAsking);
+        bool deleted = answer == Answer.Delete;
+        Assert.Equal(!(deleted && all), app.Entry("rome").dataDownloadedToDevice);
+        Assert.Equal(!deleted, app.Entry("paris").dataDownloadedToDevice);
+        Assert.Equal(Veltaro.App.App.V_GameManager.AppState.DownloadPanel, app.Game.currentAppState);
+    }
+
+    [Fact]
+    public void RowDeleteConfirmed_AfterTheCatalogueRenumberedItsEntries_DeletesTheMediaAskedAbout()
+    {
+        using var app = DownloadWorld.Start(Catalogue);
+        app.DownloadFully("rome");
+        app.DownloadFully("paris");
+        app.Menu.OpenDownloadMenu(true);
+        app.World.StepFrames(2);
+        app.ButtonOf("paris").downloadCopy!.deleteButton!.GetComponent<Button>()!.Click();
+        Assert.True(app.Menu.deleteConfirmation!.IsAsking);
+
+        // While the question shows, a new catalogue puts Rome where Paris was.
+        app.Online(CatalogueText.OneCategory("Everything", [new CatalogueEntry("paris", "Paris Cafés"), new CatalogueEntry("rome", "Rome Old Town"), new CatalogueEntry("crete", "Crete Beach")]));
+        app.Game.ConnectToBackEndAndGetMetaData();
+        app.World.Advance(2);
+        Assert.Equal(0, app.Index("paris"));
+
+        app.AnswerDeleteConfirmation();
+        app.World.StepFrames(2);
+        Assert.False(app.Entry("paris").dataDownloadedToDevice);
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+    }
+
     [Fact]
     public void DeletingOneOfThreeCopies_SwitchesScrollingOffAtOnce()
     {
@@ -101,6 +183,7 @@ public sealed class V_DownloadPanelTests
         // The person taps the trash drawn on the row, not a method of the row.
         var row = app.Menu.buttonList2DCopyusedInDownloads.Single(c => app.Game.videoDataList[c.videoIndexDatabase].uniqueID == tapped);
         row.deleteButton!.GetComponent<Button>()!.Click();
+        app.AnswerDeleteConfirmation();
         app.World.Advance(0.5);
 
         Assert.False(app.Entry(tapped).dataDownloadedToDevice);
