@@ -35,12 +35,7 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
     [SkippableFact]
     public async Task VideoAndStereoPhoto_InTheMagicWindow_ShowTheirPictures()
     {
-        Requires.Xvfb();
-        Requires.Ffmpeg("the clip");
-        Requires.LibVlc();
-
-        await WriteCatalogueAsync();
-        await using var server = await DemoServerHost.StartAsync(site.Path);
+        await using var server = await ServeAsync();
         string F(string name) => Path.Combine(work.Path, name);
         var script = work.Write("script.txt", $"""
             expect-no-text "Travel the world in 360°" 20
@@ -109,12 +104,7 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
     [SkippableFact]
     public async Task MagicWindow_FacesThePicturesCentreAsTheCoverLifts_AndItsTimeReadsOverAWhitePicture()
     {
-        Requires.Xvfb();
-        Requires.Ffmpeg("the clip");
-        Requires.LibVlc();
-
-        await WriteCatalogueAsync();
-        await using var server = await DemoServerHost.StartAsync(site.Path);
+        await using var server = await ServeAsync();
         string F(string name) => Path.Combine(work.Path, name);
         var script = work.Write("script.txt", $"""
             expect-no-text "Travel the world in 360°" 20
@@ -172,6 +162,16 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         Assert.True(w.ValueKind == JsonValueKind.Object, $"no {kind} {name} among {string.Join(", ", widgets.Select(w => w.GetProperty("kind").GetString() + " " + w.GetProperty("name").GetString()))}");
         var r = w.GetProperty("rect");
         return ((int)r.GetProperty("x").GetDouble(), (int)r.GetProperty("y").GetDouble(), (int)r.GetProperty("width").GetDouble(), (int)r.GetProperty("height").GetDouble());
+    }
+
+    /// <summary>The catalogue written and served; skips the test where the window, ffmpeg or libvlc is missing.</summary>
+    private async Task<DemoServerHost> ServeAsync()
+    {
+        Requires.Xvfb();
+        Requires.Ffmpeg("the clip");
+        Requires.LibVlc();
+        await WriteCatalogueAsync();
+        return await DemoServerHost.StartAsync(site.Path);
     }
 
     private async Task WriteCatalogueAsync()
