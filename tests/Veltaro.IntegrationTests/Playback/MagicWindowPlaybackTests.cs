@@ -119,6 +119,7 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
             expect-text "Loading your 360° view…" 10
             expect-no-text "Loading your 360° view…" 10
             shot {F("lift.png")}
+            click-at 270 480
             wait 0.5
             shot {F("overlay.png")}
             dump {F("overlay.json")}
@@ -133,7 +134,8 @@ public sealed class MagicWindowPlaybackTests(VirtualDisplay screen) : IClassFixt
         int red = Count(lift, lift.Width / 2 - 20, lift.Height / 3, 40, lift.Height / 3, c => Near(c, MarkerRed, 60));
         Assert.True(red > 40 * (lift.Height / 3) * 0.8, $"red at the centre {red}, centre {At(lift, lift.Width / 2, lift.Height / 2)}");
 
-        // The time text on its backing: 4.5:1 or better with the picture white right above the bar.
+        // The time text on its backing: 4.5:1 or better with the picture white right above the bar. The controls were
+        // woken by a tap just before: on a busy machine the loading can outlast the seconds they stay by themselves.
         var shot = Load(F("overlay.png"));
         var box = WidgetRect(F("overlay.json"), "label", "TimeText");
         Assert.True(Near(At(shot, box.X + 4, box.Y - 56), new Color(250, 250, 250), 20), $"the picture behind the bar is {At(shot, box.X + 4, box.Y - 56)}");
