@@ -90,6 +90,12 @@ public sealed class World
     /// <summary>Runs after the routines; the desktop host draws here.</summary>
     public event Action? RenderPhase;
 
+    /// <summary>Runs first in a frame, before input is read: what watches whole frames (the desktop's figures) looks here.</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Runs last in a frame, after the destroys: what watches whole frames (the desktop's figures) looks here.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>
     /// Raised for an exception thrown by a component or routine; the world logs and carries on like a game
     /// engine does. Without a handler the exception is rethrown, so tests see it.
@@ -112,6 +118,7 @@ public sealed class World
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
 
+        FrameStarted?.Invoke();
         platform?.Input.NewFrame();
         InputPhase?.Invoke();
 
@@ -149,6 +156,7 @@ public sealed class World
         RenderPhase?.Invoke();
         Scheduler.RunEndOfFrame();
         RunDestroys();
+        FrameEnded?.Invoke();
     }
 
     /// <summary>Steps frames of <paramref name="frameSeconds"/> until exactly <paramref name="seconds"/> more have passed.</summary>

@@ -40,6 +40,35 @@ public sealed class WorldTests
         Assert.Equal((80, 0.8, true), (results[1].Updates, Math.Round(results[1].Time, 9), results[1].SameInstance));
     }
 
+    private sealed class Doomed : Component
+    {
+        public List<string> log = [];
+
+        protected override void Update()
+        {
+            log.Add("update");
+            world.Destroy(gameObject);
+        }
+
+        protected override void OnDestroy() => log.Add("destroyed");
+    }
+
+    [Fact]
+    public void FrameStartedAndFrameEnded_EncloseEverythingElseOfTheFrame()
+    {
+        // What sums up frames sees the frame's start before any input acts (a click that opens a video
+        // comes after it) and its end after the destroys.
+        var world = new World();
+        var doomed = new SceneObject("doomed", world).AddComponent<Doomed>();
+        var log = doomed.log;
+        world.FrameStarted += () => log.Add("started");
+        world.InputPhase += () => log.Add("input");
+        world.RenderPhase += () => log.Add("render");
+        world.FrameEnded += () => log.Add("ended");
+        world.Step(0.01);
+        Assert.Equal(["started", "input", "update", "render", "destroyed", "ended"], log);
+    }
+
     private sealed class Logger : Component
     {
         public static readonly List<string> Log = [];
