@@ -1,4 +1,7 @@
 using Veltaro.Desktop.Media;
+using Veltaro.Engine;
+using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Scene3D;
 
 namespace Veltaro.Desktop.Hosting;
 
@@ -44,6 +47,13 @@ public sealed class VideoWaits
             waits.AtUncovered = (current.Decoded, current.Shown);
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="picture"/> (a video's) is what the 360 view of <paramref name="world"/> shows:
+    /// it lies on the front sphere, so no cover sphere is in front of it.
+    /// </summary>
+    public static bool ShowsUncovered(World world, Picture? picture) =>
+        picture is not null && ReferenceEquals(SphereRenderer.Front(world)?.texture, picture);
 
     /// <summary>The statistics of the catalogue videos among <paramref name="runs"/>, in order.</summary>
     public IEnumerable<VideoStat> Stats(IEnumerable<VideoRun> runs)

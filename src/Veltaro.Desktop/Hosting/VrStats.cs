@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Veltaro.App.Playback;
 using Veltaro.Desktop.Media;
 using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
@@ -69,11 +68,8 @@ public sealed class VrStats(World world, IInput input, SceneRenderer renderer, T
             awaitingStereo = false;
         }
 
-        var media = world.GetSingleton<V_MediaManager>();
-        var picture = media?.playerComponent?.Frame;
-        bool videoShows = picture is not null && media!.videoSphere is { activeInHierarchy: true }
-            && media.blackSphere is not { activeInHierarchy: true } && media.transitionSphere is not { activeInHierarchy: true };
-        if (!videoShows)
+        var picture = world.PlatformOrNull?.Player.Frame;
+        if (!VideoWaits.ShowsUncovered(world, picture))
         {
             lastPicture = null;
             return;

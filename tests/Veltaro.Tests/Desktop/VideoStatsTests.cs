@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Veltaro.Desktop.Hosting;
 using Veltaro.Desktop.Media;
+using Veltaro.Engine.Graphics;
+using Veltaro.Tests.Playback;
 
 namespace Veltaro.Tests.Desktop;
 
@@ -36,6 +38,40 @@ public class VideoStatsTests
         Assert.Null(stats[1].TapToFirstFrameMs);
         Assert.Null(stats[1].TapToUncoveredMs);
         Assert.Equal(200, stats[1].OpenToFirstFrameMs!.Value, 3);
+    }
+
+    [Theory]
+    [InlineData(false)] // the magic window
+    [InlineData(true)] // VR mode
+    public void VideoPicture_CountsAsUncoveredWhileTheAppShowsItWithNoCoverBeforeIt(bool vr)
+    {
+        using var w = PlaybackWorld.Start();
+        int opens = w.Opens;
+        if (vr)
+        {
+            w.EnterVr("rome");
+        }
+        else
+        {
+            w.EnterMagicWindow("rome");
+        }
+
+        Assert.True(w.StepUntilOpened(opens));
+        var frame = Picture.Solid(16, 8, new Color(200, 120, 60));
+        w.Player.Frame = frame;
+        w.Player.StartPlayback(1920);
+        w.World.StepFrames(2);
+        Assert.True(w.Media.blackSphere!.activeInHierarchy);
+        Assert.False(VideoWaits.ShowsUncovered(w.World, frame));
+
+        Assert.True(w.World.StepUntil(() => VideoWaits.ShowsUncovered(w.World, frame), maxSeconds: 4));
+        Assert.False(w.Media.blackSphere.activeInHierarchy);
+        Assert.False(w.Media.transitionSphere!.activeInHierarchy);
+        Assert.True(w.Media.videoSphere!.activeInHierarchy);
+
+        w.Player.Close();
+        w.World.StepFrames(1);
+        Assert.False(VideoWaits.ShowsUncovered(w.World, frame));
     }
 
     [Fact]
