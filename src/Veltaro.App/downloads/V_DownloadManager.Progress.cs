@@ -87,7 +87,13 @@ public sealed partial class V_DownloadManager
                 break;
         }
 
-        progressBarContainer?.SetActive(false);
+        // A download waiting for the connection keeps its detail-screen bar where it paused, beside the
+        // button's "Paused at …": the bar goes when it is resumed, filed or given up.
+        if (!IsWaitingToRestart)
+        {
+            progressBarContainer?.SetActive(false);
+        }
+
         HideVrBars();
         if (_index >= 0 && _index < Entries.Count)
         {

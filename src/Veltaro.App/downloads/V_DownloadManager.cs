@@ -125,9 +125,12 @@ public sealed partial class V_DownloadManager : Component
 
         currentIndexBeingDownloaded = videoIndex;
         currentlyDownloadingSomeMedia = true;
-        SetDetailBar(0);
+
+        // A resumed download goes on from where its bars paused instead of flashing back to empty.
+        float from = resumingInterruptedDownload ? downloadProgressBar?.value ?? 0 : 0;
+        SetDetailBar(from);
         progressBarContainer?.SetActive(true);
-        ShowVrBars(0);
+        ShowVrBars(from);
 
         string? url = DownloadAddress(entry);
         if (!BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options) || string.IsNullOrEmpty(streammingAssetsUrl))

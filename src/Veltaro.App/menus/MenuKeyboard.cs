@@ -28,7 +28,7 @@ public class MenuKeyboard : Component
             // A text field takes Tab as nothing; from the search field it leads into the list it filters.
             if (field == search.inputFilterQuery && input.WasKeyPressed(Key.Tab) && !input.IsKeyDown(Key.Shift))
             {
-                FocusFirstResult(events, search, menu);
+                FocusFirstResult(events, menu);
             }
 
             return;
@@ -50,8 +50,8 @@ public class MenuKeyboard : Component
         }
     }
 
-    /// <summary>The first shown media of the list gets the focus, with the list at its top; without results the close button.</summary>
-    private static void FocusFirstResult(EventSystem events, V_SearchFunction search, V_2DUIManager menu)
+    /// <summary>The first shown media of the list gets the focus, with the list at its top; without results nothing moves.</summary>
+    private static void FocusFirstResult(EventSystem events, V_2DUIManager menu)
     {
         Button? first = null;
         foreach (var row in menu.parentVideoButtonsMainMenu.Children)
@@ -63,15 +63,15 @@ public class MenuKeyboard : Component
             }
         }
 
+        // Without results the focus stays in the field: on the close button, the Enter that follows a Tab
+        // would end the search and drop the word the person typed.
+        if (first is null)
+        {
+            return;
+        }
+
         events.SetFocus(null);
-        if (first is not null)
-        {
-            menu.scrollMenuButtonMainMenu.verticalNormalizedPosition = 1;
-            events.FocusButton(first);
-        }
-        else
-        {
-            events.FocusButton(search.closeButton.GetComponent<Button>());
-        }
+        menu.scrollMenuButtonMainMenu.verticalNormalizedPosition = 1;
+        events.FocusButton(first);
     }
 }

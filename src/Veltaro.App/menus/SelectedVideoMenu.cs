@@ -154,8 +154,11 @@ public class SelectedVideoMenu : Component
             downloadIcon?.SetActive(false);
             deleteIcon?.SetActive(false);
             downloads.progressBarContainer?.SetActive(true);
-            downloadingMessage?.SetActive(true);
             SetDownloadLabel(string.Empty);
+
+            // A download that waits for the connection is shown paused, as the screen showed it when it paused.
+            downloadingMessage?.SetActive(!downloads.IsWaitingToRestart);
+            connectionLostDuringDownload?.SetActive(downloads.IsWaitingToRestart);
         }
         else
         {
@@ -231,7 +234,9 @@ public class SelectedVideoMenu : Component
                 hideQualityDropdown();
                 break;
             case DownloadState.WaitingForConnection:
+                // Paused, not downloading: the button says where it paused, so the spinning note goes.
                 SetDownloadInteractable(false);
+                downloadingMessage?.SetActive(false);
                 break;
             case DownloadState.Stored:
                 SetDownloadInteractable(true);

@@ -157,7 +157,7 @@ public static partial class MenuScene
         d.downloadingMessage = Note(content, "DownloadingMessage", "Downloading for offline viewing… You can keep browsing while it finishes.", Theme.TextSecondary, spinner: true);
         d.currentlyDownloadingOtherMediaMessage = Note(content, "CurrentlyDownloadingOtherMediaMessage", "Another download is in progress. You can download this one as soon as it finishes.", Theme.TextSecondary);
         d.pleaseConnectToTheInternetMessageInDownloadBar = Note(content, "PleaseConnectInDownloadBar", "The download is waiting for the internet. Reconnect and it will carry on.", Theme.Accent);
-        d.connectionLostDuringDownload = Note(content, "ConnectionLostDuringDownload", "The connection dropped during the download. It carries on by itself once you are back online; if it cannot, tap Download to try again.", Theme.Danger);
+        d.connectionLostDuringDownload = Note(content, "ConnectionLostDuringDownload", "The connection dropped during the download. It carries on by itself once you're back online; if the connection stays away, the Download button comes back.", Theme.Danger);
         d.pleaseConnectToTheInternetMessage = Note(content, "PleaseConnectToTheInternetMessage", "You're offline. Connect to the internet to watch or download this, or pick something you've already downloaded.", Theme.Danger);
         d.serverIsUnreachableMessage = Note(content, "ServerIsUnreachableMessage", "We can't reach our server right now. Check your connection and try again in a moment.", Theme.Danger);
         r.messages["serverHasBeenUpdated"] = Note(content, "ServerHasBeenUpdated", "This one is no longer in our catalogue. Tap Home to see what's new.", Theme.Accent);

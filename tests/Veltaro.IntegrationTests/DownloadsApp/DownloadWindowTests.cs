@@ -17,7 +17,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
 {
     private const string Rome = "Rome – Colosseum at dawn";
     private const string RomeId = "rome-colosseum";
-    private const string LostNote = "The connection dropped during the download. It carries on by itself once you are back online; if it cannot, tap Download to try again.";
+    private const string LostNote = "The connection dropped during the download. It carries on by itself once you're back online; if the connection stays away, the Download button comes back.";
     private const int VideoLength = 3_000_000;
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(40);
 
@@ -137,11 +137,13 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
 
         Assert.True(exit.ExitCode == 0, $"the app exited with {exit.ExitCode}:\n{exit.Log}");
 
-        // While the server was away: the detail screen's note, the button out of use, the bar gone.
+        // While the server was away: the detail screen's note, the button out of use, the bar kept where it
+        // paused, and no note that it is downloading.
         var lost = Dump.Read(F("lost.json"));
         Assert.Equal("MenuScreen2", lost.AppState);
         Assert.Contains(lost.Widgets, w => w.Kind == "button" && w.Name == "DownloadButton" && !w.Interactable);
-        Assert.DoesNotContain(lost.Widgets, w => w.Name == "ProgressBarContainer");
+        Assert.Contains(lost.Widgets, w => w.Name == "ProgressBarContainer");
+        Assert.DoesNotContain(lost.Widgets, w => w.Path.Contains("/DownloadingMessage/", StringComparison.Ordinal));
 
         // The second server saw only the rest of the file asked for, checked against the first answer's validator.
         var continued = servers[1].Requests.Where(r => r.Path == mediaPath).ToList();

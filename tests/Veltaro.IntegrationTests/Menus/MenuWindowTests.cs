@@ -45,7 +45,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             click "{Rome}"
             expect-state MenuScreen2
             expect-text "Visit Rome"
-            wait 0.3
+            wait 0.6
             shot {F("detail.png")}
             dump {F("detail.json")}
             click Back

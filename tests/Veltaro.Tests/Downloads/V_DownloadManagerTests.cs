@@ -255,7 +255,8 @@ public sealed class V_DownloadManagerTests
         Assert.Equal(screen == Screen.Vr, app.AnyShown(app.Refs.vrMenu.message404ErrorIn3D));
         Assert.True(app.Manager.currentlyDownloadingSomeMedia);
         Assert.False(app.Detail.DownloadButton!.interactable);
-        Assert.False(app.Manager.progressBarContainer!.activeSelf);
+        Assert.True(app.Manager.progressBarContainer!.activeSelf, "the bar should stay where the download paused");
+        Assert.False(app.Detail.downloadingMessage!.activeSelf, "a paused download does not say it is downloading");
         Assert.False(app.Fakes.Downloads.Latest!.IsCancelled);
     }
 

@@ -212,9 +212,35 @@ public sealed class DetailScreenTests
 
         app.PingDown = true;
         app.World.Advance(5);
-        Assert.True(app.Refs.downloadManager.IsWaitingToRestart);
-        Assert.Equal("Paused at 60%", progress.text!.text);
-        Assert.False(progress.spinner!.activeSelf);
+        var downloads = app.Refs.downloadManager;
+        Assert.True(downloads.IsWaitingToRestart);
+        AssertPaused(app.Detail);
+
+        // Left and opened again while it waits: the same paused look, not the downloading one.
+        app.Click(app.Detail.BackButton!);
+        app.Click(app.ButtonOf("Rome Old Town"));
+        Assert.True(downloads.IsWaitingToRestart);
+        AssertPaused(app.Detail);
+
+        // Online again: it carries on from where the bar stood, and says it is downloading.
+        app.PingDown = false;
+        Assert.True(app.World.StepUntil(() => !downloads.IsWaitingToRestart, maxSeconds: 10));
+        app.World.Advance(0.05);
+        Assert.True(app.Detail.downloadingMessage!.activeSelf);
+        Assert.False(app.Detail.connectionLostDuringDownload!.activeSelf);
+        Assert.True(downloads.progressBarContainer!.activeSelf);
+        Assert.Equal(0.6f, downloads.downloadProgressBar!.value);
+
+        void AssertPaused(SelectedVideoMenu d)
+        {
+            Assert.Equal("Paused at 60%", progress.text!.text);
+            Assert.False(progress.spinner!.activeSelf);
+            Assert.False(d.downloadingMessage!.activeSelf, "the spinning downloading note shows beside the paused button");
+            Assert.True(d.connectionLostDuringDownload!.activeSelf);
+            Assert.DoesNotContain("tap Download", d.connectionLostDuringDownload.GetComponentInChildren<Veltaro.Engine.UI.Label>(includeInactive: true)!.text, StringComparison.Ordinal);
+            Assert.True(downloads.progressBarContainer!.activeSelf);
+            Assert.Equal(0.6f, downloads.downloadProgressBar!.value);
+        }
     }
 
     // Each state the download manager may hand the screen, from a start where every part it may touch

@@ -118,7 +118,7 @@ public sealed class SearchTests
     }
 
     [Fact]
-    public void Tab_FromTheSearchField_WithNoResults_FocusesTheCloseButton()
+    public void TabThenEnter_OnASearchWithNoResults_KeepsTheSearchAndItsWord()
     {
         using var app = MenuWorld.Start(MenuWorld.TwoCategories());
         app.Click(app.Refs.menuUi.searchButton);
@@ -127,7 +127,13 @@ public sealed class SearchTests
 
         app.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
         app.World.StepFrames(2);
-        Assert.Equal(app.Search.closeButton.GetComponent<Veltaro.Engine.UI.Button>(), Veltaro.Engine.UI.EventSystem.current!.FocusedButton);
+        app.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Enter);
+        app.World.StepFrames(2);
+
+        Assert.True(app.Search.IsOpen);
+        Assert.Equal("zzz", app.Search.inputFilterQuery.text);
+        Assert.Equal("Filtering by: zzz", app.Search.message.text);
+        Assert.True(app.Search.noResultsMessage!.activeSelf);
     }
 
     [Fact]
