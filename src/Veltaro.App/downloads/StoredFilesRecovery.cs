@@ -32,21 +32,24 @@ public static partial class StoredFilesRecovery
     /// At start, before anything writes the folder: finishes a filing that a stop cut short, deletes the
     /// temporary and half-removed files a stopped run left, and removes every download record whose
     /// media file is missing (a delete cut short, or a file removed by hand), each with a log line.
+    /// Returns the stored name (as the note of <see cref="DownloadJournal"/> gave it) of a download the
+    /// stopped run left unfinished, whose finished file never came: it is not kept, and the person is told.
+    /// Null when there was none.
     /// </summary>
-    public static void RecoverAtStart(LocalStore store, ILogger logger)
+    public static string? RecoverAtStart(LocalStore store, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(logger);
         if (!Directory.Exists(store.DataFolder))
         {
-            return;
+            return null;
         }
 
-        FinishInterruptedFiling(store, logger);
+        string? unfinished = FinishInterruptedFiling(store, logger);
         RemoveLeftovers(store.DataFolder, logger);
         if (!store.TryReadDownloadedFile(out V_DownloadedVideoJson[] records))
         {
-            return;
+            return unfinished;
         }
 
         var kept = new List<V_DownloadedVideoJson>(records.Length);
@@ -67,6 +70,8 @@ public static partial class StoredFilesRecovery
         {
             store.WriteDownloadedFile(kept);
         }
+
+        return unfinished;
     }
 
     /// <summary>
@@ -182,18 +187,30 @@ public static partial class StoredFilesRecovery
 
     private static string? MediaName(V_DownloadedVideoJson record) => record.videoOrImage ? record.videomp4Path : record.image360Path;
 
-    /// <summary>The service's finished file named by the note is renamed to its stored name, then the note goes.</summary>
-    private static void FinishInterruptedFiling(LocalStore store, ILogger logger)
+    /// <summary>
+    /// The service's finished file named by the note is renamed to its stored name, then the note goes.
+    /// Returns the stored name when the note names a download whose finished file is not there (the run
+    /// stopped while it was under way), else null.
+    /// </summary>
+    private static string? FinishInterruptedFiling(LocalStore store, ILogger logger)
     {
         string folder = store.DataFolder;
         if (!File.Exists(Path.Join(folder, DownloadJournal.FileName)))
         {
-            return;
+            return null;
         }
 
-        if (DownloadJournal.TryRead(folder, out string destination, out string storedName)
+        string? unfinished = null;
+        bool named = DownloadJournal.TryRead(folder, out string destination, out string storedName)
             && (storedName.EndsWith(FileNames.VideoSuffix, StringComparison.Ordinal) || storedName.EndsWith(FileNames.PhotoSuffix, StringComparison.Ordinal))
-            && !IsOwnFile(destination)
+            && !IsOwnFile(destination);
+        if (named && SafeDataPath.TryResolve(folder, destination, out string destinationPath) && !File.Exists(destinationPath))
+        {
+            unfinished = storedName;
+            logger.LogWarning("The app stopped while {File} was still downloading; it was not finished and is not kept", destination);
+        }
+
+        if (named
             && SafeDataPath.TryResolve(folder, destination, out string from) && File.Exists(from)
             && store.TryResolve(storedName, out string to))
         {
@@ -209,6 +226,7 @@ public static partial class StoredFilesRecovery
         }
 
         DownloadJournal.Remove(folder, logger);
+        return unfinished;
     }
 
     /// <summary>

@@ -43,6 +43,16 @@ public sealed partial class V_DownloadManager : Component
     /// <summary>The message that says why a download or a delete failed; the scene supplies it.</summary>
     public DownloadProblemMessage? downloadProblemMessage;
 
+    /// <summary>The note that tells of a download the last run left unfinished; the scene supplies it and its texts ("{name}" is the media's name).</summary>
+    public PassingNote? unfinishedDownloadNote;
+
+    public string unfinishedDownloadText = "";
+
+    public string unfinishedDownloadUnnamedText = "";
+
+    // The stored name of the download the last run left unfinished, until the person was told.
+    private string? unfinishedAtStart;
+
     /// <summary>True from the start of a download until it has succeeded, failed or been given up.</summary>
     public bool currentlyDownloadingSomeMedia;
 
@@ -178,7 +188,7 @@ public sealed partial class V_DownloadManager : Component
     {
         if (!string.IsNullOrEmpty(streammingAssetsUrl))
         {
-            StoredFilesRecovery.RecoverAtStart(V_GameManager.Instance.Store, Logger);
+            unfinishedAtStart = StoredFilesRecovery.RecoverAtStart(V_GameManager.Instance.Store, Logger);
         }
     }
 
@@ -190,6 +200,40 @@ public sealed partial class V_DownloadManager : Component
     {
         var game = V_GameManager.Instance;
         StoredFilesRecovery.AttachStoredMedia(streammingAssetsUrl, game.downloadedVideoDataList, game.videoDataList, reportedUnknownFiles, Logger);
+        TellOfTheUnfinishedDownload(game.videoDataList);
+    }
+
+    /// <summary>
+    /// Once, with the first catalogue: a download the last run left unfinished (the app closed while it
+    /// was under way) was not kept, and the person is told which, so a later look for it finds no surprise.
+    /// </summary>
+    private void TellOfTheUnfinishedDownload(List<V_VideoData> entries)
+    {
+        if (unfinishedAtStart is not { } storedName)
+        {
+            return;
+        }
+
+        unfinishedAtStart = null;
+        string? name = entries.Find(e => e.encodedVideoName is { Length: > 0 } encoded
+            && (e.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded)) == storedName)?.videoName;
+        if (unfinishedDownloadNote is null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(name))
+        {
+            unfinishedDownloadNote.Show(unfinishedDownloadUnnamedText);
+            return;
+        }
+
+        if (name.Length > DownloadProblemMessage.MaxNameLength)
+        {
+            name = name[..(DownloadProblemMessage.MaxNameLength - 1)].TrimEnd() + "…";
+        }
+
+        unfinishedDownloadNote.Show(unfinishedDownloadText.Replace("{name}", name, StringComparison.Ordinal));
     }
 
     /// <summary>The first record of the downloaded list with that identity, or null.</summary>

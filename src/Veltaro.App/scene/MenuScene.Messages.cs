@@ -81,6 +81,24 @@ public static partial class MenuScene
         canvas.AddComponent<CatalogueCheckSign>().sign = checking;
         r.checkingSign = checking;
 
+        // Above the checking sign: what a run that closed during a download could not keep; it goes by itself.
+        var passing = canvas.CreateChild("UnfinishedDownloadNote");
+        passing.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(480, 64));
+        var pbg = passing.AddComponent<Image>();
+        pbg.color = Theme.SurfaceRaised;
+        pbg.cornerRadius = Theme.Radius;
+        pbg.raycastTarget = false;
+        var pt = Text(passing, "Text", "", Theme.CaptionSize + 1, Theme.TextPrimary);
+        pt.enableAutoSizing = true;
+        pt.fontSizeMin = Theme.CaptionSize - 1;
+        pt.fontSizeMax = Theme.CaptionSize + 1;
+        pt.gameObject.Rect!.Stretch(16, 6, 16, 6);
+        pt.raycastTarget = false;
+        var note = passing.AddComponent<PassingNote>();
+        note.label = pt;
+        passing.SetActive(false);
+        r.messages["unfinishedDownload"] = passing;
+
         r.messages["unableToReachServer"] = Dialog(canvas, "UnableToReachServerMessage", "Can't reach Veltaro",
             "We couldn't connect to our server. Check that you're online, then try again. Anything you've downloaded still plays.", ("OK", null));
         r.messages["catalogueUnavailable"] = Dialog(canvas, "CatalogueUnavailableMessage", "Catalogue unavailable",

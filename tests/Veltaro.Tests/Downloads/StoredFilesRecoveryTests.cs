@@ -112,6 +112,45 @@ public sealed class StoredFilesRecoveryTests : IDisposable
         Assert.Equal(["rome"], RecordsOnDisk.Select(r => r.UniqueID));
     }
 
+    // The app closed while a download was under way: its note is left and the finished file never came.
+    [Theory]
+    [InlineData("rome_video.mp4", false, "“Rome” was still downloading when the app closed, so it wasn't kept.")] // the media named
+    [InlineData("gone_video.mp4", false, "A download was still under way when the app closed, so it wasn't kept.")] // one the catalogue no longer has
+    [InlineData("rome_video.mp4", true, null)] // the download had finished: it is filed, nothing to tell
+    [InlineData(null, false, null)] // no download was under way
+    public void StartAfterARunClosedDuringADownload_TellsWhichDownloadWasNotKept(string? storedName, bool finished, string? told)
+    {
+        if (storedName is not null)
+        {
+            app.WriteFile(DownloadJournal.FileName, "rome-2k.mp4\n" + storedName + "\n");
+            app.WriteFile("rome-2k.mp4.part", "half a movie");
+        }
+
+        if (finished)
+        {
+            app.WriteFile("rome-2k.mp4", "rome movie");
+        }
+
+        app.Online(Master).StartAndSettle();
+        var note = app.Refs.downloadManager.unfinishedDownloadNote!;
+        app.World.Advance(1);
+
+        Assert.Equal(told is not null, note.gameObject.activeInHierarchy);
+        if (told is not null)
+        {
+            Assert.StartsWith(told, note.label!.text, StringComparison.Ordinal);
+
+            // It goes by itself, and the next catalogue does not bring it back.
+            app.World.Advance(note.seconds);
+            Assert.False(note.gameObject.activeSelf);
+            app.Game.ConnectToBackEndAndGetMetaData();
+            app.World.Advance(2);
+            Assert.False(note.gameObject.activeSelf);
+        }
+
+        Assert.Equal(finished, Downloaded("rome"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
