@@ -52,7 +52,15 @@ public sealed partial class V_GameManager
                 return;
             case AppState.MenuScreen2:
             case AppState.DownloadPanel:
+                // The side panel's menu button also sets this state: the panel itself closes with the same press.
+                bool sidePanelOpen = currentAppState == AppState.DownloadPanel
+                    && V_2DUIManager.Instance.getStatusOfSubPanel() == MenuSubPanel.subMenuPanelState.seen;
                 V_2DUIManager.Instance.selectedVideoMenu.returnToMainVideoSelectionMenu();
+                if (sidePanelOpen)
+                {
+                    V_2DUIManager.Instance.toggleSubPanel();
+                }
+
                 break;
             case AppState.MenuScreen2FromDownload:
                 V_2DUIManager.Instance.OpenDownloadMenu(false);

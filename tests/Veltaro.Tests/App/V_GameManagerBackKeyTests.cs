@@ -44,6 +44,21 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
         Assert.False(app.Fakes.App.QuitRequested);
     }
 
+    [Fact]
+    public void BackOnceAfterTheMenuButtonOpenedTheSidePanel_ClosesIt()
+    {
+        StartOffline();
+        app.Refs.menus.openSubPanel();
+        app.World.Advance(2);
+        Assert.Equal(MenuSubPanel.subMenuPanelState.seen, app.Refs.subPanel.currentState);
+
+        PressBack();
+
+        Assert.Equal(MenuSubPanel.subMenuPanelState.transitionOut, app.Refs.subPanel.currentState);
+        Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+    }
+
     [Theory]
     [InlineData(V_GameManager.AppState.MenuScreen2, V_GameManager.AppState.MenuScreen1)] // the detail screen back to the list
     [InlineData(V_GameManager.AppState.DownloadPanel, V_GameManager.AppState.MenuScreen1)] // the downloads panel closes
