@@ -12,14 +12,14 @@ namespace Veltaro.Desktop.Rendering;
 /// something that moves by itself (a spinner, a caret) is drawn every time. In VR a frame is drawn when the
 /// head turned, a new picture came or the menu changed, not at the display's rate. Even a window whose content stands still is drawn again every <see cref="RefreshSeconds"/>, so a
 /// change this summary misses shows a few seconds later rather than never (seldom enough that a still
-/// window costs next to nothing under a software renderer, where each such frame costs ~15 ms of CPU). On a software renderer an unchanged
+/// window costs next to nothing under a software renderer, where each such frame costs 15 to 30 ms of CPU). On a software renderer an unchanged
 /// detail screen no longer costs several cores; a video costs its own picture rate, not the window's.
 /// Main thread only.
 /// </summary>
 public sealed class RedrawPolicy
 {
     /// <summary>Longest time a frame is left undrawn.</summary>
-    public const double RefreshSeconds = 5;
+    public const double RefreshSeconds = 10;
 
     private int? lastSignature;
     private double lastDrawn = double.NegativeInfinity;
