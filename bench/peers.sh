@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The peer players side by side on the same 360 clips, the same window size, the same machine and the same
-# minutes: ffmpeg (decode floors), VLC's 360 view, mpv with a v360 filter, and this app's magic window, VR
-# mode (each from a download and streamed) and idle detail screen. Each case runs under GNU time (user+sys
+# minutes: ffmpeg (decode floors), libvlc alone through this app's player (its decode floor: no window),
+# VLC's 360 view, mpv with a v360 filter, and this app's magic window, VR mode (each from a download and
+# streamed) and idle detail screen. Each case runs under GNU time (user+sys
 # CPU, max RSS); the cases are interleaved, repetition by repetition, so a change of load hits all alike.
 #
 # Usage: bench/peers.sh [--quick] [OUT_FOLDER]
@@ -69,6 +70,7 @@ app=$out/app
 log "building the app"
 dotnet build "$here/src/Veltaro.Desktop" -c Release -o "$app" -v quiet -nologo >/dev/null
 dotnet build "$here/src/Veltaro.DemoServer" -c Release -o "$out/server" -v quiet -nologo >/dev/null
+dotnet build "$here/bench/Veltaro.Bench" -c Release -o "$out/bench" -v quiet -nologo >/dev/null
 if [ -n "${PEERS_BASE:-}" ]; then
   log "building the app at $PEERS_BASE"
   mkdir -p "$out/base-src"
@@ -200,6 +202,12 @@ LUA
   # pictures shown = the last picture's number + 1 - those dropped at the output - those dropped by the decoder
   awk '{print $1 + 1 - $2 - $3}' "$p.counts" >"$p.shown" 2>/dev/null || true
 }
+case_decode() { # CLIP PREFIX: libvlc alone, through the app's player, decoding into memory in real time (no window)
+  local clip=$1 p=$2
+  timed "$p" dotnet "$out/bench/Veltaro.Bench.dll" video "$site/media/$clip.mp4" --player-only >"$p.log" 2>&1 || true
+  awk '/^shown /{print $2}' "$p.log" >"$p.shown"
+  awk '/^shown /{print $4 " decoded, " $6 " late; " $8 " decoder threads"}' "$p.log" >"$p.note"
+}
 case_app() { # SCRIPT DATA PREFIX [APP FOLDER]
   local scr=$1 data=$2 p=$3 dir=${4:-$app}
   /usr/bin/time -f "%U %S %M %e" -o "$p.time" \
@@ -214,15 +222,23 @@ v = json.load(open(sys.argv[1])).get("videos", [])
 if v:  # shown in the whole run (the loading sequence decodes the first second twice, so up to ~30 above the clip's count)
     x = v[0]
     print(x["frames_shown"])
+    threads = f"; {x['decoder_threads']} decoder threads" if "decoder_threads" in x else ""
     print(f"{x['frames_decoded']} decoded, {x['frames_late']} late, {x['frames_skipped']} skipped; "
-          f"{x.get('since_uncovered', {}).get('frames_shown', '?')} shown since the covers came off")
+          f"{x.get('since_uncovered', {}).get('frames_shown', '?')} shown since the covers came off{threads}")
+PY
+  # CPU from the script's `measure` to the end of the run (start-up left out): all, main thread, rasteriser.
+  python3 - "$p.stats.json" >"$p.measured" 2>/dev/null <<'PY' || true
+import json, sys
+m = json.load(open(sys.argv[1])).get("measured", {})
+if "cpu_s" in m:
+    print(f"{m['cpu_s']:.2f} {m['cpu_main_s']:.2f} {m['cpu_rasteriser_s']:.2f}")
 PY
   head -1 "$p.counts" >"$p.shown" 2>/dev/null || true
 }
 
 cases=()
 for c in normal heavy; do
-  cases+=("ffmpeg-null:$c" "ffmpeg-rgba:$c" "vlc-360:$c" "mpv-v360:$c" "app-mw-local:$c" "app-mw-stream:$c" "app-vr-local:$c" "app-vr-stream:$c")
+  cases+=("ffmpeg-null:$c" "ffmpeg-rgba:$c" "libvlc-decode:$c" "vlc-360:$c" "mpv-v360:$c" "app-mw-local:$c" "app-mw-stream:$c" "app-vr-local:$c" "app-vr-stream:$c")
 done
 cases+=("app-floor-local:normal")
 cases+=("app-idle:-")
@@ -232,7 +248,7 @@ if [ -n "${PEERS_BASE:-}" ]; then
 fi
 
 results=$out/results.tsv
-printf 'rep\tcase\tclip\tcpu_s\trss_mib\twall_s\tshown\tof\tload1\tthreads\tnote\n' >"$results"
+printf 'rep\tcase\tclip\tcpu_s\trss_mib\twall_s\tshown\tof\tload1\tthreads\tnote\tmeasured_cpu\n' >"$results"
 n=${#cases[@]}
 for rep in $(seq "$reps"); do
   for i in $(seq 0 $((n - 1))); do
@@ -244,6 +260,7 @@ for rep in $(seq "$reps"); do
     case $kind in
       ffmpeg-null) case_ffmpeg "$clip" "$p" ;;
       ffmpeg-rgba) case_ffmpeg "$clip" "$p" -pix_fmt rgba ;;
+      libvlc-decode) case_decode "$clip" "$p" ;;
       vlc-360) case_vlc "$clip" "$p" ;;
       mpv-v360) case_mpv "$clip" "$p" ;;
       app-mw-local) case_app "mw-$clip" "$out/data-local" "$p" ;;
@@ -265,10 +282,12 @@ for rep in $(seq "$reps"); do
     of=$frames; [ "$clip" = - ] && of=0
     read -r u s m w <"$p.time" 2>/dev/null || { u=nan s=0 m=0 w=nan; }
     note=$(sed -n 2p "$p.counts" 2>/dev/null || true)
+    [ -f "$p.note" ] && note=$(cat "$p.note")
     [ -f "$p.lost" ] && note="$(cat "$p.lost") lost"
     [ -f "$p.window" ] && note="$note; window $(grep -o '[0-9]*x[0-9]*+' "$p.window" | head -1 | tr -d +)"
-    printf '%s\t%s\t%s\t%.1f\t%.0f\t%s\t%s\t%s\t%s\t%s\t%s\n' "$rep" "$kind" "$clip" "$(awk -v u="$u" -v s="$s" 'BEGIN{print u + s}')" \
-      "$((m / 1024))" "$w" "$(cat "$p.shown" 2>/dev/null || true)" "$of" "$load" "$(cat "$p.threads" 2>/dev/null || true)" "$note" >>"$results"
+    printf '%s\t%s\t%s\t%.1f\t%.0f\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$rep" "$kind" "$clip" "$(awk -v u="$u" -v s="$s" 'BEGIN{print u + s}')" \
+      "$((m / 1024))" "$w" "$(cat "$p.shown" 2>/dev/null || true)" "$of" "$load" "$(cat "$p.threads" 2>/dev/null || true)" "$note" \
+      "$(cat "$p.measured" 2>/dev/null || true)" >>"$results"
   done
 done
 
@@ -283,7 +302,7 @@ for r in rows:
     if (r["case"], r["clip"]) not in order: order.append((r["case"], r["clip"]))
 kinds = list(dict.fromkeys(c for c, _ in order))
 order.sort(key=lambda k: ({"normal": 0, "heavy": 1, "-": 2}[k[1]], kinds.index(k[0])))
-lines = [f"| clip | case | CPU s | max RSS MiB | wall s | pictures shown | load (1 min) | app threads (CPU s) | notes, by repetition |", "|---|---|---|---|---|---|---|---|---|"]
+lines = [f"| clip | case | CPU s | max RSS MiB | wall s | pictures shown | load (1 min) | app threads (CPU s) | CPU s after `measure` (main, rasteriser) | notes, by repetition |", "|---|---|---|---|---|---|---|---|---|---|"]
 for case, clip in order:
     rs = [r for r in rows if r["case"] == case and r["clip"] == clip]
     shown = med(r["shown"] for r in rs)
@@ -296,7 +315,9 @@ for case, clip in order:
         for k, v in zip(parts[::2], parts[1::2]): thr.setdefault(k, []).append(float(v))
     notes = " · ".join(r.get("note") or "" for r in rs).strip(" ·")
     thr_text = ", ".join(f"{k} {statistics.median(v):.1f}" for k, v in thr.items())
-    lines.append(f"| {clip} | {case} | {med(r['cpu_s'] for r in rs):.1f} | {med(r['rss_mib'] for r in rs):.0f} | {med(r['wall_s'] for r in rs):.1f} | {shown_text} | {loads[0]:.0f}–{loads[-1]:.0f} | {thr_text} | {notes} |")
+    measured = [m for m in ((r.get("measured_cpu") or "").split() for r in rs) if len(m) == 3]
+    measured_text = "" if not measured else f"{med(m[0] for m in measured):.2f} ({med(m[1] for m in measured):.2f}, {med(m[2] for m in measured):.2f})"
+    lines.append(f"| {clip} | {case} | {med(r['cpu_s'] for r in rs):.1f} | {med(r['rss_mib'] for r in rs):.0f} | {med(r['wall_s'] for r in rs):.1f} | {shown_text} | {loads[0]:.0f}–{loads[-1]:.0f} | {thr_text} | {measured_text} | {notes} |")
 text = f"Medians of {sys.argv[3]} repetition(s), {sys.argv[4]} s clips.\n\n" + "\n".join(lines) + "\n"
 open(sys.argv[2], "w").write(text)
 print(text)

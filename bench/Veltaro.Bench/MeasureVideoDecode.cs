@@ -16,7 +16,7 @@ namespace Veltaro.Bench;
 /// 3840×1920 clip is made from the demo catalogue's 4K video. <c>--threads</c> fixes libvlc's decoder
 /// threads (0: libvlc's own choice) instead of the player's rule, <c>--libvlc</c> adds an option of
 /// libvlc's own (such as <c>--file-caching=1000</c>); <c>--player-only</c> leaves ffmpeg out
-/// and ends with one line <c>shown N decoded N late N</c> for scripts (bench/peers.sh's decode floor).
+/// and ends with one line <c>shown N decoded N late N threads N</c> for scripts (bench/peers.sh's decode floor).
 /// </summary>
 public static class MeasureVideoDecode
 {
@@ -57,7 +57,7 @@ public static class MeasureVideoDecode
         if (playerOnly)
         {
             Console.WriteLine(playerRow);
-            Console.WriteLine(Invariant($"shown {player.Run?.Shown ?? 0} decoded {player.Run?.Decoded ?? 0} late {player.Run?.LostByLibVlc ?? 0}"));
+            Console.WriteLine(Invariant($"shown {player.Run?.Shown ?? 0} decoded {player.Run?.Decoded ?? 0} late {player.Run?.LostByLibVlc ?? 0} threads {player.Run?.DecoderThreads}"));
             return 0;
         }
 

@@ -142,6 +142,11 @@ public sealed class FrameStats
             w.WriteNumber("frames_dropped", v.Dropped);
             w.WriteNumber("frames_skipped", v.Skipped);
             w.WriteNumber("frames_late", v.Late);
+            if (v.DecoderThreads is { } threads)
+            {
+                w.WriteNumber("decoder_threads", threads);
+            }
+
             if (v.SinceUncovered is { } since)
             {
                 w.WriteStartObject("since_uncovered");

@@ -13,6 +13,7 @@ namespace Veltaro.Desktop.Hosting;
 /// <param name="Skipped">Pictures overwritten before the main thread took them.</param>
 /// <param name="Late">Pictures libvlc threw away itself as too late to display.</param>
 /// <param name="SinceUncovered">The counts from the moment the covers came off (what the user saw), when they did.</param>
+/// <param name="DecoderThreads">Threads libvlc's decoder was given for it (0: libvlc's choice); null when it never played.</param>
 public sealed record VideoStat(
     string Path,
     double? TapToFirstFrameMs,
@@ -23,7 +24,8 @@ public sealed record VideoStat(
     long Dropped,
     long Skipped = 0,
     long Late = 0,
-    VideoStat.PictureCounts? SinceUncovered = null)
+    VideoStat.PictureCounts? SinceUncovered = null,
+    int? DecoderThreads = null)
 {
     /// <summary>Pictures decoded, shown and dropped over a span of the run.</summary>
     public readonly record struct PictureCounts(long Decoded, long Shown, long Dropped);

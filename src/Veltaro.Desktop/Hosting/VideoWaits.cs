@@ -75,7 +75,8 @@ public sealed class VideoWaits
                 run.Dropped,
                 run.Skipped,
                 run.LostByLibVlc,
-                since);
+                since,
+                run.DecoderThreads);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed partial class LibVlcMediaPlayer
         Playing,
         EndReached,
         Error,
+        ContainerRead,
     }
 
     /// <summary>
@@ -89,6 +90,10 @@ public sealed partial class LibVlcMediaPlayer
 
             case SignalKind.EndReached:
                 OnEndReached();
+                break;
+
+            case SignalKind.ContainerRead when state.ReadingContainer:
+                OnContainerRead();
                 break;
 
             case SignalKind.Error when !state.Failed:
@@ -452,5 +457,8 @@ public sealed partial class LibVlcMediaPlayer
         public int VisibleWidth;
         public int VisibleHeight;
         public Picture? NextPicture;
+        public bool ReadingContainer;
+        public bool PlayWhenRead;
+        public int? DecoderThreads;
     }
 }

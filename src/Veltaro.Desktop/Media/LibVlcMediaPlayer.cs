@@ -59,8 +59,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         this.options = options ?? new LibVlcPlayerOptions();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        string[] decoder = this.options.DecoderThreads > 0 ? [$"--avcodec-threads={this.options.DecoderThreads}"] : [];
-        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. decoder, .. this.options.LibVlcArguments]);
+        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. this.options.LibVlcArguments]);
         player = new MediaPlayer(libVlc);
 
         formatCallback = exchange.OnFormat;
@@ -200,6 +199,11 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             opened.AddOption(":avcodec-hw=none");
         }
 
+        // The decoder works on several pictures at once (one a thread), so each comes out a few frames after
+        // its turn; libvlc's hurry-up takes that for a decoder falling behind and drops whole pictures until
+        // the next key frame, and then keeps falling behind (a 450 Mbit/s 4K clip: 3 to 17 of 150 shown in
+        // three runs of five, 145 to 148 in every run without it).
+        opened.AddOption(":no-avcodec-hurry-up");
         media = opened;
         run = new VideoRun { Path = path, FromAssets = location == MediaLocation.RelativeToAssetsFolder, OpenedAt = Now };
         runs.Add(run);
@@ -208,7 +212,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         player.Media = opened;
         if (autoPlay)
         {
-            player.Play();
+            BeginPlayback();
         }
 
         return true;
@@ -233,7 +237,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
         else if (player.State is VLCState.NothingSpecial or VLCState.Stopped)
         {
-            player.Play();
+            BeginPlayback();
         }
     }
 
@@ -310,6 +314,100 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     private double Now => clock.Elapsed.TotalSeconds;
 
+    // The first play of an open media: its decoder threads are decided first, from its container (read by
+    // libvlc off this thread; Pump plays it once that is done), unless the options fix them.
+    private void BeginPlayback()
+    {
+        if (state.DecoderThreads is not null)
+        {
+            player.Play();
+            return;
+        }
+
+        state.PlayWhenRead = true;
+        if (options.DecoderThreads is { } fixedThreads)
+        {
+            ChooseThreads(fixedThreads, "fixed");
+            return;
+        }
+
+        if (!state.ReadingContainer)
+        {
+            state.ReadingContainer = true;
+            _ = ReadContainerAsync(media!, generation, state.IsStream);
+        }
+    }
+
+    // libvlc's threads: reads the container's header (its index, the tracks' sizes, rates and bit rates) and
+    // reports back to Pump. A media that cannot be read in time plays anyway, on the fewest threads.
+    private async Task ReadContainerAsync(VlcMedia target, int openGeneration, bool stream)
+    {
+        try
+        {
+            await target.Parse(stream ? MediaParseOptions.ParseNetwork : MediaParseOptions.ParseLocal, (int)options.ReadContainerTimeout.TotalMilliseconds).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is VLCException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Played without the container's figures.
+        }
+
+        signals.Enqueue(new Signal(openGeneration, SignalKind.ContainerRead, 0));
+        Arrived?.Invoke();
+    }
+
+    // Pump, once the container was read (or could not be): the threads from its video track, then the play
+    // that waited for them.
+    private void OnContainerRead()
+    {
+        state.ReadingContainer = false;
+        var track = media!.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
+        int width = 0, height = 0;
+        double fps = 0;
+        long bits = 0;
+        if (track.TrackType == TrackType.Video)
+        {
+            width = (int)track.Data.Video.Width;
+            height = (int)track.Data.Video.Height;
+            fps = track.Data.Video.FrameRateDen > 0 ? track.Data.Video.FrameRateNum / (double)track.Data.Video.FrameRateDen : 0;
+            bits = track.Bitrate;
+        }
+
+        if (bits == 0 && media.Duration > 0 && Uri.TryCreate(media.Mrl, UriKind.Absolute, out var address) && address.IsFile && File.Exists(address.LocalPath))
+        {
+            // No bit rate in the container: the file's own, sound included.
+            bits = new FileInfo(address.LocalPath).Length * 8 * 1000 / media.Duration;
+        }
+
+        if (run is not null && bits > 0)
+        {
+            run.BitRate = bits;
+        }
+
+        int threads = DecoderThreadRule.For(width, height, fps, bits, Environment.ProcessorCount);
+        ChooseThreads(threads, $"{width}x{height} at {fps:0.##} fps, {bits / 1e6:0.#} Mbit/s");
+    }
+
+    private void ChooseThreads(int threads, string why)
+    {
+        state.DecoderThreads = threads;
+        if (run is not null)
+        {
+            run.DecoderThreads = threads;
+        }
+
+        if (threads > 0)
+        {
+            media!.AddOption($":avcodec-threads={threads}");
+        }
+
+        logger.LogInformation("Media {Path} decodes on {Threads} threads ({Why})", state.Name, threads == 0 ? "libvlc's choice of" : threads, why);
+        if (state.PlayWhenRead)
+        {
+            state.PlayWhenRead = false;
+            player.Play();
+        }
+    }
+
     private VlcMedia? CreateMedia(MediaLocation location, string path)
     {
         if (location == MediaLocation.RelativeToAssetsFolder)
@@ -350,6 +448,12 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         if (media is not null)
         {
+            if (state.ReadingContainer)
+            {
+                // libvlc waits for its reading of the container to stop before the media can go.
+                media.ParseStop();
+            }
+
             UpdateRun();
             run = null;
             player.Stop();

@@ -13,12 +13,14 @@ public sealed record LibVlcPlayerOptions
     public IReadOnlyList<string> LibVlcArguments { get; init; } = [];
 
     /// <summary>
-    /// Threads of libvlc's software decoder; 0 lets libvlc choose (one per core). Each decoding thread
-    /// holds pictures of its own: for a 3840×1920 video, one per core on this 15-core machine made the
-    /// process peak at about 710 MiB against 600 with three, which still decode a 4K 30 fps video with
-    /// no picture lost and half their time to spare.
+    /// Threads of libvlc's software decoder: null (the default) gives each media what its picture size,
+    /// frame rate and bit rate ask for (<see cref="DecoderThreadRule"/>), read from its container before
+    /// playback begins; a number fixes them for every media, 0 letting libvlc choose (one per core).
     /// </summary>
-    public int DecoderThreads { get; init; } = 3;
+    public int? DecoderThreads { get; init; }
+
+    /// <summary>Longest wait for a media's container to be read before it plays anyway on <see cref="DecoderThreadRule.Fewest"/> threads.</summary>
+    public TimeSpan ReadContainerTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// How long a playing media may go without a new picture and without its time moving before

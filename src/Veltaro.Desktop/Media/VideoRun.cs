@@ -19,6 +19,12 @@ public sealed class VideoRun
     /// <summary>When the first picture was put into <see cref="LibVlcMediaPlayer.Frame"/>; null if none came.</summary>
     public double? FirstPictureAt { get; set; }
 
+    /// <summary>Threads libvlc's decoder was given for this media (0: libvlc's own choice); null before it began to play.</summary>
+    public int? DecoderThreads { get; set; }
+
+    /// <summary>The video's bit rate, bits a second, as read from its container before it played; null when it was not read.</summary>
+    public long? BitRate { get; set; }
+
     public long Delivered { get; set; }
 
     public long Shown { get; set; }

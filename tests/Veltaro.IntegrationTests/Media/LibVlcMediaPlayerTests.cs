@@ -1,3 +1,4 @@
+using Veltaro.Desktop.Media;
 using Veltaro.Engine.Platform;
 using Veltaro.IntegrationTests.Support;
 using Xunit.Abstractions;
@@ -43,6 +44,10 @@ public sealed class LibVlcMediaPlayerTests(MediaClips clips, ITestOutputHelper o
         // that comes too late before handing it over, or hands the last one over again.
         Assert.InRange(run.Decoded, Math.Max(run.Shown, 44), 46);
         Assert.Equal(run.Skipped, run.Dropped);
+
+        // Its container was read before it played: a small clip's bit rate asks for the fewest decoder threads.
+        Assert.InRange(run.BitRate ?? 0, 10_000, 5_000_000);
+        Assert.Equal(DecoderThreadRule.Fewest, run.DecoderThreads);
     }
 
     [SkippableTheory]
