@@ -22,13 +22,13 @@ internal readonly record struct ByteRange(ByteRangeKind Kind, long Start, long E
         }
 
         var text = header.Trim();
-        const string unit = "bytes=";
-        if (!text.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || text.Contains(',', StringComparison.Ordinal))
+        const string Unit = "bytes=";
+        if (!text.StartsWith(Unit, StringComparison.OrdinalIgnoreCase) || text.Contains(',', StringComparison.Ordinal))
         {
             return Whole;
         }
 
-        var rangeText = text[unit.Length..].Trim();
+        var rangeText = text[Unit.Length..].Trim();
         var dash = rangeText.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {

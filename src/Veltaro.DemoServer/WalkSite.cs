@@ -93,35 +93,35 @@ public sealed class WalkSite : IDisposable
     public string Apply(string name, string? argument = null)
     {
         var faults = Server?.Faults ?? throw new InvalidOperationException("The walk's server is not running.");
-        const string master = "/" + DemoCatalogue.MasterFileName;
+        const string Master = "/" + DemoCatalogue.MasterFileName;
         switch (name)
         {
             case "master-404":
-                faults.SetStatus(master, 404, times: 3);
+                faults.SetStatus(Master, 404, times: 3);
                 return "the master file answers 404 three times";
             case "master-500":
-                faults.SetStatus(master, 500, times: 3);
+                faults.SetStatus(Master, 500, times: 3);
                 return "the master file answers 500 three times";
             case "master-hang":
-                faults.SetNeverAnswer(master, times: 1);
+                faults.SetNeverAnswer(Master, times: 1);
                 return "the next master file request is never answered";
             case "master-refused":
-                faults.SetRefuse(master, times: 3);
+                faults.SetRefuse(Master, times: 3);
                 return "the master file's connection is dropped three times";
             case "master-slow":
-                faults.SetDelay(TimeSpan.FromSeconds(4), master, times: 2);
+                faults.SetDelay(TimeSpan.FromSeconds(4), Master, times: 2);
                 return "the master file answers after 4 s, twice";
             case "master-changed":
                 WriteMaster(Changed(++changes));
-                faults.ChangeETag(master);
+                faults.ChangeETag(Master);
                 return $"the master file changed (change {changes})";
             case "master-huge":
                 WriteMaster(Huge());
-                faults.ChangeETag(master);
+                faults.ChangeETag(Master);
                 return "the master file now holds an item whose name is 2 MB of text";
             case "master-restored":
                 WriteMaster(originalMaster);
-                faults.ChangeETag(master);
+                faults.ChangeETag(Master);
                 return "the master file is back as it was";
             case "version-required":
                 Replace(DemoCatalogue.VersionFileName, "{\n  \"recommended\": \"99.0.0\",\n  \"required\": \"99.0.0\"\n}\n"u8.ToArray());

@@ -112,7 +112,7 @@ public sealed partial class V_MediaManager
     {
         MuteAudio(true);
         float elapsed = 0;
-        const float limit = 5;
+        const float Limit = 5;
         bool reached = false;
         bool held = false;
         if (Game.currentAppState == V_GameManager.AppState.CardBoard)
@@ -121,7 +121,7 @@ public sealed partial class V_MediaManager
             LoadingSign?.showWords();
         }
 
-        while (elapsed < limit && !reached)
+        while (elapsed < Limit && !reached)
         {
             // Each check comes a second after the last, as a timed wait would resume.
             double checkAt = world.Time + 1 - 1e-9;

@@ -12,7 +12,7 @@ public static partial class MenuScene
 {
     private static void BuildDetailScreen(SceneObject canvas, Refs r)
     {
-        const float heroHeight = 300;
+        const float HeroHeight = 300;
         var screen = canvas.CreateChild("SelectedVideoMenu");
         screen.Rect!.Stretch();
         screen.AddComponent<Image>().color = Theme.Background;
@@ -20,7 +20,7 @@ public static partial class MenuScene
         r.detail = d;
 
         var hero = screen.CreateChild("Thumbnail");
-        hero.Rect!.TopStretch(heroHeight);
+        hero.Rect!.TopStretch(HeroHeight);
         var heroImage = hero.AddComponent<Image>();
         heroImage.fit = ImageFit.Cover;
         heroImage.showPlaceholder = true;
@@ -43,7 +43,7 @@ public static partial class MenuScene
         }
 
         var body = screen.CreateChild("Body");
-        body.Rect!.Stretch(top: heroHeight);
+        body.Rect!.Stretch(top: HeroHeight);
         var bodyScroll = body.AddComponent<ScrollView>();
         var content = body.CreateChild("Content");
         content.Rect!.TopStretch(0);

@@ -26,15 +26,15 @@ public static partial class MenuScene
         layout.padding = new Vector4(Theme.Gutter, Theme.Gutter, Theme.Gutter, Theme.Gutter);
         scroll.content = content.Rect;
 
-        const string nothingDownloaded = "Nothing downloaded yet.\nOpen a video and tap Download to watch it offline, even without internet.";
-        var emptyHint = Text(panel, "NothingDownloaded", nothingDownloaded, Theme.BodySize, Theme.TextSecondary);
+        const string NothingDownloaded = "Nothing downloaded yet.\nOpen a video and tap Download to watch it offline, even without internet.";
+        var emptyHint = Text(panel, "NothingDownloaded", NothingDownloaded, Theme.BodySize, Theme.TextSecondary);
         emptyHint.alignment = TextAlign.Center;
         emptyHint.gameObject.Rect!.Pin(Center, new Vector2(0, 40), new Vector2(420, 120));
         var hint = panel.AddComponent<EmptyListHint>();
         hint.list = content;
         hint.hint = emptyHint.gameObject;
         hint.hintLabel = emptyHint;
-        hint.emptyText = nothingDownloaded;
+        hint.emptyText = NothingDownloaded;
         hint.whileDownloadingText = "Your download is under way.\nIt shows here when it has finished; you can keep browsing meanwhile.";
 
         var header = panel.CreateChild("Header");

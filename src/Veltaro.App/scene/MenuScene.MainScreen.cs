@@ -176,9 +176,9 @@ public static partial class MenuScene
 
     private static V_VideoButtonMainMenu BuildMediaTemplate(SceneObject parent)
     {
-        const float height = 100;
+        const float Height = 100;
         var o = parent.CreateChild("MediaButton");
-        o.Rect!.sizeDelta = new Vector2(508, height);
+        o.Rect!.sizeDelta = new Vector2(508, Height);
         var bg = o.AddComponent<Image>();
         bg.cornerRadius = Theme.Radius;
         var button = o.AddComponent<Button>();
@@ -187,7 +187,7 @@ public static partial class MenuScene
         v.btn = button;
 
         var thumbObject = o.CreateChild("Thumbnail");
-        thumbObject.Rect!.Pin(Left, new Vector2(8, 0), new Vector2(150, height - 16));
+        thumbObject.Rect!.Pin(Left, new Vector2(8, 0), new Vector2(150, Height - 16));
         var thumb = thumbObject.AddComponent<Image>();
         thumb.fit = ImageFit.Cover;
         thumb.showPlaceholder = true;
@@ -244,7 +244,7 @@ public static partial class MenuScene
         look.name = name.gameObject.Rect;
         look.marker = marker.Rect;
         look.bar = barObject.Rect;
-        look.rowHeight = height;
+        look.rowHeight = Height;
         look.KeepRowLook();
         return v;
     }

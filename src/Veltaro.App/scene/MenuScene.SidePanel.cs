@@ -10,7 +10,7 @@ public static partial class MenuScene
 {
     private static void BuildSidePanel(SceneObject canvas, Refs r, AppSettings settings)
     {
-        const float width = 360;
+        const float Width = 360;
         var root = canvas.CreateChild("SidePanel");
         root.Rect!.Stretch();
 
@@ -29,7 +29,7 @@ public static partial class MenuScene
         area.Rect!.anchorMin = Vector2.Zero;
         area.Rect.anchorMax = new Vector2(0, 1);
         area.Rect.pivot = new Vector2(0, 0.5f);
-        area.Rect.sizeDelta = new Vector2(width, 0);
+        area.Rect.sizeDelta = new Vector2(Width, 0);
         area.Rect.anchoredPosition = Vector2.Zero;
         var frame = area.CreateChild("Frame");
         frame.Rect!.Stretch();
@@ -37,8 +37,8 @@ public static partial class MenuScene
         panel.Rect!.anchorMin = Vector2.Zero;
         panel.Rect.anchorMax = new Vector2(0, 1);
         panel.Rect.pivot = new Vector2(0, 0.5f);
-        panel.Rect.sizeDelta = new Vector2(width, 0);
-        panel.Rect.anchoredPosition = new Vector2(-width, 0);
+        panel.Rect.sizeDelta = new Vector2(Width, 0);
+        panel.Rect.anchoredPosition = new Vector2(-Width, 0);
         panel.AddComponent<Image>().color = Theme.Surface;
         panel.AddComponent<V_MoveSubMenuPanel>();
         var sub = panel.AddComponent<MenuSubPanel>();

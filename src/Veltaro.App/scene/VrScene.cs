@@ -169,14 +169,14 @@ public static class VrScene
         r.pageForwardButtons.Add(forward);
 
         // The control row: play/pause, download (with its choice of quality), exit, and the hidden 2D button.
-        const float y = -343;
-        var playPause = GazeButton(grid, "PlayPause", new Vector2(-330, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        const float Y = -343;
+        var playPause = GazeButton(grid, "PlayPause", new Vector2(-330, Y), new Vector2(90, 76), Theme.SurfaceRaised);
         var playIcon = Icon(playPause.gameObject, "Icon", ui.pauseIcon, new Vector2(40, 40), Theme.TextPrimary);
         playPause.targetGraphic = playIcon;
         playPause.AddListener(() => V_3DUIManager.Instance.togglePlayPauseVideo());
         ui.play_pause_Button.Add(playPause);
 
-        var download = GazeButton(grid, "Download", new Vector2(-220, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        var download = GazeButton(grid, "Download", new Vector2(-220, Y), new Vector2(90, 76), Theme.SurfaceRaised);
         var downloadIcon = Icon(download.gameObject, "Icon", ui.downloadSprite, new Vector2(40, 40), Theme.TextPrimary);
         download.targetGraphic = downloadIcon;
         var vrDownload = download.gameObject.AddComponent<V_3DMenuDownloadButton>();
@@ -184,7 +184,7 @@ public static class VrScene
         ui.downloadButtons.Add(download);
 
         var quality = grid.CreateChild("QualityChoice");
-        quality.Rect!.Pin(Center, new Vector2(-40, y), new Vector2(240, 76));
+        quality.Rect!.Pin(Center, new Vector2(-40, Y), new Vector2(240, 76));
         var q4k = GazeButton(quality, "Quality4K", new Vector2(-60, 0), new Vector2(110, 76), Theme.Accent);
         Caption(q4k.gameObject, "4K", 44, Theme.Background).bold = true;
         q4k.AddListener(() =>
@@ -215,13 +215,13 @@ public static class VrScene
         busy.SetActive(false);
         vrDownload.alreadyDownloadingMessage = busy;
 
-        var exit = GazeButton(grid, "ExitVr", new Vector2(250, y), new Vector2(250, 76), Theme.SurfaceRaised);
+        var exit = GazeButton(grid, "ExitVr", new Vector2(250, Y), new Vector2(250, 76), Theme.SurfaceRaised);
         Icon(exit.gameObject, "Icon", "back", new Vector2(34, 34), Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(-94, 0);
         Caption(exit.gameObject, "Exit VR", 44, Theme.TextPrimary).rectTransform.anchoredPosition = new Vector2(20, 0);
         exit.AddListener(() => V_3DUIManager.Instance.exitButtomFrom3D());
         r.exitButtons.Add(exit);
 
-        var to2D = GazeButton(grid, "To2D", new Vector2(430, y), new Vector2(90, 76), Theme.SurfaceRaised);
+        var to2D = GazeButton(grid, "To2D", new Vector2(430, Y), new Vector2(90, 76), Theme.SurfaceRaised);
         Caption(to2D.gameObject, "2D", 44, Theme.TextPrimary);
         to2D.AddListener(() => V_3DUIManager.Instance.goBackTo2DFromCardboard());
         ui.transitionTo2DButton.Add(to2D);

@@ -31,7 +31,6 @@ public sealed class VrLegibilityTests(ITestOutputHelper output)
                     Path.Combine(site, "media", $"rome-colosseum-{quality}.mp4"));
             }
         });
-        var F = vr.F;
         await vr.RunAsync("vr.txt", $"""
             expect-no-text "Travel the world in 360°" 20
             click "City walks"
@@ -45,23 +44,23 @@ public sealed class VrLegibilityTests(ITestOutputHelper output)
             expect-text "Loading..." 20
             expect-no-text "Loading..." 20
             wait 1
-            shot {F("video.png")}
+            shot {vr.F("video.png")}
             click Menu
             wait 0.3
             look 0 0
             wait 0.5
-            shot {F("menu.png")}
-            dump {F("menu.json")}
+            shot {vr.F("menu.png")}
+            dump {vr.F("menu.json")}
             quit
             """);
 
         // The video behind the menu is bright.
-        var video = Load(F("video.png"));
+        var video = Load(vr.F("video.png"));
         Assert.Equal((960, 540), (video.Width, video.Height));
         Assert.True(Luminance(Mean(video, 170, 200, 140, 140)) > 0.7, "the video is nearly white");
 
-        var menu = Load(F("menu.png"));
-        using var dump = JsonDocument.Parse(File.ReadAllText(F("menu.json")));
+        var menu = Load(vr.F("menu.png"));
+        using var dump = JsonDocument.Parse(File.ReadAllText(vr.F("menu.json")));
         var labels = dump.RootElement.GetProperty("labels3d").EnumerateArray()
             .Where(l => l.TryGetProperty("panel", out var p) && p.GetString()!.Contains("/GridMenu/", StringComparison.Ordinal)).ToList();
         var names = labels.Where(l => l.GetProperty("panel").GetString()!.Contains("/Slot", StringComparison.Ordinal)).ToList();

@@ -20,16 +20,15 @@ public sealed class VrMouseControllerTests(ITestOutputHelper output)
     public async Task FromTheVrHome_TheMouseClicksTheSlotItPointsAt()
     {
         await using var vr = await VrDemoRun.StartAsync("vr-mouse");
-        var F = vr.F;
         await vr.RunAsync("look.txt", $"""
             expect-text "{Rome}" 20
             wait 0.5
-            dump {F("menu.json")}
+            dump {vr.F("menu.json")}
             quit
             """, "data1", "--vr-home");
 
         int x, y;
-        using (var dump = JsonDocument.Parse(File.ReadAllText(F("menu.json"))))
+        using (var dump = JsonDocument.Parse(File.ReadAllText(vr.F("menu.json"))))
         {
             Assert.Equal("CardBoard", dump.RootElement.GetProperty("app_state").GetString());
             Assert.False(dump.RootElement.GetProperty("camera").TryGetProperty("gaze_target", out _), "the gaze is off");
@@ -49,12 +48,12 @@ public sealed class VrMouseControllerTests(ITestOutputHelper output)
             click-at {x} {y}
             expect-text "Loading..." 10
             expect-no-text "{Rome}"
-            shot {F("clicked.png")}
+            shot {vr.F("clicked.png")}
             quit
             """, "data2", "--vr-home");
 
         // Behind the loading sign all is dark but the reticle, which rests where the mouse points.
-        var shot = Load(F("clicked.png"));
+        var shot = Load(vr.F("clicked.png"));
         Assert.True(Brightest(shot, x - 3, y - 3, 7, 7) > 200, "the reticle is drawn at the mouse");
         Assert.True(Brightest(shot, x + 40, y - 3, 7, 7) < 60, "and not beside it");
     }

@@ -23,7 +23,6 @@ public sealed class VrWindowTests(ITestOutputHelper output)
     public async Task EnterVrOnAVideo_PageTheGrid_StartAPhoto_Leave()
     {
         await using var vr = await VrDemoRun.StartAsync("vr-run");
-        var F = vr.F;
         var exit = await vr.RunAsync("vr.txt", $"""
             expect-no-text "Travel the world in 360°" 20
             click "City walks"
@@ -36,47 +35,47 @@ public sealed class VrWindowTests(ITestOutputHelper output)
             expect-state CardBoard
             expect-no-text "Loading..." 20
             wait 2.5
-            shot {F("video.png")}
-            dump {F("video.json")}
+            shot {vr.F("video.png")}
+            dump {vr.F("video.json")}
             click Menu
             wait 0.3
             look 0 0
             wait 0.3
-            shot {F("menu.png")}
-            dump {F("menu.json")}
+            shot {vr.F("menu.png")}
+            dump {vr.F("menu.json")}
             click »
             expect-text "{Lapland}"
             look 0 0
             wait 0.3
-            shot {F("page2.png")}
-            dump {F("page2.json")}
+            shot {vr.F("page2.png")}
+            dump {vr.F("page2.json")}
             click "{Lapland}"
             expect-no-text "{Lapland}"
             wait 3
-            shot {F("photo.png")}
+            shot {vr.F("photo.png")}
             click Menu
             click "Exit VR"
             expect-state MenuScreen2
             expect-text "{Lapland}"
             wait 0.5
-            shot {F("detail.png")}
+            shot {vr.F("detail.png")}
             quit
             """, "data", "--vr-distortion", "off");
         output.WriteLine($"The app ran {exit.Ran.TotalSeconds:0.0} s.");
 
         // The video in stereo: the window turned landscape, both eyes see the same picture of the media.
-        var video = Load(F("video.png"));
+        var video = Load(vr.F("video.png"));
         Assert.Equal((960, 540), (video.Width, video.Height));
-        var videoMenu = MenuArea(F("video.json"), video);
+        var videoMenu = MenuArea(vr.F("video.json"), video);
         AssertHalvesDifferOnlyWhere(video, videoMenu, "the video");
         var (videoSky, videoGround) = (Mean(video, 0, 0, 480, 150), Mean(video, 0, 330, 480, 150));
         Assert.True(videoSky.R > videoSky.B + 40, $"the video's sky is its warm dawn, not black or a cover: {videoSky}");
         Assert.True(videoGround.G > videoGround.R + 20, $"the video's ground is its teal: {videoGround}");
 
         // The grid in front of the user: the two eyes see it from 64 mm apart, everything else alike.
-        var menu = Load(F("menu.png"));
-        var menuArea = MenuArea(F("menu.json"), menu);
-        using (var dump = JsonDocument.Parse(File.ReadAllText(F("menu.json"))))
+        var menu = Load(vr.F("menu.png"));
+        var menuArea = MenuArea(vr.F("menu.json"), menu);
+        using (var dump = JsonDocument.Parse(File.ReadAllText(vr.F("menu.json"))))
         {
             Assert.Contains(dump.RootElement.GetProperty("panels3d").EnumerateArray(), p => p.GetProperty("path").GetString()!.EndsWith("/GridMenu", StringComparison.Ordinal));
         }
@@ -86,23 +85,23 @@ public sealed class VrWindowTests(ITestOutputHelper output)
         Assert.True(inside > 200, $"the eyes see the menu from different places ({inside} pixels differ)");
 
         // The second page: three entries and six empty slots, which show the dark placeholder.
-        var page2 = Load(F("page2.png"));
+        var page2 = Load(vr.F("page2.png"));
         foreach (var (slot, x, y) in new[] { ("slot 7, left", VrScene.SlotColumns[0], VrScene.SlotRows[2] + 54f), ("slot 8, middle", VrScene.SlotColumns[1], VrScene.SlotRows[2] + 54f), ("slot 9, right", VrScene.SlotColumns[2], VrScene.SlotRows[2] + 54f) })
         {
-            var (px, py) = GridPoint(F("page2.json"), page2, x, y);
+            var (px, py) = GridPoint(vr.F("page2.json"), page2, x, y);
             var colour = At(page2, (int)px, (int)py);
             Assert.True(Math.Abs(colour.R - Theme.Placeholder.R) + Math.Abs(colour.G - Theme.Placeholder.G) + Math.Abs(colour.B - Theme.Placeholder.B) < 40,
                 $"the empty {slot} at ({px:0}, {py:0}) shows the placeholder {Theme.Placeholder}, not {colour}");
         }
 
         // The photo started from inside VR replaced the video, in both eyes, and the menu closed.
-        var photo = Load(F("photo.png"));
+        var photo = Load(vr.F("photo.png"));
         AssertHalvesDifferOnlyWhere(photo, [], "the photo");
         var photoSky = Mean(photo, 0, 0, 480, 150);
         Assert.True(photoSky.B > photoSky.R + 40, $"the photo's night sky is blue: {photoSky}");
 
         // Back on the detail screen of the media last shown, portrait again.
-        var detail = Load(F("detail.png"));
+        var detail = Load(vr.F("detail.png"));
         Assert.Equal((540, 960), (detail.Width, detail.Height));
     }
 

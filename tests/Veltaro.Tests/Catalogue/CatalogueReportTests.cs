@@ -7,7 +7,7 @@ public class CatalogueReportTests
     [Fact]
     public void FormatLines_UsableText_CountsKindsAndListsWarnings()
     {
-        const string text = """
+        const string Text = """
             {"Categories": [{"UniqueID": "c1", "ItemIDs": ["v1", "p1", "gone"]}],
              "Items": [
                {"UniqueID": "v1", "videoName": "A", "videoOrImage": "Video", "link": {}, "versionNumber": "1.0", "stereopacking": "TopBottom"},
@@ -15,7 +15,7 @@ public class CatalogueReportTests
                {"UniqueID": "p1", "videoName": "C", "videoOrImage": "image", "link": {}, "versionNumber": "1.0"}]}
             """;
 
-        IReadOnlyList<string> lines = CatalogueReport.From(MasterFileReader.Read(text)).FormatLines();
+        IReadOnlyList<string> lines = CatalogueReport.From(MasterFileReader.Read(Text)).FormatLines();
 
         Assert.Equal(
             [

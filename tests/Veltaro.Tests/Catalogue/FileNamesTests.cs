@@ -19,7 +19,7 @@ public class FileNamesTests
     [InlineData("!#$,{}|^[]`", "perc21perc23perc24perc2cperc7bperc7dperc7cperc5eperc5bperc5dperc60")] // second half
     [InlineData("a\tb\u007f", "aperc09bperc7f")] // control byte and DEL
     [InlineData("\U0001F600", "perc3fperc3f")] // outside the BMP: two UTF-16 units, two '?'
-    public void encodeString_Table_GivesFileNameForm(string text, string expected)
+    public void EncodeString_Table_GivesFileNameForm(string text, string expected)
     {
         Assert.Equal(expected, FileNames.encodeString(text));
     }

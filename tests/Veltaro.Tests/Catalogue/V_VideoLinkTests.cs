@@ -11,7 +11,7 @@ public class V_VideoLinkTests
     [InlineData("", "More", true)] // empty url
     [InlineData(null, "More", true)] // url absent
     [InlineData(null, null, true)] // nothing
-    public void isEmpty_Table(string? url, string? text, bool expected)
+    public void IsEmpty_Table(string? url, string? text, bool expected)
     {
         Assert.Equal(expected, new V_VideoLink { url = url, text = text }.isEmpty());
     }

@@ -34,7 +34,7 @@ public class EquirectSphereTests
 
         // Inside every triangle, interpolated as the rasteriser does (linearly across the flat triangle), the
         // picture coordinates stay within half a texel of the exact ones, across the seam's and the poles' cells too.
-        const float width = 3840, height = 1920;
+        const float Width = 3840, Height = 1920;
         float worst = 0;
         for (int t = 0; t < indices.Length; t += 3)
         {
@@ -49,7 +49,7 @@ public class EquirectSphereTests
                 du = MathF.Min(du, 1 - du); // the seam: u = 0 and u = 1 are the same place
                 // Across u a texel is narrower towards the poles: what is seen there is the distance along the circle.
                 float latitude = (0.5f - exact.Y) * MathF.PI;
-                worst = MathF.Max(worst, MathF.Max(du * width * MathF.Cos(latitude), MathF.Abs(interpolated.Y - exact.Y) * height));
+                worst = MathF.Max(worst, MathF.Max(du * Width * MathF.Cos(latitude), MathF.Abs(interpolated.Y - exact.Y) * Height));
             }
         }
 
