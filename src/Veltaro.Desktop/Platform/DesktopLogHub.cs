@@ -12,7 +12,7 @@ namespace Veltaro.Desktop.Platform;
 /// its limit (a value from outside can be megabytes) is cut there and says how much was left out, for
 /// the file, the console and the listeners alike.
 /// </summary>
-public sealed class DesktopLogHub : ILogHub, IDisposable
+public sealed class DesktopLogHub : LogHub, IDisposable
 {
     /// <summary>The log file's name in the data folder.</summary>
     public const string FileName = "veltaro.log";
@@ -23,7 +23,6 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
     /// <summary>The most characters of one stack trace that are kept.</summary>
     public const int MaxTraceLength = 32 * 1024;
 
-    private readonly HashSet<LogKind> withoutStackTrace = [];
     private readonly Lock gate = new();
     private readonly TextWriter console;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -45,47 +44,8 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
         }
     }
 
-    public event LogMessageHandler? MessageLogged;
-
     /// <summary>Also print plain log lines on the console (warnings and errors always are).</summary>
     public bool EchoAllToConsole { get; set; } = true;
-
-    public void Log(LogKind kind, string message, string? stackTrace = null)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        string trace = IsStackTraceEnabled(kind) ? stackTrace ?? new StackTrace(1, fNeedFileInfo: true).ToString() : "";
-        Write(kind, message, trace);
-    }
-
-    public void LogException(Exception exception)
-    {
-        ArgumentNullException.ThrowIfNull(exception);
-        string trace = IsStackTraceEnabled(LogKind.Exception) ? exception.StackTrace ?? "" : "";
-        Write(LogKind.Exception, $"{exception.GetType().Name}: {exception.Message}", trace);
-    }
-
-    public bool IsStackTraceEnabled(LogKind kind)
-    {
-        lock (gate)
-        {
-            return !withoutStackTrace.Contains(kind);
-        }
-    }
-
-    public void SetStackTraceEnabled(LogKind kind, bool enabled)
-    {
-        lock (gate)
-        {
-            if (enabled)
-            {
-                withoutStackTrace.Remove(kind);
-            }
-            else
-            {
-                withoutStackTrace.Add(kind);
-            }
-        }
-    }
 
     /// <summary>Adds a line to the log file only, for what the host has already printed itself; not a log message of the app.</summary>
     public void WriteToFileOnly(string line)
@@ -123,7 +83,7 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"{kept}… ({text.Length - kept.Length} more characters)");
     }
 
-    private void Write(LogKind kind, string message, string trace)
+    protected override void Write(LogKind kind, string message, string trace)
     {
         message = Bounded(message, MaxMessageLength);
         trace = Bounded(trace, MaxTraceLength);
@@ -149,6 +109,6 @@ public sealed class DesktopLogHub : ILogHub, IDisposable
             }
         }
 
-        MessageLogged?.Invoke(message, trace, kind);
+        Announce(message, trace, kind);
     }
 }
