@@ -20,8 +20,10 @@ public sealed class ControllerPointer : Component
     /// <summary>The gaze ray caster the controller stands in for.</summary>
     public GazePointer? gaze;
 
+    private GazeTarget? pointedAt;
+
     /// <summary>The gaze target the ray points at, or null.</summary>
-    public GazeTarget? target { get; private set; }
+    public GazeTarget? target => pointedAt;
 
     /// <summary>Whether the controller points this frame (it replaces the gaze and the host gave it a ray).</summary>
     public bool isPointing { get; private set; }
@@ -45,14 +47,14 @@ public sealed class ControllerPointer : Component
         var (hit, distance) = GazePointer.Pick(world, origin, d, maxDistance);
         isPointing = true;
         HitPoint = origin + (d * (hit is null ? restDistance : distance));
-        Enter(hit);
+        GazeTarget.PointAt(ref pointedAt, hit);
     }
 
     /// <summary>No ray this frame (the pointer left the window, or the gaze is back): nothing is pointed at.</summary>
     public void Release()
     {
         isPointing = false;
-        Enter(null);
+        GazeTarget.PointAt(ref pointedAt, null);
     }
 
     /// <summary>Clicks the target the ray points at, if any.</summary>
@@ -65,17 +67,4 @@ public sealed class ControllerPointer : Component
     }
 
     protected override void OnDisable() => Release();
-
-    private void Enter(GazeTarget? hit)
-    {
-        if (hit == target)
-        {
-            return;
-        }
-
-        var left = target;
-        target = hit;
-        left?.PointerExit();
-        hit?.PointerEnter();
-    }
 }

@@ -15,8 +15,10 @@ public sealed class GazePointer : Component
 
     public SceneObject? reticle;
 
+    private GazeTarget? pointedAt;
+
     /// <summary>The gaze target under the view centre, or null.</summary>
-    public GazeTarget? target { get; private set; }
+    public GazeTarget? target => pointedAt;
 
     /// <summary>Distance to <see cref="target"/> in metres; <see cref="maxDistance"/> when none.</summary>
     public float targetDistance { get; private set; }
@@ -62,22 +64,12 @@ public sealed class GazePointer : Component
     {
         var (hit, distance) = Pick(world, transform.position, transform.forward, maxDistance);
         targetDistance = distance;
-        if (hit == target)
-        {
-            return;
-        }
-
-        var left = target;
-        target = hit;
-        left?.PointerExit();
-        hit?.PointerEnter();
+        GazeTarget.PointAt(ref pointedAt, hit);
     }
 
     protected override void OnDisable()
     {
-        var left = target;
-        target = null;
         targetDistance = maxDistance;
-        left?.PointerExit();
+        GazeTarget.PointAt(ref pointedAt, null);
     }
 }

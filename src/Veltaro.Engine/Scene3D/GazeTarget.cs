@@ -137,6 +137,24 @@ public sealed class GazeTarget : Component
 
     public void PointerClick() => Raise(onPointerClick);
 
+    /// <summary>
+    /// Moves a pointer's <paramref name="target"/> to <paramref name="hit"/>: the target is changed first,
+    /// so the handlers see the new one, then the target left hears out and the one entered over. Nothing
+    /// happens when both are the same.
+    /// </summary>
+    internal static void PointAt(ref GazeTarget? target, GazeTarget? hit)
+    {
+        if (hit == target)
+        {
+            return;
+        }
+
+        var left = target;
+        target = hit;
+        left?.PointerExit();
+        hit?.PointerEnter();
+    }
+
     private sealed class EnabledList
     {
         public List<GazeTarget> Targets { get; } = [];
