@@ -113,11 +113,7 @@ public static class MasterFileReader
         }
 
         var problems = new List<MasterFileProblem>();
-        var categoryPositions = new Dictionary<string, int>(StringComparer.Ordinal);
-        var itemPositions = new Dictionary<string, int>(items.Length, StringComparer.Ordinal);
-        var memberships = new List<(int Category, int Member, string Id)>();
-        var listedItems = new HashSet<string>(items.Length, StringComparer.Ordinal);
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var identities = new EntryIdentities(problems, items.Length);
 
         for (int i = 0; i < categories.Length; i++)
         {
@@ -133,23 +129,10 @@ public static class MasterFileReader
                 problems.Add(EmptyIdentity($"Categories[{i}]"));
             }
 
-            if (!categoryPositions.TryAdd(id, i))
-            {
-                problems.Add(DuplicateCategory($"Categories[{i}]", id, categoryPositions[id]));
-            }
-
-            seen.Clear();
+            identities.DeclareCategory(i, id);
             for (int j = 0; j < members.Count; j++)
             {
-                if (!seen.TryAdd(members[j], j))
-                {
-                    problems.Add(ListedTwice($"Categories[{i}]", j, members[j], seen[members[j]]));
-                }
-                else
-                {
-                    memberships.Add((i, j, members[j]));
-                    listedItems.Add(members[j]);
-                }
+                identities.List(i, j, members[j]);
             }
         }
 
@@ -167,11 +150,7 @@ public static class MasterFileReader
                 problems.Add(EmptyIdentity($"Items[{i}]"));
             }
 
-            if (!itemPositions.TryAdd(id, i))
-            {
-                problems.Add(DuplicateItem($"Items[{i}]", id, itemPositions[id]));
-            }
-
+            identities.DeclareItem(i, id);
             if (!IsKnownKind(kind))
             {
                 problems.Add(UnusualKind($"Items[{i}]", kind));
@@ -183,22 +162,7 @@ public static class MasterFileReader
             }
         }
 
-        foreach ((int category, int member, string id) in memberships)
-        {
-            if (!itemPositions.ContainsKey(id))
-            {
-                problems.Add(NamesNoItem(category, member, id));
-            }
-        }
-
-        foreach ((string id, int position) in itemPositions.OrderBy(pair => pair.Value))
-        {
-            if (!listedItems.Contains(id))
-            {
-                problems.Add(InNoCategory(position, id));
-            }
-        }
-
+        identities.CheckReferences();
         return new MasterFileReadResult(master, problems);
     }
 
@@ -315,13 +279,83 @@ public static class MasterFileReader
         _ => "nothing",
     };
 
+    /// <summary>
+    /// The identities a catalogue's entries declare and list, and the warnings among them: a category or
+    /// an item declared twice, an identity listed twice in one category, a listed identity that names no
+    /// item, an item that no category lists (the last two once every entry was seen). An entry is named by
+    /// its position, and its location spelled out only for a problem.
+    /// </summary>
+    private sealed class EntryIdentities(List<MasterFileProblem> problems, int itemCount = 0)
+    {
+        // Identity -> first position.
+        private readonly Dictionary<string, int> categoryPositions = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> itemPositions = new(itemCount, StringComparer.Ordinal);
+        private readonly List<(int Category, int Member, string Id)> memberships = [];
+        private readonly HashSet<string> listedItems = new(itemCount, StringComparer.Ordinal);
+
+        // Identity -> first member position, within the category being listed.
+        private readonly Dictionary<string, int> seen = new(StringComparer.Ordinal);
+        private int listedCategory = -1;
+
+        public void DeclareCategory(int position, string id)
+        {
+            if (!categoryPositions.TryAdd(id, position))
+            {
+                problems.Add(DuplicateCategory($"Categories[{position}]", id, categoryPositions[id]));
+            }
+        }
+
+        public void DeclareItem(int position, string id)
+        {
+            if (!itemPositions.TryAdd(id, position))
+            {
+                problems.Add(DuplicateItem($"Items[{position}]", id, itemPositions[id]));
+            }
+        }
+
+        /// <summary>Member <paramref name="member"/> of the category at <paramref name="category"/> lists <paramref name="id"/>.</summary>
+        public void List(int category, int member, string id)
+        {
+            if (category != listedCategory)
+            {
+                seen.Clear();
+                listedCategory = category;
+            }
+
+            if (!seen.TryAdd(id, member))
+            {
+                problems.Add(ListedTwice($"Categories[{category}]", member, id, seen[id]));
+            }
+            else
+            {
+                memberships.Add((category, member, id));
+                listedItems.Add(id);
+            }
+        }
+
+        public void CheckReferences()
+        {
+            foreach ((int category, int member, string id) in memberships)
+            {
+                if (!itemPositions.ContainsKey(id))
+                {
+                    problems.Add(NamesNoItem(category, member, id));
+                }
+            }
+
+            foreach ((string id, int position) in itemPositions.OrderBy(pair => pair.Value))
+            {
+                if (!listedItems.Contains(id))
+                {
+                    problems.Add(InNoCategory(position, id));
+                }
+            }
+        }
+    }
+
     private sealed class Checker(List<MasterFileProblem> problems)
     {
-        // Identity -> first position, for the cross-reference warnings.
-        private readonly Dictionary<string, int> itemPositions = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> categoryPositions = new(StringComparer.Ordinal);
-        private readonly List<(int Category, int Member, string Id)> memberships = [];
-        private readonly HashSet<string> listedItems = new(StringComparer.Ordinal);
+        private readonly EntryIdentities identities = new(problems);
 
         public void CheckRoot(JsonElement root)
         {
@@ -359,21 +393,7 @@ public static class MasterFileReader
                 return;
             }
 
-            foreach ((int category, int member, string id) in memberships)
-            {
-                if (!itemPositions.ContainsKey(id))
-                {
-                    problems.Add(NamesNoItem(category, member, id));
-                }
-            }
-
-            foreach ((string id, int position) in itemPositions.OrderBy(pair => pair.Value))
-            {
-                if (!listedItems.Contains(id))
-                {
-                    problems.Add(InNoCategory(position, id));
-                }
-            }
+            identities.CheckReferences();
         }
 
         private JsonElement? Array(JsonElement root, string key)
@@ -402,32 +422,18 @@ public static class MasterFileReader
 
             if (category.TryGetProperty("UniqueID", out JsonElement idElement) && idElement.ValueKind == JsonValueKind.String)
             {
-                string id = idElement.GetString()!;
-                if (!categoryPositions.TryAdd(id, position))
-                {
-                    problems.Add(DuplicateCategory(location, id, categoryPositions[id]));
-                }
+                identities.DeclareCategory(position, idElement.GetString()!);
             }
 
             if (category.TryGetProperty("ItemIDs", out JsonElement members) && members.ValueKind == JsonValueKind.Array)
             {
-                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
                 int j = 0;
                 foreach (JsonElement member in members.EnumerateArray())
                 {
                     // Types were checked by CheckEntryShape; a non-text member has been reported as fatal.
                     if (member.ValueKind == JsonValueKind.String)
                     {
-                        string id = member.GetString()!;
-                        if (!seen.TryAdd(id, j))
-                        {
-                            problems.Add(ListedTwice(location, j, id, seen[id]));
-                        }
-                        else
-                        {
-                            memberships.Add((position, j, id));
-                            listedItems.Add(id);
-                        }
+                        identities.List(position, j, member.GetString()!);
                     }
 
                     j++;
@@ -444,11 +450,7 @@ public static class MasterFileReader
 
             if (item.TryGetProperty("UniqueID", out JsonElement idElement) && idElement.ValueKind == JsonValueKind.String)
             {
-                string id = idElement.GetString()!;
-                if (!itemPositions.TryAdd(id, position))
-                {
-                    problems.Add(DuplicateItem(location, id, itemPositions[id]));
-                }
+                identities.DeclareItem(position, idElement.GetString()!);
             }
 
             if (item.TryGetProperty("versionNumber", out JsonElement version) && version.ValueKind == JsonValueKind.String
