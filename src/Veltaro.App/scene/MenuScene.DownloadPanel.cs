@@ -11,20 +11,8 @@ public static partial class MenuScene
 {
     private static void BuildDownloadPanel(SceneObject canvas, Refs r)
     {
-        var panel = canvas.CreateChild("DownloadCanvas");
-        panel.Rect!.Stretch();
-        panel.AddComponent<Image>().color = Theme.Background;
+        var (panel, scroll, content) = ListScreen(canvas, "DownloadCanvas", "DownloadedMediaScroll", "DownloadedMediaPanelParent", Theme.Gutter);
         r.downloadCanvas = panel;
-
-        var scrollObject = panel.CreateChild("DownloadedMediaScroll");
-        scrollObject.Rect!.Stretch(top: Theme.HeaderHeight);
-        var scroll = scrollObject.AddComponent<ScrollView>();
-        var content = scrollObject.CreateChild("DownloadedMediaPanelParent");
-        content.Rect!.TopStretch(0);
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.spacing = Theme.Spacing;
-        layout.padding = new Vector4(Theme.Gutter, Theme.Gutter, Theme.Gutter, Theme.Gutter);
-        scroll.content = content.Rect;
 
         const string NothingDownloaded = "Nothing downloaded yet.\nOpen a video and tap Download to watch it offline, even without internet.";
         var emptyHint = Text(panel, "NothingDownloaded", NothingDownloaded, Theme.BodySize, Theme.TextSecondary);

@@ -10,20 +10,9 @@ public static partial class MenuScene
 {
     private static void BuildMainScreen(SceneObject canvas, Refs r)
     {
-        var main = canvas.CreateChild("MainUIPanel");
-        main.Rect!.Stretch();
-        main.AddComponent<Image>().color = Theme.Background;
+        var (main, scroll, content) = ListScreen(canvas, "MainUIPanel", "MainScroll", "MainListContent", Theme.Gutter * 2);
         r.mainUIPanel = main;
-
-        var scrollObject = main.CreateChild("MainScroll");
-        scrollObject.Rect!.Stretch(top: Theme.HeaderHeight);
-        r.mainScroll = scrollObject.AddComponent<ScrollView>();
-        var content = scrollObject.CreateChild("MainListContent");
-        content.Rect!.TopStretch(0);
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.spacing = Theme.Spacing;
-        layout.padding = new Vector4(Theme.Gutter, Theme.Gutter, Theme.Gutter, Theme.Gutter * 2);
-        r.mainScroll.content = content.Rect;
+        r.mainScroll = scroll;
         r.mainListContent = content;
 
         // First child: the active filter, shown only while a search narrows the list.

@@ -171,6 +171,30 @@ public static partial class MenuScene
 
     // ---- building blocks -------------------------------------------------------------------------
 
+    /// <summary>
+    /// A full screen on the background colour whose list scrolls below the header: the screen, its scroll
+    /// view and the list's content, which stacks its children with the standard spacing, inset by the
+    /// gutter at the top and sides and by <paramref name="bottomInset"/> at the foot.
+    /// </summary>
+    private static (SceneObject Screen, ScrollView Scroll, SceneObject Content) ListScreen(
+        SceneObject canvas, string name, string scrollName, string contentName, float bottomInset)
+    {
+        var screen = canvas.CreateChild(name);
+        screen.Rect!.Stretch();
+        screen.AddComponent<Image>().color = Theme.Background;
+
+        var scrollObject = screen.CreateChild(scrollName);
+        scrollObject.Rect!.Stretch(top: Theme.HeaderHeight);
+        var scroll = scrollObject.AddComponent<ScrollView>();
+        var content = scrollObject.CreateChild(contentName);
+        content.Rect!.TopStretch(0);
+        var layout = content.AddComponent<VerticalLayout>();
+        layout.spacing = Theme.Spacing;
+        layout.padding = new Vector4(Theme.Gutter, Theme.Gutter, Theme.Gutter, bottomInset);
+        scroll.content = content.Rect;
+        return (screen, scroll, content);
+    }
+
     private static Label Text(SceneObject parent, string name, string text, float size, Color color)
     {
         var o = parent.CreateChild(name);
