@@ -176,12 +176,20 @@ public sealed class DesktopWindow : IDisposable
         return Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
     }
 
-    /// <summary>A window that comes to the front may have been covered: its picture is drawn again.</summary>
+    /// <summary>
+    /// A window that comes to the front may have been covered, and one whose picture the window system
+    /// threw away (uncovered without a compositor) must be drawn again: its picture is drawn again.
+    /// </summary>
     public void FollowFocus()
     {
         if (Raylib.IsWindowFocused() != focused)
         {
             focused = !focused;
+            redraw.Invalidate();
+        }
+
+        if (waker?.TakeExposed() == true)
+        {
             redraw.Invalidate();
         }
     }

@@ -14,14 +14,25 @@ namespace Veltaro.Desktop.Hosting;
 /// <see cref="FrameStarting"/> and before <see cref="BeginWait"/> makes it refuse (the loop runs the next
 /// frame instead), and one after it sends a message the window system keeps until the loop reads its events.
 /// </para>
+/// <para>
+/// The window system may also throw away part of the window's picture (another window lay over it and
+/// went, without a compositor to keep the picture); the toolkit does not say so, and a still window is
+/// drawn again only seldom. Where the connection reports such exposures, the waker looks for them a few
+/// times a second, ends a wait under way and keeps the news for <see cref="TakeExposed"/>.
+/// </para>
 /// </summary>
 public sealed class WindowWaker : IDisposable
 {
+    /// <summary>How often the waker looks for exposures of the window, where its connection reports them.</summary>
+    public const double ExposureCheckSeconds = 0.1;
+
     private readonly object gate = new();
     private readonly Func<double> now;
     private readonly Thread thread;
     private Func<bool>? send;
     private Action? close;
+    private Func<bool>? takeExposure;
+    private bool exposed;
     private bool ready;
     private bool disposed;
     private bool armed;
@@ -35,6 +46,16 @@ public sealed class WindowWaker : IDisposable
     /// </param>
     /// <param name="now">Seconds on a monotonic clock, the one the deadlines are on; the real one when null.</param>
     public WindowWaker(Func<(Func<bool> Send, Action Close)?> connect, Func<double>? now = null)
+        : this(Exposing(connect), now)
+    {
+    }
+
+    /// <param name="connect">
+    /// As above, with the exposure check: run on the waker's thread, it returns true when part of the
+    /// window's picture was lost since it last ran (null: the connection does not report exposures).
+    /// </param>
+    /// <param name="now">Seconds on a monotonic clock, the one the deadlines are on; the real one when null.</param>
+    public WindowWaker(Func<(Func<bool> Send, Action Close, Func<bool>? TakeExposure)?> connect, Func<double>? now = null)
     {
         ArgumentNullException.ThrowIfNull(connect);
         this.now = now ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -74,6 +95,20 @@ public sealed class WindowWaker : IDisposable
         return new WindowWaker(() => X11.Connect(Environment.ProcessId));
     }
 
+    /// <summary>
+    /// Main thread: true once after the window system threw away part of the window's picture (the frame
+    /// must be drawn again, though nothing in it changed).
+    /// </summary>
+    public bool TakeExposed()
+    {
+        lock (gate)
+        {
+            bool was = exposed;
+            exposed = false;
+            return was;
+        }
+    }
+
     /// <summary>Any thread: something arrived that the next frame must see; ends a wait under way at once.</summary>
     public void Wake()
     {
@@ -109,7 +144,7 @@ public sealed class WindowWaker : IDisposable
     {
         lock (gate)
         {
-            if (!ready || disposed || pending)
+            if (!ready || disposed || pending || exposed)
             {
                 // What arrived is the next frame's, which runs instead of the wait.
                 pending = false;
@@ -145,9 +180,15 @@ public sealed class WindowWaker : IDisposable
         thread.Join(TimeSpan.FromSeconds(2));
     }
 
-    private void Run(Func<(Func<bool> Send, Action Close)?> connect)
+    private static Func<(Func<bool> Send, Action Close, Func<bool>? TakeExposure)?> Exposing(Func<(Func<bool> Send, Action Close)?> connect)
     {
-        (Func<bool> Send, Action Close)? link;
+        ArgumentNullException.ThrowIfNull(connect);
+        return () => connect() is { } link ? (link.Send, link.Close, null) : null;
+    }
+
+    private void Run(Func<(Func<bool> Send, Action Close, Func<bool>? TakeExposure)?> connect)
+    {
+        (Func<bool> Send, Action Close, Func<bool>? TakeExposure)? link;
         try
         {
             link = connect();
@@ -164,11 +205,24 @@ public sealed class WindowWaker : IDisposable
 
         send = link.Value.Send;
         close = link.Value.Close;
+        takeExposure = link.Value.TakeExposure;
+        double nextExposureCheck = 0;
         lock (gate)
         {
             ready = true;
             while (!disposed)
             {
+                if (takeExposure is not null && now() >= nextExposureCheck)
+                {
+                    nextExposureCheck = now() + ExposureCheckSeconds;
+                    if (takeExposure())
+                    {
+                        // Drawn again at the next frame; a wait under way ends for it.
+                        exposed = true;
+                        pending = true;
+                    }
+                }
+
                 if (armed && !sent)
                 {
                     double left = deadline - now();
@@ -184,7 +238,11 @@ public sealed class WindowWaker : IDisposable
                     }
 
                     // Whole milliseconds, rounded up: a wait rounded down to 0 would spin until the deadline.
-                    Monitor.Wait(gate, (int)Math.Ceiling(Math.Min(left, 60) * 1000));
+                    Monitor.Wait(gate, (int)Math.Ceiling(Math.Min(left, takeExposure is null ? 60 : ExposureCheckSeconds) * 1000));
+                }
+                else if (takeExposure is not null)
+                {
+                    Monitor.Wait(gate, (int)Math.Ceiling(ExposureCheckSeconds * 1000));
                 }
                 else
                 {
@@ -202,6 +260,8 @@ public sealed class WindowWaker : IDisposable
     private static unsafe class X11
     {
         private const int ClientMessage = 33;
+        private const int Expose = 12;
+        private const nint ExposureMask = 1 << 15;
         private const int EventBytes = 192; // sizeof(XEvent) on 64-bit
         private const nint Cardinal = 6;    // XA_CARDINAL
 
@@ -215,6 +275,9 @@ public sealed class WindowWaker : IDisposable
         private static delegate* unmanaged<nint, nint, nint*, nint*, nint*, uint*, int> queryTree;
         private static delegate* unmanaged<nint, nint, nint, nint, nint, int, nint, nint*, int*, nuint*, nuint*, byte**, int> getWindowProperty;
         private static delegate* unmanaged<void*, int> free;
+        private static delegate* unmanaged<nint, nint, nint, int> selectInput;
+        private static delegate* unmanaged<nint, int> pendingEvents;
+        private static delegate* unmanaged<nint, void*, int> nextEvent;
 
         public static bool TryLoad()
         {
@@ -230,7 +293,8 @@ public sealed class WindowWaker : IDisposable
 
             nint Get(string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : 0;
             nint[] f = [Get("XOpenDisplay"), Get("XCloseDisplay"), Get("XSendEvent"), Get("XFlush"), Get("XDefaultRootWindow"),
-                Get("XInternAtom"), Get("XQueryTree"), Get("XGetWindowProperty"), Get("XFree")];
+                Get("XInternAtom"), Get("XQueryTree"), Get("XGetWindowProperty"), Get("XFree"), Get("XSelectInput"), Get("XPending"),
+                Get("XNextEvent")];
             if (f.Contains(0))
             {
                 return false;
@@ -245,14 +309,18 @@ public sealed class WindowWaker : IDisposable
             queryTree = (delegate* unmanaged<nint, nint, nint*, nint*, nint*, uint*, int>)f[6];
             getWindowProperty = (delegate* unmanaged<nint, nint, nint, nint, nint, int, nint, nint*, int*, nuint*, nuint*, byte**, int>)f[7];
             free = (delegate* unmanaged<void*, int>)f[8];
+            selectInput = (delegate* unmanaged<nint, nint, nint, int>)f[9];
+            pendingEvents = (delegate* unmanaged<nint, int>)f[10];
+            nextEvent = (delegate* unmanaged<nint, void*, int>)f[11];
             loaded = true;
             return true;
         }
 
         // A connection of the waker's own (an Xlib connection is not shared between threads here): the
         // message, of no type, goes to the client that made the window, whose event wait it ends; the
-        // toolkit passes over a message it does not know.
-        public static (Func<bool> Send, Action Close)? Connect(int pid)
+        // toolkit passes over a message it does not know. The connection also asks for the window's
+        // exposures (several clients may), which are all the events it is sent.
+        public static (Func<bool> Send, Action Close, Func<bool>? TakeExposure)? Connect(int pid)
         {
             nint display = openDisplay(0);
             if (display == 0)
@@ -280,7 +348,22 @@ public sealed class WindowWaker : IDisposable
                 return ok != 0;
             }
 
-            return (Send, () => closeDisplay(display));
+            bool TakeExposure()
+            {
+                bool any = false;
+                byte* e = stackalloc byte[EventBytes];
+                while (pendingEvents(display) > 0)
+                {
+                    nextEvent(display, e);
+                    any |= *(int*)e == Expose;
+                }
+
+                return any;
+            }
+
+            selectInput(display, window, ExposureMask);
+            flush(display);
+            return (Send, () => closeDisplay(display), TakeExposure);
         }
 
         // The window whose _NET_WM_PID is this process's: a child of the root, or a grandchild under a

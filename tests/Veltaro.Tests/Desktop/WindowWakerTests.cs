@@ -73,10 +73,66 @@ public sealed class WindowWakerTests : IDisposable
         Assert.Equal(1, sent);
     }
 
+    [Fact]
+    public void A_lost_picture_ends_a_wait_at_once_and_is_taken_by_one_frame()
+    {
+        using var exposing = new ExposingWaker(() => Volatile.Read(ref clock));
+        Assert.True(exposing.Waker.BeginWait(until: clock + 3600));
+        exposing.Expose();
+        Volatile.Write(ref clock, clock + WindowWaker.ExposureCheckSeconds);
+        Assert.True(exposing.Sends.Wait(Bound), "the exposure did not end the wait");
+        exposing.Waker.EndWait();
+        Assert.True(exposing.Waker.TakeExposed());
+        Assert.False(exposing.Waker.TakeExposed());
+
+        // Seen between two waits: the next wait gives way to a frame, which redraws.
+        exposing.Expose();
+        Volatile.Write(ref clock, clock + WindowWaker.ExposureCheckSeconds);
+        Assert.True(SpinWait.SpinUntil(() => !exposing.Unseen, Bound), "the exposure was never looked for");
+        Assert.False(exposing.Waker.BeginWait(until: clock + 3600));
+        Assert.True(exposing.Waker.TakeExposed());
+        Assert.True(exposing.Waker.BeginWait(until: clock + 3600));
+        exposing.Waker.EndWait();
+    }
+
     private bool Send()
     {
         Interlocked.Increment(ref sent);
         sends.Release();
         return true;
+    }
+
+    /// <summary>A waker on a stand-in connection that also reports exposures, one each time the test makes one.</summary>
+    private sealed class ExposingWaker : IDisposable
+    {
+        private int unseen;
+
+        public ExposingWaker(Func<double> clock)
+        {
+            Waker = new WindowWaker(() => (Send, () => { }, TakeExposure), clock);
+            Assert.True(SpinWait.SpinUntil(() => Waker.Connected, Bound));
+        }
+
+        public WindowWaker Waker { get; }
+
+        public SemaphoreSlim Sends { get; } = new(0);
+
+        public bool Unseen => Volatile.Read(ref unseen) != 0;
+
+        public void Expose() => Volatile.Write(ref unseen, 1);
+
+        public void Dispose()
+        {
+            Waker.Dispose();
+            Sends.Dispose();
+        }
+
+        private bool Send()
+        {
+            Sends.Release();
+            return true;
+        }
+
+        private bool TakeExposure() => Interlocked.Exchange(ref unseen, 0) != 0;
     }
 }
