@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Veltaro.Desktop.Downloads;
 using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Downloads;
 
 namespace Veltaro.Bench;
 
@@ -26,7 +25,7 @@ public class BenchmarkDownload
 
     private string folder = null!;
     private string url = null!;
-    private Process nginx = null!;
+    private NginxServer nginx = null!;
     private HttpClient http = null!;
     private HttpBackgroundDownloads service = null!;
     private long peakGrowth;
@@ -45,8 +44,9 @@ public class BenchmarkDownload
         Directory.CreateDirectory(Path.Combine(folder, "root"));
         Directory.CreateDirectory(Output);
         WriteSource(Path.Combine(folder, "root", "big.bin"));
-        int port = StartNginx();
-        url = $"http://127.0.0.1:{port}/big.bin";
+        nginx = NginxServer.StartAsync(Path.Combine(folder, "root")).GetAwaiter().GetResult()
+            ?? throw new InvalidOperationException(NginxServer.MissingReason);
+        url = nginx.UrlFor("big.bin");
         http = new HttpClient();
         service = new HttpBackgroundDownloads(http);
     }
@@ -98,13 +98,7 @@ public class BenchmarkDownload
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// Resident memory growth while the service downloads ({Target}): at most {peakGrowth / (1024.0 * 1024.0):0.0} MB"));
         service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         http.Dispose();
-        if (!nginx.HasExited)
-        {
-            nginx.Kill(entireProcessTree: true);
-            nginx.WaitForExit(5000);
-        }
-
-        nginx.Dispose();
+        nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -132,62 +126,6 @@ public class BenchmarkDownload
         {
             block[0]++;
             file.Write(block);
-        }
-    }
-
-    private int StartNginx()
-    {
-        string program = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        string prefix = Path.Combine(folder, "nginx");
-        Directory.CreateDirectory(prefix);
-        string user = Environment.UserName == "root" ? "user root;" : "";
-        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
-            {{user}}
-            daemon off;
-            worker_processes 1;
-            pid {{prefix}}/nginx.pid;
-            events { worker_connections 64; }
-            http {
-                access_log off;
-                sendfile on;
-                client_body_temp_path {{prefix}}/client_body;
-                proxy_temp_path {{prefix}}/proxy;
-                fastcgi_temp_path {{prefix}}/fastcgi;
-                uwsgi_temp_path {{prefix}}/uwsgi;
-                scgi_temp_path {{prefix}}/scgi;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{folder}}/root;
-                }
-            }
-            """);
-        var start = new ProcessStartInfo(program) { UseShellExecute = false };
-        foreach (string argument in new[] { "-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log") })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        nginx = Process.Start(start)!;
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return port;
-            }
-            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(10) && !nginx.HasExited)
-            {
-                Thread.Sleep(20);
-            }
         }
     }
 }

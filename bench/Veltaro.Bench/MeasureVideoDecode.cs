@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Veltaro.Desktop.Media;
 using Veltaro.Engine.Platform;
+using Veltaro.IntegrationTests.Support;
 
 namespace Veltaro.Bench;
 
@@ -50,7 +51,7 @@ public static class MeasureVideoDecode
 
         string clip = clipArg is not null ? Path.GetFullPath(clipArg) : await MakeClipAsync();
         Console.WriteLine($"clip: {clip}");
-        Console.WriteLine(await RunProcessAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
+        Console.WriteLine(await ExternalTools.RunAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
 
         var player = MeasurePlayer(clip, threads, libVlcArguments);
         string playerRow = Invariant($"| LibVlcMediaPlayer, I420 planes to the frame | {player.Wall:F1} | {player.Cpu:F1} | {player.PeakMiB:F0} | {player.Counts.Shown} / {player.Counts.Skipped} | {player.CopyP50:F1} / {player.CopyP99:F1} |");
@@ -65,7 +66,7 @@ public static class MeasureVideoDecode
         // process's size at the fork.
         var timings = Path.GetTempFileName();
         var wall = Stopwatch.StartNew();
-        await RunProcessAsync("/usr/bin/time", "-f", "%U %S %M", "-o", timings, "ffmpeg", "-nostdin", "-v", "error", "-i", clip, "-pix_fmt", "rgba", "-f", "null", "-");
+        await ExternalTools.RunAsync("/usr/bin/time", "-f", "%U %S %M", "-o", timings, "ffmpeg", "-nostdin", "-v", "error", "-i", clip, "-pix_fmt", "rgba", "-f", "null", "-");
         var ffmpegWall = wall.Elapsed.TotalSeconds;
         var parts = File.ReadAllText(timings).Trim().Split(' ').Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         File.Delete(timings);
@@ -132,30 +133,10 @@ public static class MeasureVideoDecode
         var clip = Path.Combine(Path.GetTempPath(), "veltaro-bench-4k-20s.mp4");
         if (!File.Exists(clip))
         {
-            await RunProcessAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-stream_loop", "2", "-i", source, "-c", "copy", "-t", "20", clip);
+            await ExternalTools.RunAsync("ffmpeg", "-nostdin", "-v", "error", "-y", "-stream_loop", "2", "-i", source, "-c", "copy", "-t", "20", clip);
         }
 
         return clip;
-    }
-
-    private static async Task<string> RunProcessAsync(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{program} exited with {process.ExitCode}: {await errors}");
-        }
-
-        return await output;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
