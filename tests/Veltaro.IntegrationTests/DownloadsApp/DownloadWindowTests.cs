@@ -139,7 +139,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
 
         // While the server was away: the detail screen's note, the button out of use, the bar kept where it
         // paused, and no note that it is downloading.
-        var lost = Dump.Read(F("lost.json"));
+        var lost = ScreenDump.Read(F("lost.json"));
         Assert.Equal("MenuScreen2", lost.AppState);
         Assert.Contains(lost.Widgets, w => w.Kind == "button" && w.Name == "DownloadButton" && !w.Interactable);
         Assert.Contains(lost.Widgets, w => w.Name == "ProgressBarContainer");
@@ -163,16 +163,16 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
             Assert.True(head.GetProperty("videoOrImage").GetBoolean());
         }
 
-        var filed = Dump.Read(F("filed.json"));
+        var filed = ScreenDump.Read(F("filed.json"));
         Assert.Contains(filed.Widgets, w => w.Kind == "button" && w.Name == "DownloadButton" && w.Interactable && w.Text == "Delete");
         Assert.DoesNotContain(filed.Widgets, w => w.Name is "ProgressBarContainer" or "DownloadingMessage");
 
         // The panel holds its copy; its delete control empties the panel, the list and the folder.
-        var panel = Dump.Read(F("panel.json"));
+        var panel = ScreenDump.Read(F("panel.json"));
         Assert.Equal("DownloadPanel", panel.AppState);
-        Assert.Equal([Rome], panel.Widgets.Where(w => w.IsPanelCopy).Select(w => w.Text));
-        var deleted = Dump.Read(F("deleted.json"));
-        Assert.DoesNotContain(deleted.Widgets, w => w.IsPanelCopy);
+        Assert.Equal([Rome], panel.Widgets.Where(IsPanelCopy).Select(w => w.Text));
+        var deleted = ScreenDump.Read(F("deleted.json"));
+        Assert.DoesNotContain(deleted.Widgets, IsPanelCopy);
         Assert.Contains(deleted.Widgets, w => w.Kind == "label" && w.Text.StartsWith("Nothing downloaded yet.", StringComparison.Ordinal));
         Assert.Equal([], Directory.GetFiles(data, RomeId + "_video.mp4").Concat(Directory.GetFiles(data, Path.GetFileName(rome.Video4KPath) + "*")));
         using (var after = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "DownloadedVideosData.txt"))))
@@ -194,25 +194,7 @@ public sealed class DownloadWindowTests(VirtualDisplay screen, ITestOutputHelper
         }
     }
 
-    /// <summary>A script's dump: the app state and the visible widgets.</summary>
-    private sealed record Dump(string AppState, IReadOnlyList<Widget> Widgets)
-    {
-        public static Dump Read(string path)
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var root = doc.RootElement;
-            var widgets = root.GetProperty("widgets").EnumerateArray()
-                .Select(w => new Widget(
-                    w.GetProperty("kind").GetString()!, w.GetProperty("name").GetString()!, w.GetProperty("path").GetString()!,
-                    w.GetProperty("text").GetString()!, w.GetProperty("interactable").GetBoolean()))
-                .ToList();
-            return new Dump(root.GetProperty("app_state").GetString()!, widgets);
-        }
-    }
-
-    private sealed record Widget(string Kind, string Name, string Path, string Text, bool Interactable)
-    {
-        /// <summary>A copy in the downloads panel (the main list stays in the dump behind the panel).</summary>
-        public bool IsPanelCopy => Kind == "button" && Name == "MediaButton" && Path.Contains("DownloadedMediaPanelParent", StringComparison.Ordinal);
-    }
+    /// <summary>A copy in the downloads panel (the main list stays in the dump behind the panel).</summary>
+    private static bool IsPanelCopy(DumpWidget w) =>
+        w.Kind == "button" && w.Name == "MediaButton" && w.Path.Contains("DownloadedMediaPanelParent", StringComparison.Ordinal);
 }

@@ -140,8 +140,8 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
         }
 
         Assert.True(online.ExitCode == 0, online.Log);
-        Assert.Equal([Porto, Alfama, Azores], ReadList(F("online.json")).Where(t => t is not "Old towns" and not "Coasts"));
-        Assert.Equal(["Old towns", Porto, Alfama, "Coasts", Azores], ReadList(F("online.json")));
+        Assert.Equal([Porto, Alfama, Azores], ScreenDump.Read(F("online.json")).ListButtons().Where(t => t is not "Old towns" and not "Coasts"));
+        Assert.Equal(["Old towns", Porto, Alfama, "Coasts", Azores], ScreenDump.Read(F("online.json")).ListButtons());
         AssertCacheFollowsTheRecordFormat(File.ReadAllText(Path.Combine(data, "CacheDataList.txt")));
         Assert.Equal(EmptyForm, File.ReadAllText(Path.Combine(data, "DownloadedVideosData.txt")));
         foreach (string stored in new[] { "porto+riversideShortThumbnail.jpg", "lisbonperc2falfamaShortThumbnail.jpg", "azores-cliffsShortThumbnail.jpg" })
@@ -174,7 +174,7 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
             """);
         var offline = await RunAsync(["--server", serverBase, "--data-dir", data, "--script", restart]);
         Assert.True(offline.ExitCode == 0, offline.Log);
-        Assert.Equal(ReadList(F("online.json")), ReadList(F("offline.json")));
+        Assert.Equal(ScreenDump.Read(F("online.json")).ListButtons(), ScreenDump.Read(F("offline.json")).ListButtons());
         Assert.True(File.ReadAllBytes(Path.Combine(data, "CacheDataList.txt")).AsSpan().SequenceEqual(cacheBuilt), "an offline start rewrote the cache");
     }
 
@@ -228,18 +228,6 @@ public sealed class StaticServerCatalogueTests(VirtualDisplay screen, ITestOutpu
         Assert.All(items, r => Assert.Equal(0, r.GetProperty("itemIDs").GetArrayLength()));
 
         static string Text(JsonElement e, string key) => e.GetProperty(key).GetString()!;
-    }
-
-    /// <summary>The texts of the visible category and media rows of the main list in a dump, top to bottom.</summary>
-    private static List<string> ReadList(string dumpPath)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(dumpPath));
-        return [.. doc.RootElement.GetProperty("widgets").EnumerateArray()
-            .Where(w => w.GetProperty("kind").GetString() == "button"
-                && w.GetProperty("name").GetString() is "CategoryButton" or "MediaButton"
-                && w.GetProperty("path").GetString()!.Contains("MainListContent", StringComparison.Ordinal))
-            .OrderBy(w => w.GetProperty("rect").GetProperty("y").GetDouble())
-            .Select(w => w.GetProperty("text").GetString()!)];
     }
 
     /// <summary>

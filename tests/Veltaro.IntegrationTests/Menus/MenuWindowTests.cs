@@ -4,6 +4,7 @@ using Veltaro.App.Scene;
 using Veltaro.DemoServer;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Support;
+using static Veltaro.IntegrationTests.Support.Shots;
 using Xunit.Abstractions;
 
 namespace Veltaro.IntegrationTests.Menus;
@@ -141,13 +142,13 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Equal(CategoryNames, main.ListButtons());
         Assert.Contains(main.Widgets, w => w.Kind == "button" && w.Tooltip == "Search");
         Assert.Equal(4, main.Widgets.Count(w => w.Kind == "image" && w.Text == "folder"));
-        var mainShot = Shot.Read(F("main.png"));
+        var mainShot = Load(F("main.png"));
         var firstRow = main.Button("City walks");
-        Shot.AssertNear(Theme.Background, mainShot.At(270, 940), "the page under the list");
-        Shot.AssertNear(Theme.Surface, mainShot.At(300, 4), "the header");
-        Shot.AssertNear(Theme.Surface, mainShot.At(firstRow.X + firstRow.Width - 60, firstRow.Y + 6), "a category row");
+        AssertNear(Theme.Background, AtPoint(mainShot, 270, 940), "the page under the list");
+        AssertNear(Theme.Surface, AtPoint(mainShot, 300, 4), "the header");
+        AssertNear(Theme.Surface, AtPoint(mainShot, firstRow.X + firstRow.Width - 60, firstRow.Y + 6), "a category row");
         var folder = main.Widgets.First(w => w.Kind == "image" && w.Text == "folder");
-        Shot.AssertNear(Theme.Accent.Lerp(Theme.Surface, 0.3f), mainShot.At(folder.CentreX, folder.Y + (folder.Height * 0.7)), "the folder icon");
+        AssertNear(Theme.Accent.Lerp(Theme.Surface, 0.3f), AtPoint(mainShot, folder.CentreX, folder.Y + (folder.Height * 0.7)), "the folder icon");
 
         // An open category shows its items, in the catalogue's order, right under it.
         var category = ScreenDump.Read(F("category.json"));
@@ -155,7 +156,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "folder-open");
         Assert.Contains(category.Widgets, w => w.Kind == "image" && w.Text == "chevron-down");
         var romeRow = category.Button(Rome);
-        Shot.AssertNear(ThumbnailColour(0), Shot.Read(F("category.png")).At(romeRow.X + 120, romeRow.Y + 30), "Rome's thumbnail", tolerance: 16);
+        AssertNear(ThumbnailColour(0), AtPoint(Load(F("category.png")), romeRow.X + 120, romeRow.Y + 30), "Rome's thumbnail", tolerance: 16);
 
         // The detail screen of the chosen media.
         var detail = ScreenDump.Read(F("detail.json"));
@@ -173,7 +174,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.InRange(link.Height, 30, 50);
         Assert.Equal(link.Height, linkLabel.Height, 1);
         var vr = detail.Button("View in VR");
-        Shot.AssertNear(Theme.Accent, Shot.Read(F("detail.png")).At(vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
+        AssertNear(Theme.Accent, AtPoint(Load(F("detail.png")), vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
 
         // Search by a tag and by a word of a name: a flat list of the matches, no categories.
         var byTag = ScreenDump.Read(F("search-tag.json"));
@@ -195,15 +196,15 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.Equal("DownloadPanel", downloads.AppState);
         Assert.Contains(downloads.Widgets, w => w.Kind == "label" && w.Text == "Downloads");
         Assert.Contains(downloads.Widgets, w => w.Kind == "label" && w.Text.StartsWith("Nothing downloaded yet.", StringComparison.Ordinal));
-        Shot.AssertNear(Theme.Background, Shot.Read(F("downloads.png")).At(270, 940), "the downloads page");
+        AssertNear(Theme.Background, AtPoint(Load(F("downloads.png")), 270, 940), "the downloads page");
 
         // The server's error leaves the catalogue in use, so the item opens; the changed catalogue brings its message.
         var serverError = ScreenDump.Read(F("server-error.json"));
         Assert.Equal("MenuScreen2", serverError.AppState);
         Assert.DoesNotContain(serverError.Widgets, w => w.Text is "Can't reach Veltaro" or "Catalogue unavailable");
-        var updatedShot = Shot.Read(F("updated.png"));
-        Shot.AssertNear(Theme.SurfaceRaised, updatedShot.At(60, 560), "the message card");
-        Assert.True(Shot.Brightness(updatedShot.At(270, 940)) < Shot.Brightness(Theme.Background), "the screen behind the message is dimmed");
+        var updatedShot = Load(F("updated.png"));
+        AssertNear(Theme.SurfaceRaised, AtPoint(updatedShot, 60, 560), "the message card");
+        Assert.True(Brightness(AtPoint(updatedShot, 270, 940)) < Brightness(Theme.Background), "the screen behind the message is dimmed");
         var updated = ScreenDump.Read(F("updated.json"));
         Assert.Equal("MenuScreen1", updated.AppState);
         Assert.DoesNotContain(updated.Widgets, w => w.Text == Bergen);
@@ -254,7 +255,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         // thumbnail large; the categories span the window.
         var wide = ScreenDump.Read(F("wide.json"));
         Assert.Equal(open, wide.ListButtons());
-        var wideShot = Shot.Read(F("wide.png"));
+        var wideShot = Load(F("wide.png"));
         var cards = cityWalks.Select(wide.Button).ToList();
         for (int i = 0; i < cards.Count; i++)
         {
@@ -266,12 +267,12 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
                 Assert.True(card.X > cards[i - 1].X + cards[i - 1].Width, $"{card} is not right of {cards[i - 1]}");
             }
 
-            Shot.AssertNear(ThumbnailColour(i), wideShot.At(card.X + (card.Width * 0.75), card.Y + (card.Height * 0.3)), $"the thumbnail of card {i}", tolerance: 16);
+            AssertNear(ThumbnailColour(i), AtPoint(wideShot, card.X + (card.Width * 0.75), card.Y + (card.Height * 0.3)), $"the thumbnail of card {i}", tolerance: 16);
         }
 
         var city = wide.Button("City walks");
         Assert.True(city.Width > 1500, $"the category row is {city.Width} px wide");
-        Shot.AssertNear(Theme.Background, wideShot.At(cards[^1].X + cards[^1].Width + 12, cards[0].Y + 40), "the page right of the last card");
+        AssertNear(Theme.Background, AtPoint(wideShot, cards[^1].X + cards[^1].Width + 12, cards[0].Y + 40), "the page right of the last card");
 
         // The detail screen: its picture at the left, the title and the same buttons beside it.
         var detail = ScreenDump.Read(F("wide-detail.json"));
@@ -283,11 +284,11 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
             Assert.Contains(detail.Widgets, w => w.Kind == "button" && w.Interactable && (w.Text == name || w.Tooltip == name));
         }
 
-        var detailShot = Shot.Read(F("wide-detail.png"));
+        var detailShot = Load(F("wide-detail.png"));
         Assert.True(title.X > 800 && vr.X > 800, $"the text starts at {title.X}, the VR button at {vr.X}");
         Assert.True(title.Y < 200 && vr.Y < 300, "the text stands at the top, beside the picture");
-        Shot.AssertNear(ThumbnailColour(2), detailShot.At(500, 250), "the picture at the left", tolerance: 16);
-        Shot.AssertNear(Theme.Accent, detailShot.At(vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
+        AssertNear(ThumbnailColour(2), AtPoint(detailShot, 500, 250), "the picture at the left", tolerance: 16);
+        AssertNear(Theme.Accent, AtPoint(detailShot, vr.X + vr.Width - 12, vr.Y + (vr.Height / 2)), "the VR button");
 
         // Portrait again: rows under each other, as before.
         var portrait = ScreenDump.Read(F("portrait.json"));
@@ -297,9 +298,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         var rows = cityWalks.Select(portrait.Button).ToList();
         Assert.All(rows, r => Assert.Equal(rows[0].X, r.X, 1));
         Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Y >= p.First.Y + p.First.Height, $"{p.Second} is not under {p.First}"));
-        var portraitShot = Shot.Read(F("portrait.png"));
-        Shot.AssertNear(ThumbnailColour(0), portraitShot.At(rows[0].X + 120, rows[0].Y + 30), "Rome's row thumbnail", tolerance: 16);
-        Shot.AssertNear(Theme.SurfaceRaised, portraitShot.At(rows[0].X + rows[0].Width - 30, rows[0].Y + 20), "Rome's row", tolerance: 16);
+        var portraitShot = Load(F("portrait.png"));
+        AssertNear(ThumbnailColour(0), AtPoint(portraitShot, rows[0].X + 120, rows[0].Y + 30), "Rome's row thumbnail", tolerance: 16);
+        AssertNear(Theme.SurfaceRaised, AtPoint(portraitShot, rows[0].X + rows[0].Width - 30, rows[0].Y + 20), "Rome's row", tolerance: 16);
     }
 
     /// <summary>Runs the app on an X server of its own with a screen of the given size, acting on the cues as they come.</summary>
@@ -353,61 +354,4 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
 
     /// <summary>The plain colour of the n-th thumbnail written (items first, in catalogue order).</summary>
     private static Color ThumbnailColour(int n) => new((byte)(60 + (n * 37 % 160)), (byte)(90 + (n * 53 % 120)), (byte)(120 + (n * 29 % 100)));
-
-    /// <summary>A screenshot, read back for pixel checks.</summary>
-    private sealed class Shot(Picture picture)
-    {
-        public static Shot Read(string path) =>
-            new(new Veltaro.Desktop.Platform.StbImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a picture"));
-
-        public Color At(double x, double y)
-        {
-            int px = Math.Clamp((int)x, 0, picture.Width - 1);
-            int py = Math.Clamp((int)y, 0, picture.Height - 1);
-            int i = ((py * picture.Width) + px) * 4;
-            return new Color(picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
-        }
-
-        public static int Brightness(Color c) => c.R + c.G + c.B;
-
-        public static void AssertNear(Color expected, Color actual, string what, int tolerance = 12)
-        {
-            bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
-            Assert.True(near, $"{what}: expected about {expected}, the screenshot has {actual}");
-        }
-    }
-
-    /// <summary>A script's dump: the app state and the visible widgets.</summary>
-    private sealed record ScreenDump(string AppState, IReadOnlyList<Widget> Widgets)
-    {
-        public static ScreenDump Read(string path)
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
-            var root = doc.RootElement;
-            var widgets = root.GetProperty("widgets").EnumerateArray().Select(w =>
-            {
-                var r = w.GetProperty("rect");
-                return new Widget(
-                    w.GetProperty("kind").GetString()!, w.GetProperty("name").GetString()!, w.GetProperty("path").GetString()!,
-                    w.GetProperty("text").GetString()!, w.TryGetProperty("tooltip", out var t) ? t.GetString() : null,
-                    r.GetProperty("x").GetDouble(), r.GetProperty("y").GetDouble(), r.GetProperty("width").GetDouble(), r.GetProperty("height").GetDouble(),
-                    w.GetProperty("interactable").GetBoolean());
-            }).ToList();
-            return new ScreenDump(root.GetProperty("app_state").GetString()!, widgets);
-        }
-
-        /// <summary>The texts of the visible category and media rows of the main list, top to bottom.</summary>
-        public List<string> ListButtons() =>
-            [.. Widgets.Where(w => w.Kind == "button" && w.Name is "CategoryButton" or "MediaButton" && w.Path.Contains("MainListContent", StringComparison.Ordinal))
-                .OrderBy(w => w.Y).Select(w => w.Text)];
-
-        public Widget Button(string text) => Widgets.First(w => w.Kind == "button" && (w.Text == text || w.Tooltip == text));
-    }
-
-    private sealed record Widget(string Kind, string Name, string Path, string Text, string? Tooltip, double X, double Y, double Width, double Height, bool Interactable)
-    {
-        public double CentreX => X + (Width / 2);
-
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Kind} {Name} \"{Text}\" at {X},{Y}");
-    }
 }

@@ -49,8 +49,18 @@ public static class Shots
         return n;
     }
 
+    /// <summary>The pixel under a point given in window pixels (a dump's rectangle), taken at the edge when it lies outside.</summary>
+    public static Color AtPoint(Picture p, double x, double y) =>
+        At(p, Math.Clamp((int)x, 0, p.Width - 1), Math.Clamp((int)y, 0, p.Height - 1));
+
     public static bool Near(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    public static void AssertNear(Color expected, Color actual, string what, int tolerance = 12) =>
+        Assert.True(Near(expected, actual, tolerance), $"{what}: expected about {expected}, the screenshot has {actual}");
+
+    /// <summary>The sum of the three channels, for comparing how light two colours are.</summary>
+    public static int Brightness(Color c) => c.R + c.G + c.B;
 
     /// <summary>Relative luminance of an sRGB colour, 0 (black) to 1 (white).</summary>
     public static double Luminance(Color c)
