@@ -48,6 +48,10 @@ public sealed partial class V_GameManager
                 {
                     closeApplication();
                 }
+                else
+                {
+                    V_2DUIManager.Instance.showExitHint();
+                }
 
                 return;
             case AppState.MenuScreen2:

@@ -81,6 +81,14 @@ public partial class V_2DUIManager : Component
 
     public SceneObject playerFailedToPlayVideo = null!;
 
+    /// <summary>The note after a first back press on the main list that a second one soon after quits; the scene supplies it and its text.</summary>
+    public PassingNote? exitHint;
+
+    public string exitHintText = "";
+
+    /// <summary>Says that another back press now quits; it goes by itself as the press is forgotten.</summary>
+    public void showExitHint() => exitHint?.Show(exitHintText);
+
     /// <summary>The question asked before the download panel deletes stored media; without it they are deleted at once.</summary>
     public DeleteConfirmation? deleteConfirmation;
 

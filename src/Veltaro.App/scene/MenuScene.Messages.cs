@@ -42,6 +42,26 @@ public static partial class MenuScene
         return o;
     }
 
+    /// <summary>At the foot of the main list after a first back press: a second one within the window quits.</summary>
+    private static SceneObject ExitHint(SceneObject canvas)
+    {
+        var o = canvas.CreateChild("ExitHint");
+        o.Rect!.Pin(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(320, 44));
+        var bg = o.AddComponent<Image>();
+        bg.color = Theme.SurfaceRaised;
+        bg.cornerRadius = 22;
+        bg.raycastTarget = false;
+        var t = Text(o, "Text", "", Theme.CaptionSize + 1, Theme.TextPrimary);
+        t.alignment = TextAlign.Center;
+        t.gameObject.Rect!.Stretch(12, 0, 12, 0);
+        t.raycastTarget = false;
+        var note = o.AddComponent<PassingNote>();
+        note.label = t;
+        note.seconds = App.V_GameManager.ExitPressWindowSeconds;
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>The question before stored media are deleted from the download panel: Delete, or Cancel (also a tap beside it and back).</summary>
     private static SceneObject DeleteConfirmationDialog(SceneObject canvas)
     {
@@ -98,6 +118,8 @@ public static partial class MenuScene
         note.label = pt;
         passing.SetActive(false);
         r.messages["unfinishedDownload"] = passing;
+
+        r.messages["exitHint"] = ExitHint(canvas);
 
         r.messages["unableToReachServer"] = Dialog(canvas, "UnableToReachServerMessage", "Can't reach Veltaro",
             "We couldn't connect to our server. Check that you're online, then try again. Anything you've downloaded still plays.", ("OK", null));

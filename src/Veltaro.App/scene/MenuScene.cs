@@ -126,6 +126,8 @@ public static partial class MenuScene
         m.serverHasBeenUpdated = ui.messages["serverHasBeenUpdated"];
         m.playerFailedToPlayVideo = ui.messages["playerFailedToPlayVideo"];
         m.deleteConfirmation = ui.messages["deleteConfirmation"].GetComponent<DeleteConfirmation>();
+        m.exitHint = ui.messages["exitHint"].GetComponent<PassingNote>();
+        m.exitHintText = "Press back (Esc) again to quit";
         refs.mainUIPanel = ui.mainUIPanel;
         refs.mainList = ui.mainListContent;
         refs.selectedVideoMenu = ui.detail;

@@ -18,8 +18,11 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
         Assert.Equal(V_GameManager.AppState.MenuScreen1, app.Game.currentAppState);
 
         PressBack();
+        var hint = app.Menu.exitHint!.gameObject;
+        Assert.True(hint.activeSelf, "the first press does not say that a second one quits");
         app.World.Advance(secondsApart - (1.0 / 60));
         Assert.Equal(0, app.Fakes.App.QuitCount);
+        Assert.Equal(quits, hint.activeSelf); // shown while a second press would quit
         PressBack();
 
         Assert.Equal(quits, app.Fakes.App.QuitRequested);
@@ -28,6 +31,7 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
             Assert.Equal(1, app.Game.numberOfPressesForExit);
             app.World.Advance(2);
             Assert.Equal(0, app.Game.numberOfPressesForExit);
+            Assert.False(hint.activeSelf);
         }
     }
 
