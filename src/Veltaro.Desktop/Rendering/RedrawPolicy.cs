@@ -21,6 +21,10 @@ public sealed class RedrawPolicy
     /// <summary>Longest time a frame is left undrawn.</summary>
     public const double RefreshSeconds = 10;
 
+    // The objects still to visit in Signature; one per thread, kept between calls.
+    [ThreadStatic]
+    private static Stack<SceneObject>? walk;
+
     private int? lastSignature;
     private double lastDrawn = double.NegativeInfinity;
 
@@ -66,11 +70,27 @@ public sealed class RedrawPolicy
         hash.Add(height);
         hash.Add(stereo);
         bool animated = false;
-        foreach (var o in world.AllObjects())
+
+        // Depth first in child order, as World.AllObjects walks them, but an inactive object's children are
+        // left out at once: the menus kept aside while a video plays hold most of the world's objects.
+        var stack = walk ??= new Stack<SceneObject>();
+        stack.Clear();
+        for (int i = world.Roots.Count - 1; i >= 0; i--)
         {
-            if (!o.activeInHierarchy)
+            stack.Push(world.Roots[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.activeSelf || o.IsDestroyed)
             {
                 continue;
+            }
+
+            for (int i = o.Children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(o.Children[i]);
             }
 
             if (o.GetComponent<Camera>() is { enabled: true } camera)

@@ -40,6 +40,11 @@ public class RedrawPolicyTests
         canvas.AddComponent<Canvas>().SetScreen(540, 960);
         var label = canvas.CreateChild("Time").AddComponent<Label>();
         label.text = "0:01";
+        var hidden = new SceneObject("Hidden", world);
+        var behind = hidden.CreateChild("Group").CreateChild("Sphere").AddComponent<SphereRenderer>();
+        var hiddenPicture = Picture.Solid(4, 2, Color.Black);
+        behind.texture = hiddenPicture;
+        hidden.SetActive(false);
 
         int Now() => RedrawPolicy.Signature(world, 540, 960).Signature;
         int still = Now();
@@ -53,6 +58,7 @@ public class RedrawPolicyTests
             ("zoom", () => camera.fieldOfView = 40, () => camera.fieldOfView = 60),
             ("the sphere hidden", () => sphere.gameObject.SetActive(false), () => sphere.gameObject.SetActive(true)),
             ("the overlay's text", () => label.text = "0:02", () => label.text = "0:01"),
+            ("a sphere two levels below a hidden object shown", () => hidden.SetActive(true), () => hidden.SetActive(false)),
         };
         foreach (var (what, change, undo) in changes)
         {
@@ -61,6 +67,10 @@ public class RedrawPolicyTests
             undo();
             Assert.True(Now() == still, $"{what} undone: the same picture");
         }
+
+        // A picture below a hidden object is not drawn, so its changes are not either.
+        hiddenPicture.MarkChanged();
+        Assert.Equal(still, Now());
 
         // A new video picture on the same texture.
         picture.MarkChanged();
