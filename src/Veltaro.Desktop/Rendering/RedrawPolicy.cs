@@ -72,7 +72,7 @@ public sealed class RedrawPolicy
         bool animated = false;
 
         // Depth first in child order, as World.AllObjects walks them, but an inactive object's children are
-        // left out at once: the menus kept aside while a video plays hold most of the world's objects.
+        // left out at once instead of each asking its whole chain of parents whether it is active.
         var stack = walk ??= new Stack<SceneObject>();
         stack.Clear();
         for (int i = world.Roots.Count - 1; i >= 0; i--)
