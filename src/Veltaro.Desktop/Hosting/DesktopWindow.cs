@@ -177,8 +177,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// A window that comes to the front may have been covered, and one whose picture the window system
-    /// threw away (uncovered without a compositor) must be drawn again: its picture is drawn again.
+    /// Draws the picture again at the next frame when it may have been lost: the window came to the front
+    /// (it may have been covered), or the window system threw part of it away (uncovered, with no compositor
+    /// to keep it).
     /// </summary>
     public void FollowFocus()
     {
