@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Veltaro.Desktop.Hosting;
 
@@ -23,8 +24,11 @@ public sealed class FramePacer
     internal const int ProbeFrames = 30;
     internal const int FastFramesToResume = 5;
 
-    // The last stretch of a wait is spun rather than slept: a sleep wakes up to a millisecond late.
-    private const double SpinSeconds = 0.0015;
+    // The last stretch of a wait is spun rather than slept: a sleep wakes a little late (about 0.2 ms
+    // here, more under load). Spinning costs a core while it lasts, at every frame, so it is kept short
+    // where the sleep itself is exact to the microsecond, and longer where it counts in milliseconds.
+    private const double SpinSeconds = 0.0004;
+    private const double CoarseSpinSeconds = 0.0015;
 
     private readonly Func<double> now;
     private readonly Action<double> sleep;
@@ -146,16 +150,65 @@ public sealed class FramePacer
     private static void SleepPrecisely(double seconds, Func<double> clock)
     {
         double until = clock() + seconds;
-        double coarse = seconds - SpinSeconds;
-        if (coarse > 0)
+        if (!NanoSleep.TrySleep(seconds - SpinSeconds))
         {
-            Thread.Sleep(TimeSpan.FromSeconds(coarse));
+            // Thread.Sleep counts whole milliseconds, so up to one more is left to the spin.
+            double coarse = seconds - CoarseSpinSeconds;
+            if (coarse > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(coarse));
+            }
         }
 
         // A plain spin: yielding here can hand the core away past the deadline.
         while (clock() < until)
         {
             Thread.SpinWait(20);
+        }
+    }
+
+    // The C library's nanosleep, which sleeps to the microsecond where Thread.Sleep rounds down to whole
+    // milliseconds. Linux only; elsewhere, or if the call fails, the caller sleeps the coarse way.
+    private static class NanoSleep
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+        private static extern int Sleep(ref TimeSpec request, IntPtr remaining);
+
+        private static bool unavailable = !OperatingSystem.IsLinux();
+
+        public static bool TrySleep(double seconds)
+        {
+            if (unavailable)
+            {
+                return false;
+            }
+
+            if (seconds <= 0)
+            {
+                return true;
+            }
+
+            long nanoseconds = (long)(seconds * 1e9);
+            var request = new TimeSpec { Seconds = nanoseconds / 1_000_000_000, Nanoseconds = nanoseconds % 1_000_000_000 };
+            try
+            {
+                // A sleep a signal interrupted ends early; the spin after it covers the rest. Any other
+                // failure leaves the wait to the coarse sleep.
+                const int Interrupted = 4;
+                return Sleep(ref request, IntPtr.Zero) == 0 || Marshal.GetLastPInvokeError() == Interrupted;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
         }
     }
 }
