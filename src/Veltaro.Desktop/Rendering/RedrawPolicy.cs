@@ -21,10 +21,6 @@ public sealed class RedrawPolicy
     /// <summary>Longest time a frame is left undrawn.</summary>
     public const double RefreshSeconds = 10;
 
-    // The objects still to visit in Signature; one per thread, kept between calls.
-    [ThreadStatic]
-    private static Stack<SceneObject>? walk;
-
     private int? lastSignature;
     private double lastDrawn = double.NegativeInfinity;
 
@@ -71,28 +67,8 @@ public sealed class RedrawPolicy
         hash.Add(stereo);
         bool animated = false;
 
-        // Depth first in child order, as World.AllObjects walks them, but an inactive object's children are
-        // left out at once instead of each asking its whole chain of parents whether it is active.
-        var stack = walk ??= new Stack<SceneObject>();
-        stack.Clear();
-        for (int i = world.Roots.Count - 1; i >= 0; i--)
+        foreach (var o in world.ActiveObjects())
         {
-            stack.Push(world.Roots[i]);
-        }
-
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            if (!o.activeSelf || o.IsDestroyed)
-            {
-                continue;
-            }
-
-            for (int i = o.Children.Count - 1; i >= 0; i--)
-            {
-                stack.Push(o.Children[i]);
-            }
-
             if (o.GetComponent<Camera>() is { enabled: true } camera)
             {
                 hash.Add(RuntimeHelpers.GetHashCode(camera));

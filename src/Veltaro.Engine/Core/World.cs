@@ -268,13 +268,10 @@ public sealed class World
     }
 
     /// <summary>
-    /// The component of type <typeparamref name="T"/> of every object active in the hierarchy, where it is
-    /// enabled: depth first in child order, as <see cref="AllObjects"/> walks them. The component is the
-    /// one <see cref="SceneObject.GetComponent{T}"/> finds, the first of its type. The children of an
-    /// inactive object are not visited, since none of them is active either.
+    /// Every object active in the hierarchy, depth first in child order, as <see cref="AllObjects"/> walks
+    /// them. The children of an inactive object are not visited, since none of them is active either.
     /// </summary>
-    public IEnumerable<T> ActiveComponents<T>()
-        where T : Component
+    public IEnumerable<SceneObject> ActiveObjects()
     {
         var stack = new Stack<SceneObject>();
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -292,14 +289,27 @@ public sealed class World
                 continue;
             }
 
-            if (o.GetComponent<T>() is { enabled: true } component)
-            {
-                yield return component;
-            }
-
+            yield return o;
             for (int i = o.Children.Count - 1; i >= 0; i--)
             {
                 stack.Push(o.Children[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> of every object of <see cref="ActiveObjects"/>, where
+    /// it is enabled. The component is the one <see cref="SceneObject.GetComponent{T}"/> finds, the first
+    /// of its type.
+    /// </summary>
+    public IEnumerable<T> ActiveComponents<T>()
+        where T : Component
+    {
+        foreach (var o in ActiveObjects())
+        {
+            if (o.GetComponent<T>() is { enabled: true } component)
+            {
+                yield return component;
             }
         }
     }
