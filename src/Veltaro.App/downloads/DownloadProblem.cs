@@ -26,4 +26,7 @@ public enum DownloadProblem
 
     /// <summary>The entry's address for this quality is missing or is not a web address the app downloads from.</summary>
     NoDownloadAddress,
+
+    /// <summary>The device's connection went during the download and stayed away while the app waited for it.</summary>
+    ConnectionLost,
 }

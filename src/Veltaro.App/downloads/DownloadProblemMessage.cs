@@ -20,6 +20,9 @@ public sealed class DownloadProblemMessage : Component
 
     public string downloadTitle = "";
 
+    /// <summary>A title of its own for a download's cause, where <see cref="downloadTitle"/> would not fit it.</summary>
+    public Dictionary<DownloadProblem, string> downloadTitles = [];
+
     public string deleteTitle = "";
 
     /// <summary>Texts for a failed download, by cause; <see cref="DownloadProblem.Unknown"/> must be there.</summary>
@@ -48,7 +51,7 @@ public sealed class DownloadProblemMessage : Component
 
         if (title is not null)
         {
-            title.text = deleting ? deleteTitle : downloadTitle;
+            title.text = deleting ? deleteTitle : downloadTitles.GetValueOrDefault(problem, downloadTitle);
         }
 
         if (body is not null)

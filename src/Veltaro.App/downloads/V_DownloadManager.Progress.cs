@@ -27,6 +27,9 @@ public sealed partial class V_DownloadManager
 
     private RoutineHandle? restartDownloadRoutine;
 
+    // The entry and address of the download given up last for want of a connection, until it starts again.
+    private (string? UniqueID, string? Url)? givenUpDownload;
+
     /// <summary>True while the restart routine waits for the internet to come back.</summary>
     public bool IsWaitingToRestart => restartDownloadRoutine is { IsDone: false };
 
@@ -159,8 +162,17 @@ public sealed partial class V_DownloadManager
 
         if (!downloadRestarted)
         {
-            Logger.LogWarning("Gave up the download of {Name}: the internet did not come back or the catalogue changed", EntryAt(videoIndex)?.videoName);
+            bool stillTheSameEntry = EntryAt(videoIndex)?.uniqueID == originalUniqueID;
+            Logger.LogWarning("Gave up the download of {Name}: {Cause}", EntryAt(videoIndex)?.videoName,
+                stillTheSameEntry ? "the internet did not come back" : "the catalogue changed");
             GiveUp(videoIndex);
+            if (stillTheSameEntry && EntryAt(videoIndex) is { } entry)
+            {
+                // The service keeps what it fetched: the person's next Download of this entry goes on from there.
+                givenUpDownload = (entry.uniqueID, DownloadAddress(entry));
+                V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(false);
+                ReportProblem(deleting: false, DownloadProblem.ConnectionLost, entry);
+            }
         }
 
         restartDownloadRoutine = null;

@@ -106,7 +106,9 @@ public sealed partial class V_DownloadManager : Component
         }
         else if (!currentlyDownloadingSomeMedia)
         {
-            DownloadMediaData(index, false);
+            // A download given up because the connection stayed away is continued, not started over:
+            // what the service fetched before the loss is still there.
+            DownloadMediaData(index, givenUpDownload is { } givenUp && givenUp.UniqueID == entry.uniqueID && givenUp.Url == DownloadAddress(entry));
         }
     }
 
@@ -135,14 +137,17 @@ public sealed partial class V_DownloadManager : Component
 
         currentIndexBeingDownloaded = videoIndex;
         currentlyDownloadingSomeMedia = true;
+        givenUpDownload = null;
+        string? url = DownloadAddress(entry);
 
-        // A resumed download goes on from where its bars paused instead of flashing back to empty.
-        float from = resumingInterruptedDownload ? downloadProgressBar?.value ?? 0 : 0;
+        // A resumed download goes on from where it paused instead of flashing back to empty.
+        float from = !resumingInterruptedDownload ? 0
+            : url is not null && world.Platform.Downloads.Find(url) is { } held ? held.Progress
+            : downloadProgressBar?.value ?? 0;
         SetDetailBar(from);
         progressBarContainer?.SetActive(true);
         ShowVrBars(from);
 
-        string? url = DownloadAddress(entry);
         if (!BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options) || string.IsNullOrEmpty(streammingAssetsUrl))
         {
             RefuseDownload(entry, videoIndex, url);

@@ -22,6 +22,7 @@ public static partial class MenuScene
         message.body = o.Find("Card")?.Find("Text")?.GetComponent<Label>();
         message.downloadTitle = "Download failed";
         message.deleteTitle = "Couldn't delete";
+        message.downloadTitles = new() { [DownloadProblem.ConnectionLost] = "Download stopped" };
         message.downloadTexts = new()
         {
             [DownloadProblem.DiskFull] = "There isn't enough free space on this device for “{name}”. Free up some space, then tap Download again.",
@@ -31,6 +32,7 @@ public static partial class MenuScene
             [DownloadProblem.FileNotOnServer] = "“{name}” couldn't be downloaded: the server doesn't have the file (error {status}).",
             [DownloadProblem.ServerRefused] = "“{name}” couldn't be downloaded: the server refused to send it (error {status}).",
             [DownloadProblem.NoDownloadAddress] = "“{name}” can't be downloaded: its address in our catalogue isn't one the app can download from.",
+            [DownloadProblem.ConnectionLost] = "“{name}” stopped downloading: the connection stayed away for two minutes. What was downloaded is kept; tap Download once you're back online and it carries on from there.",
             [DownloadProblem.Unknown] = "“{name}” couldn't be downloaded. Tap Download to try again.",
         };
         message.deleteTexts = new()

@@ -382,6 +382,54 @@ public sealed class V_DownloadManagerTests
     }
 
     [Theory]
+    [InlineData(false)] // the same file is asked for again: the download goes on from where it stopped
+    [InlineData(true)] // the quality changed meanwhile: another file, which starts from its beginning
+    public void DownloadGivenUpForWantOfAConnection_SaysWhy_AndTheNextDownloadGoesOnFromWhereItStopped(bool otherQuality)
+    {
+        using var app = DownloadWorld.Start(Catalogue);
+        app.Refs.mediaManager.ableToPlay4K = true;
+        app.Refs.mediaManager.currentQualitySetting = V_MediaManager.qualityVersion.Medium;
+        app.OpenDetail("rome");
+        app.PressDownload();
+        var operation = app.Fakes.Downloads.Latest!;
+        operation.SetProgress(0.45f);
+        app.LoseConnection();
+        app.World.Advance(124);
+
+        var message = app.Manager.downloadProblemMessage!;
+        Assert.True(message.gameObject.activeSelf, "the give-up was not explained");
+        Assert.Equal(DownloadProblem.ConnectionLost, message.Shown);
+        Assert.Equal("Download stopped", message.title!.text);
+        Assert.Contains("Rome Old Town", message.body!.text, StringComparison.Ordinal);
+        Assert.Equal("Download", app.DownloadLabel);
+
+        message.gameObject.SetActive(false);
+        app.PingDown = false;
+        app.Refs.backend.InternetStatusLastCheck = true;
+        if (otherQuality)
+        {
+            app.Refs.mediaManager.currentQualitySetting = V_MediaManager.qualityVersion.High;
+        }
+
+        app.World.Advance(SelectedVideoMenu.DownloadButtonSettleSeconds);
+        app.PressDownload();
+
+        Assert.DoesNotContain(app.Fakes.Downloads.Calls, c => c.StartsWith("Cancel", StringComparison.Ordinal));
+        if (otherQuality)
+        {
+            Assert.Equal("Start " + DownloadWorld.Url4K("rome"), app.Fakes.Downloads.Calls[^1]);
+            return;
+        }
+
+        Assert.Equal("Continue " + DownloadWorld.Url2K("rome"), app.Fakes.Downloads.Calls[^1]);
+        Assert.Same(operation, app.Manager.CurrentDownload);
+        Assert.Equal(0.45f, app.Manager.downloadProgressBar!.value, 0.001f);
+        operation.Succeed();
+        app.World.Advance(1.5);
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+    }
+
+    [Theory]
     [InlineData(false)] // the service reports a failure
     [InlineData(true)] // the catalogue was rebuilt and another entry sits at the index
     public void FailedDownload_ReturnsToIdle_AndLeavesTheServicesFile(bool identityChanged)
@@ -517,6 +565,8 @@ public sealed class V_DownloadManagerTests
 
         app.OpenDetail("rome");
         app.PressDownload();
+        app.AnswerDeleteConfirmation();
+        app.World.Advance(0.1);
 
         Assert.Empty(app.DownloadedRecords());
         Assert.Empty(app.Menu.buttonList2DCopyusedInDownloads);
