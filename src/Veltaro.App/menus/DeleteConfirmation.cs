@@ -4,8 +4,8 @@ using Veltaro.Engine.UI;
 namespace Veltaro.App.Menus;
 
 /// <summary>
-/// The question asked before stored media are deleted from the download panel (one row's trash, or
-/// Delete all): a stray tap there would otherwise cost a whole download. One dialog over the 2D screens
+/// The question asked before stored media are deleted (the detail screen's Delete, a download panel
+/// row's trash, or Delete all): a stray tap there would otherwise cost a whole download. One dialog over the 2D screens
 /// with Delete and Cancel; Cancel, a tap beside it and the back key close it without deleting.
 /// </summary>
 /// <remarks>
@@ -28,7 +28,17 @@ public sealed class DeleteConfirmation : Component
 
     public string deleteOneText = "";
 
+    /// <summary>
+    /// Seconds of world time after the question appears during which its Delete takes no tap: the second
+    /// click of a double click on the control that asked lands where Delete may be, and must not answer.
+    /// </summary>
+    public const double AnswerSettleSeconds = 0.5;
+
+    /// <summary>The dialog's Delete button, held back while the question settles; the scene supplies it.</summary>
+    public Button? deleteButton;
+
     private Action? pending;
+    private double answerableAt = double.NegativeInfinity;
 
     /// <summary>Whether the question is shown.</summary>
     public bool IsAsking => gameObject.activeSelf;
@@ -64,14 +74,34 @@ public sealed class DeleteConfirmation : Component
 
         gameObject.SetActive(true);
         pending = onDelete;
+        answerableAt = world.Time + AnswerSettleSeconds;
+        if (deleteButton is not null)
+        {
+            // Held back without looking disabled: the question reads the same from its first frame.
+            deleteButton.disabledColor = deleteButton.normalColor;
+            deleteButton.interactable = false;
+        }
     }
 
     /// <summary>The dialog's Delete button: closes the dialog, then deletes what was asked about.</summary>
     public void Confirm()
     {
+        if (world.Time < answerableAt)
+        {
+            return;
+        }
+
         var action = pending;
         gameObject.SetActive(false);
         action?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (deleteButton is { interactable: false } && world.Time >= answerableAt)
+        {
+            deleteButton.interactable = true;
+        }
     }
 
     protected override void OnDisable() => pending = null;

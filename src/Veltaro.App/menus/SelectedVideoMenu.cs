@@ -344,7 +344,30 @@ public class SelectedVideoMenu : Component
         downloadOrDeleteVideo();
     }
 
-    public void downloadOrDeleteVideo() => V_DownloadManager.Instance?.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(index);
+    /// <summary>
+    /// Downloads the item, or asks first and then deletes it when it is stored, as the download panel's
+    /// trash does. The item is found again by its identity when the person confirms, since a catalogue
+    /// rebuilt meanwhile renumbers the entries; one no longer stored by then is left alone.
+    /// </summary>
+    public void downloadOrDeleteVideo()
+    {
+        if (Item is not { dataDownloadedToDevice: true } item || Menu?.deleteConfirmation is not { } confirmation)
+        {
+            V_DownloadManager.Instance?.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(index);
+            return;
+        }
+
+        string id = item.uniqueID ?? string.Empty;
+        confirmation.AskToDelete(item.videoName, () =>
+        {
+            var game = V_GameManager.Instance;
+            int now = game.findUniqueIDInDataList(id);
+            if (now >= 0 && game.videoDataList[now].dataDownloadedToDevice)
+            {
+                V_DownloadManager.Instance?.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(now);
+            }
+        });
+    }
 
     public void cantProceedBecauseThereIsNoInternet() => Menu?.selectedVideoMenu?.pleaseConnectToTheInternetMessage?.SetActive(true);
 

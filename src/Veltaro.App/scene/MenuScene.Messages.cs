@@ -79,6 +79,7 @@ public static partial class MenuScene
         var delete = card.Find("Delete")!.GetComponent<Button>()!;
         delete.RemoveAllListeners();
         delete.AddListener(confirmation.Confirm);
+        confirmation.deleteButton = delete;
         return o;
     }
 

@@ -22,6 +22,11 @@ public sealed record CrashInstant(
 {
     private const string Splash = "Travel the world in 360°";
 
+    // A delete runs from the question's Delete, which takes taps half a second after the question
+    // appeared (just before the cue): the window of offsets lies around that moment.
+    private const double ConfirmedEarliest = 0.35;
+    private const double ConfirmedLatest = 0.8;
+
     /// <summary>The start of every run: the splash screen gone, the main list there.</summary>
     public const string Started = $"""
         expect-no-text "{Splash}" 20
@@ -81,14 +86,15 @@ public sealed record CrashInstant(
         DownloadBravo,
         Downloading: CrashSite.Bravo);
 
-    /// <summary>Alpha deleted on its detail screen.</summary>
+    /// <summary>Alpha deleted on its detail screen, confirmed.</summary>
     public static CrashInstant Delete { get; } = new(
         "delete",
         [CrashPoints.RemovalRenamed, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
-        0, 0.25,
+        ConfirmedEarliest, ConfirmedLatest,
         cue => $"""
             {Started}
             {Open(CrashSite.Alpha)}
+            click Delete
             dump {cue}
             click Delete
             wait 1.5
@@ -99,7 +105,7 @@ public sealed record CrashInstant(
     public static CrashInstant PanelDelete { get; } = new(
         "panel row delete",
         [CrashPoints.RemovalRenamed, Temp("DownloadedVideosData.txt"), Renamed("DownloadedVideosData.txt")],
-        0, 0.25,
+        ConfirmedEarliest, ConfirmedLatest,
         cue => $"""
             {Started}
             {OpenPanel}
@@ -114,7 +120,7 @@ public sealed record CrashInstant(
     public static CrashInstant DeleteAll { get; } = new(
         "delete all",
         [CrashPoints.RemovalRenamed + ":1", CrashPoints.RemovalRenamed + ":2", Temp("DownloadedVideosData.txt") + ":1", Renamed("DownloadedVideosData.txt") + ":1", Temp("DownloadedVideosData.txt") + ":2", Renamed("DownloadedVideosData.txt") + ":2"],
-        0, 0.25,
+        ConfirmedEarliest, ConfirmedLatest,
         cue => $"""
             {Started}
             {OpenPanel}

@@ -218,6 +218,7 @@ public sealed class V_GameManagerDownloadsTests : IDisposable
         app.Refs.menus.OpenDownloadMenu(true);
         app.World.StepFrames(2);
         Row(app, "gone").deleteButton!.GetComponent<Veltaro.Engine.UI.Button>()!.Click();
+        app.World.Advance(DeleteConfirmation.AnswerSettleSeconds + 0.1);
         app.Menu.deleteConfirmation!.Confirm();
         app.World.StepFrames(2);
         Assert.Equal(["a", "loose"], RowIds(app));

@@ -76,11 +76,12 @@ internal static class DownloadWorld
             Assert.True(app.Entry(id).dataDownloadedToDevice);
         }
 
-        /// <summary>Taps Delete in the question the download panel asks before it deletes; fails when it is not asking.</summary>
+        /// <summary>Taps Delete, once it takes taps, in the question asked before a delete; fails when it is not asking.</summary>
         public void AnswerDeleteConfirmation()
         {
             var dialog = app.Menu.deleteConfirmation!;
-            Assert.True(dialog.IsAsking, "the panel did not ask before deleting");
+            Assert.True(dialog.IsAsking, "no question was asked before deleting");
+            app.World.Advance(DeleteConfirmation.AnswerSettleSeconds + 0.1);
             dialog.gameObject.Find("Card")!.Find("Delete")!.GetComponent<Button>()!.Click();
         }
 

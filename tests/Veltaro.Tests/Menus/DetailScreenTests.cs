@@ -167,7 +167,7 @@ public sealed class DetailScreenTests
     // A double click on the download button: the first click changes what the button does under the
     // pointer, the second must not act on the new meaning.
     [Theory]
-    [InlineData(true)] // Delete, then at once a Download that would fetch the copy again
+    [InlineData(true)] // Delete, answered, then at once a Download that would fetch the copy again
     [InlineData(false)] // a double tap on the list row, whose second tap lands on the new screen's Download
     public void DownloadButton_SecondClickOfADoubleClick_DoesNothing_ThenTheButtonWorks(bool stored)
     {
@@ -181,7 +181,18 @@ public sealed class DetailScreenTests
             app.Fakes.Downloads.Latest!.Succeed();
             app.World.Advance(2);
             Assert.Equal("Delete", DownloadLabel(d));
+
+            // Delete asks first; the second click of the double click lands on the question, which it must not answer.
+            var question = app.Menu.deleteConfirmation!;
             app.Click(d.DownloadButton!, 0.1);
+            Assert.True(question.IsAsking);
+            app.Click(question.deleteButton!, 0.1);
+            Assert.True(question.IsAsking);
+            Assert.True(app.Game.videoDataList[d.index].dataDownloadedToDevice);
+
+            app.World.Advance(DeleteConfirmation.AnswerSettleSeconds);
+            app.Click(question.deleteButton!, 0.1);
+            Assert.False(question.IsAsking);
             Assert.Equal("Download", DownloadLabel(d));
             Assert.False(app.Game.videoDataList[d.index].dataDownloadedToDevice);
         }
