@@ -28,9 +28,26 @@ public class V_3DMenuDownloadButton : Component
     /// <summary>Tells the user that a download is already running.</summary>
     public SceneObject? alreadyDownloadingMessage;
 
+    /// <summary>
+    /// Seconds of world time the button takes no press after it turned into Download or Delete: the second
+    /// press of a double click would otherwise act on the new meaning (download again what was just
+    /// deleted, delete what has just been stored).
+    /// </summary>
+    public const double SettleSeconds = 0.5;
+
+    private double takesPressesAt = double.NegativeInfinity;
+
+    /// <summary>The button's meaning changed: presses are not taken for <see cref="SettleSeconds"/>.</summary>
+    public void HoldBackPresses() => takesPressesAt = world.Time + SettleSeconds;
+
     /// <summary>The button's press action.</summary>
     public void toggleQualityButtons()
     {
+        if (world.Time < takesPressesAt)
+        {
+            return;
+        }
+
         var list = V_GameManager.Instance.videoDataList;
         var media = V_MediaManager.Instance;
         int index = media.mediaIndexFromDatabaseUsedByPlayer;
@@ -44,6 +61,7 @@ public class V_3DMenuDownloadButton : Component
         {
             qualitySettingButtons?.SetActive(false);
             V_DownloadManager.Instance.destroyDownloadedData(index);
+            HoldBackPresses();
             return;
         }
 

@@ -287,15 +287,25 @@ public sealed class V_3DUIManager : Component
 
     public void hideDownloadButtons() => SetGraphicsActive(downloadButtons, false);
 
-    public void downloadButtonChangeToDownload() => SetIconsRedrawn(downloadButtons, downloadSprite);
+    /// <summary>The download look; the buttons settle before they take a press, as after every change of meaning.</summary>
+    public void downloadButtonChangeToDownload()
+    {
+        SetIconsRedrawn(downloadButtons, downloadSprite);
+        foreach (var button in downloadButtons)
+        {
+            button.gameObject.GetComponent<V_3DMenuDownloadButton>()?.HoldBackPresses();
+        }
+    }
 
-    /// <summary>The delete look, and the choice of quality closed.</summary>
+    /// <summary>The delete look, and the choice of quality closed; the buttons settle before they take a press.</summary>
     public void downloadButtonChangeToDelete()
     {
         SetIconsRedrawn(downloadButtons, deleteSprite);
         foreach (var button in downloadButtons)
         {
-            button.gameObject.GetComponent<V_3DMenuDownloadButton>()?.qualitySettingButtons?.SetActive(false);
+            var vrDownload = button.gameObject.GetComponent<V_3DMenuDownloadButton>();
+            vrDownload?.qualitySettingButtons?.SetActive(false);
+            vrDownload?.HoldBackPresses();
         }
     }
 

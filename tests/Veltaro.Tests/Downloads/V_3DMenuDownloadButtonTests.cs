@@ -64,6 +64,43 @@ public sealed class V_3DMenuDownloadButtonTests
         Assert.True(app.Manager.currentlyDownloadingSomeMedia);
     }
 
+    // A double click on the VR download button: the first press changes what the button does, the
+    // second must not act on the new meaning; a press after the button settled works again.
+    [Theory]
+    [InlineData(true)] // Delete, then at once a Download that would fetch the copy again
+    [InlineData(false)] // the download has just been stored: a press at that moment would delete it
+    public void SecondPressOfADoubleClick_DoesNotActOnTheNewMeaning(bool stored)
+    {
+        using var app = DownloadWorld.Start(Catalogue);
+        app.Refs.mediaManager.mediaIndexFromDatabaseUsedByPlayer = app.Index("rome");
+        var button = app.Refs.vrMenu.downloadButtons[0].gameObject.GetComponent<V_3DMenuDownloadButton>()!;
+        app.World.Advance(V_3DMenuDownloadButton.SettleSeconds);
+        if (stored)
+        {
+            app.DownloadFully("rome");
+            app.World.Advance(V_3DMenuDownloadButton.SettleSeconds);
+            button.toggleQualityButtons();
+            Assert.False(app.Entry("rome").dataDownloadedToDevice);
+        }
+        else
+        {
+            button.toggleQualityButtons();
+            app.World.Advance(0.3);
+            app.Fakes.Downloads.Latest!.Succeed();
+            Assert.True(app.World.StepUntil(() => app.Entry("rome").dataDownloadedToDevice, maxSeconds: 2));
+        }
+
+        int started = app.Fakes.Downloads.Started.Count;
+        app.World.Advance(0.1);
+        button.toggleQualityButtons();
+        Assert.Equal(started, app.Fakes.Downloads.Started.Count);
+        Assert.Equal(!stored, app.Entry("rome").dataDownloadedToDevice);
+
+        app.World.Advance(V_3DMenuDownloadButton.SettleSeconds);
+        button.toggleQualityButtons();
+        Assert.Equal(stored, app.Entry("rome").dataDownloadedToDevice || app.Manager.currentlyDownloadingSomeMedia);
+    }
+
     private static V_3DMenuDownloadButton VrButton(AppFixture app, string id, bool ableToPlay4K)
     {
         app.Refs.mediaManager.ableToPlay4K = ableToPlay4K;
