@@ -162,8 +162,8 @@ public sealed partial class V_MediaManager
 
     /// <summary>
     /// Shows a stored photo: the file is read and decoded (PNG or JPEG, by content) off the main thread,
-    /// then put on the image sphere; a missing or unreadable file leaves the placeholder. Either way the
-    /// photo then counts as ready and the covers may come off.
+    /// then put on the image sphere, and the covers may come off; a missing file leaves the placeholder.
+    /// A file that is there but does not read takes the person back to say so.
     /// </summary>
     public void show360ImageOffLineMode(string url)
     {
@@ -209,10 +209,32 @@ public sealed partial class V_MediaManager
         }
         else if (decode is not null)
         {
-            Logger.LogWarning("The stored 360 photo {Url} could not be read ({Problem}); the placeholder stays", url, problem ?? "it is gone");
+            Logger.LogWarning("The stored 360 photo {Url} could not be read ({Problem})", url, problem ?? "it is gone");
+            LeaveUnreadableStoredPhoto();
+            yield break;
         }
 
         videoOrImageReady = true;
         turnOffBlackAndTransitionSphere();
+    }
+
+    /// <summary>
+    /// The stored copy is there but does not read as a picture: rather than a blank sphere, the person is
+    /// told, as for a stored video that will not play: on the detail screen (delete it and download it
+    /// again) or, in VR, with the menu and its error message. The file itself is left alone.
+    /// </summary>
+    private void LeaveUnreadableStoredPhoto()
+    {
+        if (Game.currentAppState == V_GameManager.AppState.CardBoard)
+        {
+            Vr?.display3DMenu(0, true);
+            Vr?.showAll404_3DErrorMessages();
+            videoOrImageReady = true;
+            turnOffBlackAndTransitionSphere();
+            return;
+        }
+
+        Game.transitionTo2DMode();
+        V_2DUIManager.InstanceOrNull?.selectedVideoMenu?.showDownloadedCopyUnplayableMessage();
     }
 }

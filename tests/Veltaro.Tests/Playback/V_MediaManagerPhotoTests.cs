@@ -48,13 +48,11 @@ public class V_MediaManagerPhotoTests
     {
         Png,
         Missing,
-        NotAPicture,
     }
 
     [Theory]
     [InlineData(StoredFile.Png, true)]
     [InlineData(StoredFile.Missing, false)] // the placeholder stays, the covers still come off
-    [InlineData(StoredFile.NotAPicture, false)]
     public void StoredPhoto_DecodedOffTheMainThread_CoversComeOffEitherWay(StoredFile file, bool decoded)
     {
         using var w = PlaybackWorld.Start();
@@ -63,9 +61,6 @@ public class V_MediaManagerPhotoTests
         {
             case StoredFile.Png:
                 File.WriteAllBytes(Path.Join(w.DataFolder, "prague.png"), w.Fakes.Images.EncodePng(picture));
-                break;
-            case StoredFile.NotAPicture:
-                File.WriteAllText(Path.Join(w.DataFolder, "prague.png"), "not a picture");
                 break;
         }
 
@@ -102,10 +97,49 @@ public class V_MediaManagerPhotoTests
         {
             Assert.Same(w.Media.placeHolder360Texture, shown);
         }
+    }
 
-        // A file that is there but will not read is named in the log with the reason.
+    // A stored photo whose file is there but is no picture: the person is told the copy is damaged (and
+    // what to do) instead of looking at a blank sphere; the file is not deleted on a guess.
+    [Theory]
+    [InlineData(false)] // the magic window: back on the detail screen with the note
+    [InlineData(true)] // VR: the menu with its error message
+    public void StoredPhotoThatDoesNotRead_SaysTheCopyIsDamaged_AndKeepsTheFile(bool vr)
+    {
+        using var w = PlaybackWorld.Start();
+        string file = Path.Join(w.DataFolder, "prague.png");
+        File.WriteAllText(file, "not a picture");
+        w.MarkStored("prague", "prague.png");
+        w.Media.runOffMainThread = work => Task.FromResult(work());
+        if (vr)
+        {
+            w.EnterVr("prague");
+        }
+        else
+        {
+            w.EnterMagicWindow("prague");
+        }
+
+        w.World.Advance(2);
+
+        var note = w.Refs.selectedVideoMenu.downloadedCopyUnplayableMessage!;
+        if (vr)
+        {
+            Assert.Equal(V_GameManager.AppState.CardBoard, w.Game.currentAppState);
+            Assert.True(w.Refs.vrMenu.message404ErrorIn3D[0].activeSelf);
+            Assert.False(w.Media.blackSphere!.activeSelf);
+        }
+        else
+        {
+            Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
+            Assert.True(note.activeInHierarchy);
+            Assert.False(w.Loading.activeInHierarchy);
+        }
+
+        Assert.True(w.Game.videoDataList[w.IndexOf("prague")].dataDownloadedToDevice);
+        Assert.Equal("not a picture", File.ReadAllText(file));
         Assert.Equal(
-            file == StoredFile.NotAPicture ? ["The stored 360 photo prague.png could not be read (it is not a picture); the placeholder stays"] : [],
+            ["The stored 360 photo prague.png could not be read (it is not a picture)"],
             w.Fakes.Log.TextsOf(LogKind.Warning).Where(t => t.StartsWith("The stored 360 photo", StringComparison.Ordinal)));
     }
 
