@@ -188,11 +188,10 @@ public static partial class MenuScene
         v.playIconImage = KindBadge(thumbObject, "PlayIconImage", "picture");
         v.playIconImage.SetActive(false);
 
+        // One size for every row: a name of two lines reads like its one-line neighbours, and a longer
+        // one ends with an ellipsis at the end of its second line.
         var name = Text(o, "Name", "", Theme.BodySize + 1, Theme.TextPrimary);
         name.bold = true;
-        name.enableAutoSizing = true;
-        name.fontSizeMin = Theme.CaptionSize;
-        name.fontSizeMax = Theme.BodySize + 1;
         name.maxLines = 2;
         name.gameObject.Rect!.Stretch(172, 10, 48, 10);
         v.text = name;

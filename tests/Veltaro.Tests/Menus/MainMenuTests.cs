@@ -134,6 +134,23 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void MediaRows_OfOneTwoOrMoreLinesOfName_AllUseTheSameFontSize()
+    {
+        const string Short = "Rome Old Town";
+        const string TwoLines = "Rome – the Colosseum at dawn, seen from the upper tiers";
+        const string TooLong = "Rome – the Colosseum at dawn, seen from the upper tiers of the amphitheatre while the city wakes below";
+        using var app = MenuWorld.Start(MenuWorld.MasterText(
+            [("City walks", ["a", "b", "c"])],
+            [("a", Short, ""), ("b", TwoLines, ""), ("c", TooLong, "")]));
+        app.Click(app.ButtonOf("City walks"));
+
+        var layouts = new[] { Short, TwoLines, TooLong }.Select(n => app.ButtonOf(n).GetComponent<V_ButtonMainMenu>()!.text!.Layout()).ToList();
+        Assert.Equal([1, 2, 2], layouts.Select(l => l.Lines.Count));
+        Assert.Single(layouts.Select(l => l.FontSize).Distinct());
+        Assert.EndsWith(Veltaro.Engine.UI.Label.Ellipsis, layouts[2].Lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void FlatList_OneUnnamedCategory_ShowsEveryItemAndNoCategory()
     {
         using var app = MenuWorld.Start(MenuWorld.MasterText(
