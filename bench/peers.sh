@@ -67,15 +67,21 @@ item() { # ID NAME
   echo " \"Items\":[$(item normal 'Normal clip'),"; echo "  $(item heavy 'Heavy clip')]}"; } >"$site/master.json"
 
 app=$out/app
+# The app as ./run builds it: compiled ahead of time (ReadyToRun) where that is possible, else plainly.
+build_app() { # SOURCE-ROOT OUT
+  dotnet publish "$1/src/Veltaro.Desktop/Veltaro.Desktop.csproj" -c Release --use-current-runtime --self-contained false \
+    -p:PublishReadyToRun=true -o "$2" -v quiet -nologo >/dev/null \
+    || dotnet build "$1/src/Veltaro.Desktop" -c Release -o "$2" -v quiet -nologo >/dev/null
+}
 log "building the app"
-dotnet build "$here/src/Veltaro.Desktop" -c Release -o "$app" -v quiet -nologo >/dev/null
+build_app "$here" "$app"
 dotnet build "$here/src/Veltaro.DemoServer" -c Release -o "$out/server" -v quiet -nologo >/dev/null
 dotnet build "$here/bench/Veltaro.Bench" -c Release -o "$out/bench" -v quiet -nologo >/dev/null
 if [ -n "${PEERS_BASE:-}" ]; then
   log "building the app at $PEERS_BASE"
   mkdir -p "$out/base-src"
   git -C "$here" archive "$PEERS_BASE" | tar -x -C "$out/base-src"
-  dotnet build "$out/base-src/src/Veltaro.Desktop" -c Release -o "$out/app-base" -v quiet -nologo >/dev/null
+  build_app "$out/base-src" "$out/app-base"
 fi
 
 pids=()
