@@ -13,6 +13,10 @@ namespace Veltaro.Desktop.Rendering;
 /// u = 0.75 along +x (to the right), v = 0 straight up. The cells are fine enough that a pixel lands within
 /// 0.4 of a 3840-wide picture's texels of its exact place; the seam at u = 0 / 1 is an edge between cells (each
 /// side keeps its own u), and each cell at a pole is a triangle whose tip takes the cell's middle u.
+/// The triangles are stored chunk by chunk (<see cref="ChunkSize"/>×<see cref="ChunkSize"/> cells), each with a cone
+/// around it from the centre, and a frame draws only the chunks whose cone reaches into the view: most of the sphere
+/// lies behind or beside the camera, and the rasteriser would otherwise transform and clip every one of its
+/// triangles on the drawing thread to throw them away. The chunks drawn are exactly the pixels drawn before.
 /// <c>uvRect</c> picks one eye's part of a stereo frame. A video picture comes as two textures (luma, and
 /// the two half-size colour differences interleaved) and is turned into colour here, per pixel drawn, by a
 /// second build of the same shader. With <c>VELTARO_PLAIN_QUAD=1</c> in the environment the picture is drawn instead as one
@@ -24,6 +28,9 @@ public sealed class EquirectShader : IDisposable
     public const int Columns = 192;
 
     public const int Rows = 96;
+
+    /// <summary>Cells a chunk spans across and down; <see cref="Columns"/> and <see cref="Rows"/> are multiples of it.</summary>
+    public const int ChunkSize = 8;
 
     // Clip depth of a point at view depth z (the sphere has radius 1): a near plane at 0.05, a far one at 10.
     private const float Near = 0.05f;
@@ -96,6 +103,8 @@ public sealed class EquirectShader : IDisposable
 
     private readonly Program rgba;
     private readonly Program video;
+    private readonly SphereChunk[] chunks;
+    private readonly List<(int First, int Count)> runs = [];
     private Mesh sphere;
     private Mesh quad;
 
@@ -106,7 +115,9 @@ public sealed class EquirectShader : IDisposable
         try
         {
             video = new Program(Fragment.Replace("#version 330\n", "#version 330\n" + VideoDefines, StringComparison.Ordinal), video: true);
-            sphere = Upload(SphereGrid(Columns, Rows));
+            var grid = SphereGrid(Columns, Rows);
+            (var indices, chunks) = Chunked(grid.Positions, Columns, Rows, ChunkSize);
+            sphere = Upload(grid with { Indices = indices });
             quad = Upload(FlatQuad());
         }
         catch
@@ -146,16 +157,166 @@ public sealed class EquirectShader : IDisposable
         Raylib.SetShaderValue(shader, program.TexelSize, new Vector2(1f / coarsest.Width, 1f / coarsest.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, program.ClampU, clampHorizontally ? 1f : 0f, ShaderUniformDataType.Float);
 
-        // The textures go to units 0 and 1 (texture0, texture1); the tint becomes colDiffuse.
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        program.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.Chroma;
+        runs.Clear();
+        if (PlainQuad)
+        {
+            runs.Add((0, quad.TriangleCount * 3));
+        }
+        else
+        {
+            float tanHalf = MathF.Tan(verticalFovDegrees * MathF.PI / 360f);
+            InView(chunks, forward, right, up, tanHalf * viewport.Width / MathF.Max(1, viewport.Height), tanHalf, runs);
+        }
 
         Rlgl.Viewport((int)viewport.X, framebufferHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(PlainQuad ? quad : sphere, program.Material, Matrix4x4.Identity);
+        DrawRuns(program, PlainQuad ? quad : sphere, texture, textures.Chroma, tint);
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+    }
+
+    /// <summary>
+    /// The runs of <paramref name="chunks"/> (as first index and index count, neighbours joined) that a view along
+    /// <paramref name="forward"/> can show: a chunk is left out when its cone lies wholly outside one side of the
+    /// view, <paramref name="tanHalfWidth"/> and <paramref name="tanHalfHeight"/> wide and high at unit depth.
+    /// What is left out draws no pixel; what is kept may lie just outside.
+    /// </summary>
+    public static void InView(ReadOnlySpan<SphereChunk> chunks, Vector3 forward, Vector3 right, Vector3 up, float tanHalfWidth, float tanHalfHeight, List<(int First, int Count)> runs)
+    {
+        // The four sides' outward normals: a direction d is in view while d·n ≤ 0 for each.
+        Span<Vector3> sides =
+        [
+            Vector3.Normalize(right - (tanHalfWidth * forward)),
+            Vector3.Normalize(-right - (tanHalfWidth * forward)),
+            Vector3.Normalize(up - (tanHalfHeight * forward)),
+            Vector3.Normalize(-up - (tanHalfHeight * forward)),
+        ];
+        foreach (var chunk in chunks)
+        {
+            bool outside = false;
+            foreach (var n in sides)
+            {
+                // The cone lies wholly on the outer side when its axis is more than its half-angle beyond the side.
+                if (Vector3.Dot(n, chunk.Axis) > chunk.SinHalfAngle)
+                {
+                    outside = true;
+                    break;
+                }
+            }
+
+            if (outside)
+            {
+                continue;
+            }
+
+            if (runs.Count > 0 && runs[^1].First + runs[^1].Count == chunk.First)
+            {
+                runs[^1] = (runs[^1].First, runs[^1].Count + chunk.Count);
+            }
+            else
+            {
+                runs.Add((chunk.First, chunk.Count));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sphere's triangles (as <see cref="SphereGrid"/> makes them, each with its corners in the same order)
+    /// regrouped chunk by chunk, <paramref name="size"/>×<paramref name="size"/> cells each, with each chunk's
+    /// range of indexes and the narrowest cone about its middle that holds all its corners (so its flat triangles too).
+    /// </summary>
+    public static (ushort[] Indices, SphereChunk[] Chunks) Chunked(float[] positions, int columns, int rows, int size)
+    {
+        int ring = columns + 1;
+        var indices = new List<ushort>(columns * rows * 6);
+        var chunks = new List<SphereChunk>();
+        Vector3 P(int i) => new(positions[3 * i], positions[(3 * i) + 1], positions[(3 * i) + 2]);
+        for (int r0 = 0; r0 < rows; r0 += size)
+        {
+            for (int c0 = 0; c0 < columns; c0 += size)
+            {
+                int first = indices.Count;
+                var corners = new List<int>();
+                for (int r = r0; r < Math.Min(rows, r0 + size); r++)
+                {
+                    for (int c = c0; c < Math.Min(columns, c0 + size); c++)
+                    {
+                        int a = (r * ring) + c, b = a + 1, d = a + ring, e = d + 1;
+                        if (r > 0)
+                        {
+                            indices.AddRange([(ushort)a, (ushort)d, (ushort)b]);
+                        }
+
+                        if (r < rows - 1)
+                        {
+                            indices.AddRange([(ushort)b, (ushort)d, (ushort)e]);
+                        }
+
+                        corners.AddRange([a, b, d, e]);
+                    }
+                }
+
+                var sum = Vector3.Zero;
+                foreach (int i in corners)
+                {
+                    sum += P(i);
+                }
+
+                var axis = Vector3.Normalize(sum);
+                float cos = 1;
+                foreach (int i in corners)
+                {
+                    cos = MathF.Min(cos, Vector3.Dot(axis, P(i)));
+                }
+
+                // A hair wider than the corners, for the rounding of the test.
+                float half = MathF.Min(MathF.PI / 2, MathF.Acos(Math.Clamp(cos, -1, 1)) + 1e-3f);
+                chunks.Add(new SphereChunk(axis, MathF.Sin(half), first, indices.Count - first));
+            }
+        }
+
+        return ([.. indices], [.. chunks]);
+    }
+
+    // What raylib's DrawMesh does for this shader (its tint and the two planes bound, the vertex array drawn),
+    // for some runs of the index buffer only.
+    private unsafe void DrawRuns(Program program, Mesh mesh, Texture2D main, Texture2D chroma, Color tint)
+    {
+        if (runs.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(program.Shader.Id);
+        var colour = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+        Rlgl.SetUniform(program.Tint, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        int unit0 = 0, unit1 = 1;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(main.Id);
+        Rlgl.SetUniform(program.Texture0, &unit0, (int)ShaderUniformDataType.Int, 1);
+        if (chroma.Id != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(chroma.Id);
+            Rlgl.SetUniform(program.Texture1, &unit1, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        foreach (var (first, count) in runs)
+        {
+            Rlgl.DrawVertexArrayElements(first, count, null);
+        }
+
+        Rlgl.DisableVertexArray();
+        if (chroma.Id != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     public void Dispose()
@@ -276,8 +437,9 @@ public sealed class EquirectShader : IDisposable
             TexelSize = Location("texelSize");
             ClampU = Location("clampU");
             Flat = Location("plainQuad");
-            Material = Raylib.LoadMaterialDefault();
-            Material.Shader = Shader;
+            Tint = Location("colDiffuse");
+            Texture0 = Location("texture0");
+            Texture1 = video ? Location("texture1") : -1;
         }
 
         public Shader Shader { get; }
@@ -300,20 +462,13 @@ public sealed class EquirectShader : IDisposable
 
         public int Flat { get; }
 
-        /// <summary>raylib's material around the shader: it binds the planes and the tint for a mesh draw.</summary>
-        public Material Material;
+        public int Tint { get; }
 
-        public void Dispose()
-        {
-            // The material's shader and textures are not its own: only its table of maps is freed.
-            unsafe
-            {
-                Raylib.MemFree(Material.Maps);
-            }
+        public int Texture0 { get; }
 
+        public int Texture1 { get; }
 
-            Raylib.UnloadShader(Shader);
-        }
+        public void Dispose() => Raylib.UnloadShader(Shader);
 
         private int Location(string name)
         {
@@ -327,3 +482,6 @@ public sealed class EquirectShader : IDisposable
         }
     }
 }
+
+/// <summary>One chunk of the sphere: the cone from the centre that holds it (unit axis, sine of its half-angle) and its indexes.</summary>
+public readonly record struct SphereChunk(Vector3 Axis, float SinHalfAngle, int First, int Count);
