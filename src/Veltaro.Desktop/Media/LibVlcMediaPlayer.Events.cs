@@ -264,17 +264,28 @@ public sealed partial class LibVlcMediaPlayer
         return true;
     }
 
-    // True when the open media gave up waiting for its start now.
+    // True when the open media gave up waiting for its start now: libvlc never began to play it, or began and its
+    // time never moved (a server that sent the first pictures and then neither more nor an end, which libvlc
+    // waits for as long as the connection stays open). A media paused by its viewer is left waiting.
     private bool WatchForNoStart()
     {
-        if (state.Started || state.Ended || run is null || Now - run.OpenedAt < options.OpenTimeout.TotalSeconds)
+        if (state.Ended || run is null || Now - run.OpenedAt < options.OpenTimeout.TotalSeconds
+            || (state.Started && (state.TimeMoved || state.Paused)))
         {
             return false;
         }
 
         state.Failed = true;
         state.Ended = true;
-        logger.LogWarning("Media {Path} did not begin to play within {Seconds} s", state.Name, options.OpenTimeout.TotalSeconds);
+        if (state.Started)
+        {
+            logger.LogWarning("Media {Path} began to play but its time did not move within {Seconds} s", state.Name, options.OpenTimeout.TotalSeconds);
+        }
+        else
+        {
+            logger.LogWarning("Media {Path} did not begin to play within {Seconds} s", state.Name, options.OpenTimeout.TotalSeconds);
+        }
+
         Raise(MediaPlayerEvent.Error);
         return true;
     }
@@ -339,6 +350,7 @@ public sealed partial class LibVlcMediaPlayer
         }
 
         double now = Now;
+        double clockBefore = state.ClockMs;
         if (newPicture && !state.Paused)
         {
             if (state.PictureAt is { } before && now - before <= MaxPictureGapSeconds)
@@ -366,6 +378,8 @@ public sealed partial class LibVlcMediaPlayer
         {
             state.ClockMs = length;
         }
+
+        state.TimeMoved |= state.ClockMs > clockBefore;
     }
 
     // The position is known exactly: a seek, a start over.
@@ -446,6 +460,7 @@ public sealed partial class LibVlcMediaPlayer
         public long EndTimeMs;
         public long LastTimeMs;
         public double ClockMs;
+        public bool TimeMoved;
         public double SoughtToMs;
         public long VlcTimeMs = -1;
         public double? PictureAt;

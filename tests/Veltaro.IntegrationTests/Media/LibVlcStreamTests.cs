@@ -60,6 +60,84 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
     }
 
     [SkippableFact]
+    public async Task Stream_ServerThatStopsSendingAfterTheFirstPictures_FailsAfterTheOpenTimeoutAndClosesAtOnce()
+    {
+        Requires.That(clips.Missing is null, clips.Missing);
+
+        // Every answer says the rest of the clip comes, sends its first half second (the index, written first,
+        // and the first pictures), then neither sends more nor closes: libvlc begins to play, shows a picture
+        // and waits for good, its time standing at 0.
+        var clip = Path.Combine(clips.Folder, "hung.mp4");
+        await MediaClips.MakeClipAsync(clip, 6, 1280, 640);
+        byte[] bytes = await File.ReadAllBytesAsync(clip);
+        int pictures = System.Text.Encoding.Latin1.GetString(bytes).IndexOf("mdat", StringComparison.Ordinal);
+        Assert.True(pictures > 0, "the clip has its index before its pictures");
+        int sent = pictures + ((bytes.Length - pictures) / 12);
+
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        var serving = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var socket = await listener.AcceptSocketAsync();
+                    lock (held)
+                    {
+                        held.Add(socket);
+                    }
+
+                    var request = new byte[8192];
+                    int read = await socket.ReceiveAsync(request);
+                    var range = System.Text.RegularExpressions.Regex.Match(System.Text.Encoding.Latin1.GetString(request, 0, read), @"Range: bytes=(\d+)-");
+                    int from = range.Success ? int.Parse(range.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+                    string status = range.Success ? "206 Partial Content" : "200 OK";
+                    string head = $"HTTP/1.1 {status}\r\nContent-Type: video/mp4\r\nAccept-Ranges: bytes\r\nContent-Length: {bytes.Length - from}\r\n"
+                        + (range.Success ? $"Content-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}\r\n" : "") + "\r\n";
+                    await socket.SendAsync(System.Text.Encoding.Latin1.GetBytes(head));
+                    if (from < sent)
+                    {
+                        await socket.SendAsync(bytes.AsMemory(from, sent - from));
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or System.Net.Sockets.SocketException)
+            {
+                // The listener stopped at the end of the test.
+            }
+        });
+
+        try
+        {
+            using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { OpenTimeout = TimeSpan.FromSeconds(3) });
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var clock = Stopwatch.StartNew();
+            probe.Player.Open(MediaLocation.AbsolutePathOrUrl, $"http://127.0.0.1:{port}/clip.mp4", autoPlay: true);
+
+            Assert.True(probe.PumpUntil(MediaPlayerEvent.Error, 8), string.Join(", ", probe.Events));
+            output.WriteLine($"after {clock.Elapsed.TotalSeconds:F1} s at {probe.Player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+            Assert.InRange(clock.Elapsed.TotalSeconds, 2.9, 6);
+            Assert.Contains(MediaPlayerEvent.Started, probe.Events);
+            Assert.DoesNotContain(MediaPlayerEvent.FinishedPlaying, probe.Events);
+            clock.Restart();
+            probe.Player.Close();
+            Assert.True(clock.Elapsed.TotalSeconds < 2, $"closing took {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        finally
+        {
+            listener.Stop();
+            lock (held)
+            {
+                held.ForEach(s => s.Dispose());
+            }
+
+            await serving;
+        }
+    }
+
+    [SkippableFact]
     public async Task Stream_ServerStoppedMidPlay_ReportsStalledOrErrorNeverFinished()
     {
         Requires.That(clips.Missing is null, clips.Missing);
