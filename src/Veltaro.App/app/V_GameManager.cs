@@ -228,6 +228,7 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     public void resetCouroutineForExit()
     {
         numberOfPressesForExit = 0;
+        V_2DUIManager.InstanceOrNull?.hideExitHint();
         if (pendingExitReset is not null)
         {
             StopRoutine(pendingExitReset);

@@ -89,6 +89,9 @@ public partial class V_2DUIManager : Component
     /// <summary>Says that another back press now quits; it goes by itself as the press is forgotten.</summary>
     public void showExitHint() => exitHint?.Show(exitHintText);
 
+    /// <summary>Takes the note down: the press it speaks of was forgotten.</summary>
+    public void hideExitHint() => exitHint?.gameObject.SetActive(false);
+
     /// <summary>The question asked before the download panel deletes stored media; without it they are deleted at once.</summary>
     public DeleteConfirmation? deleteConfirmation;
 

@@ -1,5 +1,6 @@
 using Veltaro.App.App;
 using Veltaro.App.Menus;
+using Veltaro.Tests.Menus;
 
 namespace Veltaro.Tests.App;
 
@@ -33,6 +34,24 @@ public sealed class V_GameManagerBackKeyTests : IDisposable
             Assert.Equal(0, app.Game.numberOfPressesForExit);
             Assert.False(hint.activeSelf);
         }
+    }
+
+    [Fact]
+    public void FirstBackThenAnItemOpenedAtOnce_TheNoteThatASecondPressQuitsGoesWithTheForgottenPress()
+    {
+        app.Online(MenuWorld.TwoCategories()).Start();
+        app.World.Advance(4);
+        app.Click(app.ButtonOf("City walks"));
+        PressBack();
+        var hint = app.Menu.exitHint!.gameObject;
+        Assert.True(hint.activeSelf);
+
+        // On the detail screen back does not quit: the press is forgotten at once, and its note with it (left
+        // to its own time, it also came back after the magic window, where that time does not run).
+        app.Click(app.ButtonOf("Rome Old Town"));
+        Assert.Equal(V_GameManager.AppState.MenuScreen2, app.Game.currentAppState);
+        Assert.Equal(0, app.Game.numberOfPressesForExit);
+        Assert.False(hint.activeSelf, "the detail screen says that back quits");
     }
 
     [Fact]
