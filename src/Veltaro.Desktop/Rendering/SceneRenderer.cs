@@ -99,8 +99,9 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
     private void DrawSpheres(List<SphereRenderer> spheres, Camera camera, Rectangle viewport, int framebufferWidth, int framebufferHeight, Eye eye, double now)
     {
         var view = camera.transform.rotation;
-        foreach (var sphere in spheres)
+        for (int i = FirstShown(spheres); i < spheres.Count; i++)
         {
+            var sphere = spheres[i];
             var tint = Paint.ToRay(sphere.color);
             if (sphere.texture is null)
             {
@@ -118,6 +119,24 @@ public sealed class SceneRenderer(UiRenderer ui, TextureCache textures, Equirect
                 Quat.Rotate(local, Vector3.UnitZ), Quat.Rotate(local, Vector3.UnitX), Quat.Rotate(local, Vector3.UnitY),
                 EyeProjection.VerticalFieldOfView(camera.fieldOfView, viewport.Width / MathF.Max(1, viewport.Height), eye != Eye.Mono), UvRect(sphere.stereoPacking, eye), sphere.stereoPacking == StereoPacking.SideBySide, tint);
         }
+    }
+
+    /// <summary>
+    /// Where drawing <paramref name="spheres"/> (largest first) begins: at the last opaque cover sphere, which
+    /// fills the whole view and so hides every sphere drawn before it. A video that loads under the covers is
+    /// then not uploaded and shaded at every frame for a picture nobody sees.
+    /// </summary>
+    internal static int FirstShown(IReadOnlyList<SphereRenderer> spheres)
+    {
+        for (int i = spheres.Count - 1; i > 0; i--)
+        {
+            if (spheres[i].texture is null && spheres[i].color.A == byte.MaxValue)
+            {
+                return i;
+            }
+        }
+
+        return 0;
     }
 
     public enum Eye

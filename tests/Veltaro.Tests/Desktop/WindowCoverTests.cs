@@ -1,6 +1,7 @@
 using Veltaro.Desktop.Rendering;
 using Veltaro.Engine;
 using Veltaro.Engine.Graphics;
+using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Desktop;
@@ -56,6 +57,30 @@ public class WindowCoverTests
         panel.SetActive(variant != "hidden");
 
         Assert.Equal(covers, UiRenderer.CoversWindow(canvases, 540, 960));
+    }
+
+    // Spheres as the renderer draws them, largest first: "video" has a picture, the others are flat covers
+    // ("black" opaque, "veil" see-through); the answer is the index drawing starts at.
+    [Theory]
+    [InlineData("video", 0)]
+    [InlineData("video black", 1)]
+    [InlineData("video veil", 0)]
+    [InlineData("video black veil", 1)]
+    [InlineData("black video", 0)]
+    [InlineData("video black black video", 2)]
+    [InlineData("black", 0)]
+    public void An_opaque_cover_sphere_leaves_out_the_spheres_it_hides(string spheres, int first)
+    {
+        var world = new World();
+        var list = spheres.Split(' ').Select(kind =>
+        {
+            var sphere = new SceneObject(kind, world).AddComponent<SphereRenderer>();
+            sphere.texture = kind == "video" ? new Picture(4, 2) : null;
+            sphere.color = kind == "veil" ? new Color(0, 0, 0, 200) : kind == "black" ? Color.Black : Color.White;
+            return sphere;
+        }).ToList();
+
+        Assert.Equal(first, SceneRenderer.FirstShown(list));
     }
 
     private static Canvas NewCanvas(World world)
