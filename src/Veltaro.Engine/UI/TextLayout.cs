@@ -13,7 +13,8 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
     public const int MaxCharacters = 4096;
 
     /// <summary>
-    /// Greedy word wrap; when <paramref name="cut"/> is set, lines beyond the box end with an ellipsis.
+    /// Greedy word wrap; when <paramref name="cut"/> is set, a word wider than the box is broken over
+    /// lines and the lines beyond the box end with an ellipsis.
     /// Only the first <see cref="MaxCharacters"/> characters are looked at; a longer text never fits.
     /// </summary>
     public static TextLayout Build(string text, float fontSize, float width, float height, bool wrap, int maxLines, ITextMeasurer m, bool cut)
@@ -27,6 +28,12 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
         {
             text = Bounded(text, MaxCharacters) + Label.Ellipsis;
             fits = false;
+        }
+
+        int allowed = (int)MathF.Max(1, MathF.Floor((height + 0.01f) / lineHeight));
+        if (maxLines > 0)
+        {
+            allowed = Math.Min(allowed, maxLines);
         }
 
         foreach (var paragraph in text.Split('\n'))
@@ -47,29 +54,45 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
             foreach (var word in words)
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (m.Measure(candidate, fontSize).X <= width || line.Length == 0)
+                if (m.Measure(candidate, fontSize).X <= width)
                 {
                     line = candidate;
-                    if (m.Measure(line, fontSize).X > width)
-                    {
-                        // A single word wider than the box.
-                        fits = false;
-                    }
+                    continue;
                 }
-                else
+
+                if (line.Length > 0)
                 {
                     lines.Add(line);
-                    line = word;
+                }
+                else if (!cut)
+                {
+                    // A single word wider than the box: a smaller size may fit it whole.
+                    fits = false;
+                }
+
+                // A word wider than the box (a name without spaces, an address) goes on over the next
+                // lines, broken where it stops fitting, instead of being cut on its first line. Only in
+                // the layout that is drawn: one that looks for a fitting size keeps the word whole.
+                line = word;
+                while (cut && lines.Count <= allowed && m.Measure(line, fontSize).X > width)
+                {
+                    int take = FittingLength(line, width, fontSize, m);
+                    lines.Add(line[..take]);
+                    line = line[take..];
+                }
+
+                if (lines.Count > allowed)
+                {
+                    // The lines beyond the box are never shown: the rest is not laid out.
+                    break;
                 }
             }
 
             lines.Add(line);
-        }
-
-        int allowed = (int)MathF.Max(1, MathF.Floor((height + 0.01f) / lineHeight));
-        if (maxLines > 0)
-        {
-            allowed = Math.Min(allowed, maxLines);
+            if (lines.Count > allowed)
+            {
+                break;
+            }
         }
 
         if (lines.Count > allowed)
@@ -151,4 +174,39 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<string> Lines, flo
     }
 
     private static string Prefix(string body, int length) => Bounded(body, length).TrimEnd();
+
+    /// <summary>
+    /// How many characters of <paramref name="word"/> (wider than the box) fill one line: at least one
+    /// character, never half of a surrogate pair. Found by doubling then halving, so a long word costs a
+    /// few measurements of about a line's length each.
+    /// </summary>
+    private static int FittingLength(string word, float width, float fontSize, ITextMeasurer m)
+    {
+        int low = 0, high = Math.Min(word.Length, 16);
+        while (high < word.Length && m.Measure(word[..high], fontSize).X <= width)
+        {
+            low = high;
+            high = Math.Min(word.Length, high * 2);
+        }
+
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            if (m.Measure(word[..mid], fontSize).X <= width)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        if (low > 0 && char.IsHighSurrogate(word[low - 1]))
+        {
+            low--;
+        }
+
+        return low > 0 ? low : char.IsHighSurrogate(word[0]) && word.Length > 1 ? 2 : 1;
+    }
 }

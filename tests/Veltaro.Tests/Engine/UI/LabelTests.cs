@@ -46,6 +46,22 @@ public class LabelTests
         Assert.Equal(expected, TextLayout.FitLine(text, 10, 55, EstimatingTextMeasurer.Instance));
     }
 
+    // The estimate at size 10 puts 10 characters on a line of 55 units; three lines are allowed.
+    [Theory]
+    [InlineData("Montmartre_Cafés", new[] { "Montmartre", "_Cafés" })] // a name without spaces goes on over the next line
+    [InlineData("Old Montmartre_Cafés", new[] { "Old", "Montmartre", "_Cafés" })] // after a word that fits, on lines of its own
+    [InlineData("Montmartre_Cafés_Terraces_Panorama", new[] { "Montmartre", "_Cafés_Ter", "races_Pan…" })] // longer than the box: cut at its end
+    [InlineData("AAAAAAAAA😀B", new[] { "AAAAAAAAA", "😀B" })] // never half of a surrogate pair
+    public void Layout_AWordWiderThanTheBox_IsBrokenOverLines_NotCutOnItsFirst(string text, string[] expected)
+    {
+        var label = LabelIn(new Vector2(55, 36), EstimatingTextMeasurer.Instance);
+        label.fontSize = 10;
+        label.maxLines = 3;
+        label.text = text;
+
+        Assert.Equal(expected, label.Layout().Lines);
+    }
+
     [Fact]
     public void FitLine_TextOfMegabytes_IsCutWithinTheBudget()
     {
