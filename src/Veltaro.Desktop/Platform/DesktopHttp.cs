@@ -11,7 +11,8 @@ namespace Veltaro.Desktop.Platform;
 /// routine that yielded it resumes on the main thread at the next frame. Pictures are decoded off the
 /// main thread as well. Addresses that are not absolute http(s) are refused without sending anything.
 /// A body is read as it arrives, and one longer than its limit (<see cref="MaxBodyBytes"/>,
-/// <see cref="MaxPictureBytes"/>) is cut off there and answered as too large.
+/// <see cref="MaxPictureBytes"/>) is cut off there and answered as too large; one that stops coming for
+/// <see cref="BodyIdleLimit"/> is answered as timed out.
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
@@ -26,6 +27,13 @@ public sealed class DesktopHttp : IHttp, IDisposable
 
     /// <summary>Redirects followed in a row before a request fails.</summary>
     public const int MaxRedirects = 10;
+
+    /// <summary>
+    /// How long a body may go without a single byte before its request fails as timed out, whatever the
+    /// request's own time-out: a server that sent part of a 360 photo and then holds the connection would
+    /// otherwise keep the viewer loading for good. A slow body that keeps coming is never cut.
+    /// </summary>
+    public TimeSpan BodyIdleLimit { get; init; } = TimeSpan.FromSeconds(15);
 
     private readonly HttpClient client;
     private readonly IImageCodec images;
@@ -125,7 +133,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
             }
 
             int most = MostBytes(body);
-            byte[]? bytes = await ReadBodyAsync(response.Content, most, limit.Token).ConfigureAwait(false);
+            byte[]? bytes = await ReadBodyAsync(response.Content, most, BodyIdleLimit, limit.Token).ConfigureAwait(false);
             if (bytes is null)
             {
                 operation.TryComplete(HttpAnswer.TooLarge(status, finalUrl, most));
@@ -190,8 +198,9 @@ public sealed class DesktopHttp : IHttp, IDisposable
     /// <summary>
     /// The body, read as it arrives and stopped once it passes <paramref name="most"/> bytes: null then, and
     /// at once when the announced length is already above it. An endless answer costs no more memory than that.
+    /// Each read may wait <paramref name="idle"/> at most; a longer wait cancels the read as a time-out does.
     /// </summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int most, CancellationToken cancellation)
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, int most, TimeSpan idle, CancellationToken cancellation)
     {
         long? announced = content.Headers.ContentLength;
         if (announced > most)
@@ -199,8 +208,53 @@ public sealed class DesktopHttp : IHttp, IDisposable
             return null;
         }
 
+        using var quiet = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         await using Stream stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        return await BoundedRead.ReadAllAsync(stream, most, announced ?? -1, cancellation).ConfigureAwait(false);
+        await using var watched = new IdleWatchedStream(stream, () => quiet.CancelAfter(idle));
+        return await BoundedRead.ReadAllAsync(watched, most, announced ?? -1, quiet.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>A readable stream that calls <c>beforeRead</c> before each read it passes on (a clock set again each time).</summary>
+    private sealed class IdleWatchedStream(Stream inner, Action beforeRead) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            beforeRead();
+            return inner.Read(buffer, offset, count);
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            beforeRead();
+            return inner.ReadAsync(buffer, cancellationToken);
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static Engine.Graphics.Picture Named(Engine.Graphics.Picture picture, string url)

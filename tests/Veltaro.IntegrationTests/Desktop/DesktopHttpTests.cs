@@ -183,6 +183,49 @@ public sealed class DesktopHttpTests : IAsyncLifetime
         _ = accepting;
     }
 
+    [Theory]
+    [InlineData(false)] // part of the photo, then the connection held with nothing more: fails once the body is quiet for the limit
+    [InlineData(true)] // the whole photo a few bytes at a time, each gap below the limit, in all far longer than it: kept whole
+    public async Task GetPicture_BodyThatStopsComing_TimesOutAfterTheIdleLimit_ButASlowOneIsKept(bool trickles)
+    {
+        byte[] png = codec.EncodePng(Picture.Solid(40, 20, new Color(9, 8, 7)));
+        using var release = new CancellationTokenSource();
+        await using var server = new ScriptedServer(async (_, stream) =>
+        {
+            await ScriptedServer.WriteAsync(stream, 200, [], "Content-Type: image/png", $"Content-Length: {png.Length}");
+            if (!trickles)
+            {
+                await stream.WriteAsync(png.AsMemory(0, png.Length / 2));
+                await stream.FlushAsync();
+                await Task.Delay(Timeout.Infinite, release.Token);
+            }
+
+            for (int at = 0; at < png.Length; at += png.Length / 6)
+            {
+                await stream.WriteAsync(png.AsMemory(at, Math.Min(png.Length / 6, png.Length - at)));
+                await stream.FlushAsync();
+                await Task.Delay(250);
+            }
+        });
+        using var quick = new DesktopHttp(codec, "Veltaro-test") { BodyIdleLimit = TimeSpan.FromSeconds(0.6) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var op = await Done(quick.GetPicture(server.BaseAddress + "/photo.png"));
+        release.Cancel();
+
+        if (trickles)
+        {
+            Assert.Null(op.Error);
+            Assert.Equal((40, 20), (op.Picture!.Width, op.Picture.Height));
+            Assert.True(clock.Elapsed.TotalSeconds > 1.2, $"the body came in {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        else
+        {
+            Assert.Equal((0, "Request timeout"), (op.StatusCode, op.Error));
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
+        }
+    }
+
     private string Url(string path) => served.Host.UrlFor(path);
 
     private static async Task<IHttpOperation> Done(IHttpOperation op, double seconds = 10)
