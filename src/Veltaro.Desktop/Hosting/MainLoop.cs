@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Veltaro.Desktop.Cli;
 using Veltaro.Desktop.Platform;
+using Veltaro.Desktop.Rendering;
 using Veltaro.Desktop.Scripting;
 using Veltaro.Engine;
 using Veltaro.Engine.Scene3D;
@@ -155,6 +156,12 @@ public sealed class MainLoop(DesktopWindow window, LaunchOptions options, Deskto
         if (world.NextTimedResume is { } due)
         {
             wait = Math.Min(wait, due - world.Time);
+        }
+
+        // A focused field's caret appears and goes by itself: the frame where it turns is drawn on time.
+        if (EventSystem.current?.FocusedInput is { isActiveAndEnabled: true })
+        {
+            wait = Math.Min(wait, UiRenderer.NextCaretTurn(world.Time) - world.Time);
         }
 
         if (runner is { Finished: false })

@@ -9,7 +9,7 @@ namespace Veltaro.Desktop.Rendering;
 /// it would show changed: <see cref="Signature"/> sums up everything the renderer draws (the window's size,
 /// the camera, every shown sphere with its picture's revision, every canvas's widgets as the VR panels are
 /// summed up, and in stereo the 3D panels with their widgets and the gaze and controller reticles), and
-/// something that moves by itself (a spinner, a caret) is drawn every time. In VR a frame is drawn when the
+/// something that moves by itself (a spinner) is drawn every time; a focused field's caret, which only appears and goes, when it turns. In VR a frame is drawn when the
 /// head turned, a new picture came or the menu changed, not at the display's rate. Even a window whose content stands still is drawn again every <see cref="RefreshSeconds"/>, so a
 /// change this summary misses shows a few seconds later rather than never (seldom enough that a still
 /// window costs next to nothing under a software renderer, where each such frame costs 15 to 30 ms of CPU). On a software renderer an unchanged

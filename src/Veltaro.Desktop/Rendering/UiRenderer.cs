@@ -30,6 +30,9 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
     private Rectangle? activeScissor;
     private double time;
 
+    /// <summary>Seconds a focused field's caret is shown, and then as long hidden.</summary>
+    public const double CaretHalfBlinkSeconds = 0.53;
+
     /// <summary>Draws <paramref name="canvases"/> (already sorted) on a framebuffer of the given size; <paramref name="now"/> in seconds.</summary>
     public void Draw(IReadOnlyList<Canvas> canvases, int width, int height, double now)
     {
@@ -61,6 +64,12 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
 
     /// <summary>Lets go of the GL buffers of the menus' triangles.</summary>
     public void Dispose() => batch.Dispose();
+
+    /// <summary>Whether a focused field's caret is shown at <paramref name="time"/> (seconds): it blinks, shown first.</summary>
+    public static bool CaretShown(double time) => Math.Floor(time / CaretHalfBlinkSeconds) % 2 == 0;
+
+    /// <summary>When, after <paramref name="time"/>, a focused field's caret next appears or goes.</summary>
+    public static double NextCaretTurn(double time) => (Math.Floor(time / CaretHalfBlinkSeconds) + 1) * CaretHalfBlinkSeconds;
 
     /// <summary>The shown canvases of <paramref name="world"/> in the order they are drawn (by sorting order).</summary>
     public static List<Canvas> Canvases(World world)
@@ -486,7 +495,7 @@ public sealed class UiRenderer(FontAtlas fonts, TextureCache textures, LabelLayo
 
     private void DrawCaret(InputField field, Rectangle px, ScreenSpace space)
     {
-        if (time % 1.06 >= 0.53)
+        if (!CaretShown(time))
         {
             return;
         }

@@ -175,8 +175,9 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
     /// <summary>
     /// What a panel's painting depends on, as one number: every shown object in order with its rectangle and
     /// the drawn state of its widgets (colours, pictures and their revisions, icons, texts and their sizing,
-    /// button tints, progress). Animated is true when something moves by itself (a spinner, an indeterminate
-    /// bar, a focused text field's caret): such a panel is painted every frame.
+    /// button tints, progress, whether a focused field's caret shows). Animated is true when something moves
+    /// by itself (a spinner, an indeterminate bar): such a panel is painted every frame. A caret only appears
+    /// and goes twice a second, so it changes the signature instead.
     /// </summary>
     public static (int Signature, bool Animated) Signature(SceneObject panel)
     {
@@ -263,8 +264,7 @@ public sealed class VrPanelRenderer(UiRenderer ui) : IDisposable
                         hash.Add(field.placeholder);
                         hash.Add(field.isFocused);
                         hash.Add(field.caretPosition);
-                        // A focused field's caret blinks.
-                        animated |= field.isActiveAndEnabled && field.isFocused;
+                        hash.Add(field.isActiveAndEnabled && field.isFocused && UiRenderer.CaretShown(o.World.Time));
                         break;
                 }
             }

@@ -36,6 +36,20 @@ public class VrPanelRendererTests
         Assert.Equal(expected, VrPanelRenderer.InView(surface, camera, 480f / 540));
     }
 
+    // The caret shows for 0.53 s, then hides for as long; the loop wakes for the frame where it turns.
+    [Theory]
+    [InlineData(0, true, 0.53)]
+    [InlineData(0.52, true, 0.53)]
+    [InlineData(0.53, false, 1.06)]
+    [InlineData(1.05, false, 1.06)]
+    [InlineData(1.06, true, 1.59)]
+    [InlineData(10.7, true, 11.13)]
+    public void Caret_BlinksInHalves_AndSaysWhenItTurns(double time, bool shown, double nextTurn)
+    {
+        Assert.Equal(shown, UiRenderer.CaretShown(time));
+        Assert.Equal(nextTurn, UiRenderer.NextCaretTurn(time), 6);
+    }
+
     [Fact]
     public void Signature_ChangesWithWhatIsDrawn_AndMarksMovingWidgets()
     {
@@ -78,11 +92,19 @@ public class VrPanelRendererTests
             Assert.True(VrPanelRenderer.Signature(panel).Signature == first, $"the {what} back as it was");
         }
 
-        // A field's caret blinks only while it has the focus.
+        // A focused field's caret appears and goes by itself: the panel changes when it turns, not at every frame.
         field.Focus();
-        Assert.True(VrPanelRenderer.Signature(panel).Animated);
+        var shown = VrPanelRenderer.Signature(panel);
+        Assert.False(shown.Animated);
+        world.Step(0.3);
+        Assert.Equal(shown.Signature, VrPanelRenderer.Signature(panel).Signature);
+        world.Step(0.3);
+        var hidden = VrPanelRenderer.Signature(panel).Signature;
+        Assert.NotEqual(shown.Signature, hidden);
+        world.Step(0.53);
+        Assert.Equal(shown.Signature, VrPanelRenderer.Signature(panel).Signature);
         field.Blur();
-        Assert.False(VrPanelRenderer.Signature(panel).Animated);
+        Assert.Equal(first, VrPanelRenderer.Signature(panel).Signature);
 
         image.icon = "spinner";
         Assert.True(VrPanelRenderer.Signature(panel).Animated);
