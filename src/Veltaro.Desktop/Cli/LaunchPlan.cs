@@ -80,6 +80,33 @@ public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, stri
         }
     }
 
+    /// <summary>The file in the data folder that a running app holds locked (<see cref="LockDataFolder"/>).</summary>
+    public const string LockFileName = "veltaro.lock";
+
+    /// <summary>
+    /// Takes the data folder for this run: the lock on its <see cref="LockFileName"/>, held until the returned
+    /// handle is disposed (or the process ends, however it ends). A second run on the same folder would tidy away
+    /// the first one's download under way as if a stop had left it, and each would write its own list of
+    /// downloads over the other's; it stops instead with one <see cref="UsageException"/>.
+    /// </summary>
+    public static IDisposable LockDataFolder(string folder)
+    {
+        string path = Path.Join(folder, LockFileName);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            throw new UsageException(
+                $"The data folder {folder} is in use by another Veltaro 360 that is running. Close that one first, or choose another folder with --data-dir DIR.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"The data folder {folder} cannot be written ({Reason(ex)}). Make it writable, or choose another with --data-dir DIR.");
+        }
+    }
+
     /// <summary>The system's reason without the path it names (the message names the folder itself).</summary>
     private static string Reason(Exception ex)
     {

@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         LaunchPlan.PrepareDataFolder(plan.DataFolder);
+        using var folderLock = LaunchPlan.LockDataFolder(plan.DataFolder);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");

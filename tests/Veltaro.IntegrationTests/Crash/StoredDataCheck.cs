@@ -86,7 +86,8 @@ public static class StoredDataCheck
         foreach (string path in Directory.EnumerateFileSystemEntries(data).Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(path);
-            if (known.Contains(name) || name.StartsWith("veltaro.log", StringComparison.Ordinal) || name.EndsWith("ShortThumbnail.jpg", StringComparison.Ordinal))
+            if (known.Contains(name) || name == Veltaro.Desktop.Cli.LaunchPlan.LockFileName || name.StartsWith("veltaro.log", StringComparison.Ordinal)
+                || name.EndsWith("ShortThumbnail.jpg", StringComparison.Ordinal))
             {
                 continue;
             }

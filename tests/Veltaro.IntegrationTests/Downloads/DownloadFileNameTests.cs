@@ -48,6 +48,7 @@ public sealed class DownloadFileNameTests : IAsyncLifetime
     [InlineData("/files/DownloadedVideosData.txt", "download-*.txt")] // one of the data folder's own files
     [InlineData("/files/UserPreferences.txt", "download-*.txt")]
     [InlineData("/files/veltaro.log", "download-*.log")] // the app's own log
+    [InlineData("/files/veltaro.lock", "download-*.lock")] // the lock a running app holds on its data folder
     [InlineData("/files/DownloadInProgress.txt", "download-*.txt")] // the note of the download under way
     [InlineData("/files/DownloadedVideosData.txt.damaged-20250101T000000Z", "download-*")] // a damaged list set aside
     [InlineData("/files/rome_video.mp4.0123456789abcdef0123456789abcdef.removing", "download-*")] // a file on its way out

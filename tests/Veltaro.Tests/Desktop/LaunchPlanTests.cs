@@ -111,6 +111,22 @@ public sealed class LaunchPlanTests : IDisposable
         Assert.DoesNotContain(".tmp", ex.Message);
     }
 
+    [Fact]
+    public void LockDataFolder_HeldByARun_ASecondRunStopsWithOneMessage_AndTakesItOnceTheFirstHasEnded()
+    {
+        var data = Path.Combine(folder, "data");
+        LaunchPlan.PrepareDataFolder(data);
+
+        using (LaunchPlan.LockDataFolder(data))
+        {
+            var ex = Assert.Throws<UsageException>(() => LaunchPlan.LockDataFolder(data));
+            Assert.Equal($"The data folder {data} is in use by another Veltaro 360 that is running. Close that one first, or choose another folder with --data-dir DIR.", ex.Message);
+        }
+
+        using var next = LaunchPlan.LockDataFolder(data);
+        Assert.Equal([LaunchPlan.LockFileName], Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
     private static string? NoEnvironment(string name) => name == "HOME" ? "/home/test" : null;
 
     private string Write(string json)
