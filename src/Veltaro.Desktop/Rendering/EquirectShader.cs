@@ -170,7 +170,19 @@ public sealed class EquirectShader : IDisposable
 
         Rlgl.Viewport((int)viewport.X, framebufferHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
         Rlgl.DisableBackfaceCulling();
+        // A video picture is opaque: untinted, blending it would only read back what it covers.
+        bool opaque = textures.IsVideo && tint.A == 255;
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         DrawRuns(program, PlainQuad ? quad : sphere, texture, textures.Chroma, tint);
+        if (opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
