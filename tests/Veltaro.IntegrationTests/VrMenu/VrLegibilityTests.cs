@@ -59,6 +59,18 @@ public sealed class VrLegibilityTests(ITestOutputHelper output)
         Assert.Equal((960, 540), (video.Width, video.Height));
         Assert.True(Luminance(Mean(video, 170, 200, 140, 140)) > 0.7, "the video is nearly white");
 
+        // The lenses leave each eye's corners black (not the window's background) and show the picture out to the
+        // middle of its sides.
+        foreach (int left in new[] { 0, 480 })
+        {
+            foreach (var (x, y) in new[] { (left + 2, 2), (left + 477, 2), (left + 2, 537), (left + 477, 537) })
+            {
+                Assert.True(Brightness(At(video, x, y)) == 0, $"({x}, {y}) outside the lens is {At(video, x, y)}");
+            }
+
+            Assert.True(Luminance(At(video, left + 3, 270)) > 0.7 && Luminance(At(video, left + 476, 270)) > 0.7, $"the eye at {left} shows the picture to its sides");
+        }
+
         var menu = Load(vr.F("menu.png"));
         using var dump = JsonDocument.Parse(File.ReadAllText(vr.F("menu.json")));
         var labels = dump.RootElement.GetProperty("labels3d").EnumerateArray()
