@@ -94,7 +94,7 @@ public sealed record LaunchPlan(AppSettings Settings, bool StartDemoServer, stri
         string path = Path.Join(folder, LockFileName);
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None, 1);
         }
         catch (IOException) when (File.Exists(path))
         {
