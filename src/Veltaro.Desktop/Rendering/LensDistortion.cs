@@ -37,8 +37,8 @@ public sealed class LensDistortion : IDisposable
             q.y /= ratio;
             if (abs(q.x) > 1.0 || abs(q.y) > 1.0)
             {
-                // The window was cleared to black: a block of pixels wholly outside skips the sample.
-                discard;
+                finalColor = vec4(0.0, 0.0, 0.0, 1.0);
+                return;
             }
             // The frame's texture holds its rows as the window does (GL: bottom-up), so window pixels map straight.
             vec2 uv = (eye.xy + (q * 0.5 + 0.5) * eye.zw) / frameSize;
@@ -91,18 +91,12 @@ public sealed class LensDistortion : IDisposable
     {
         Raylib.EndTextureMode();
         int w = frame.Texture.Width, h = frame.Texture.Height, half = w / 2;
-        ColourClear.Clear(Color.Black);
-
-        // The halves are opaque: blending would only read back the black under them.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, sizeLoc, new System.Numerics.Vector2(w, h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, coefficientsLoc, new System.Numerics.Vector2(K1, K2), ShaderUniformDataType.Vec2);
         DrawEye(new Rectangle(0, 0, half, h));
         DrawEye(new Rectangle(half, 0, w - half, h));
         Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
