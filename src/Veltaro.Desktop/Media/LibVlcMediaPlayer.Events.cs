@@ -175,7 +175,7 @@ public sealed partial class LibVlcMediaPlayer
         }
     }
 
-    // Copies a waiting picture into Frame; true when it differs from the last one.
+    // Puts a waiting picture into Frame; true when it is a new one (not libvlc showing the last again).
     private bool TakePicture()
     {
         if (exchange.FormatSerial != state.FormatSerial)
@@ -193,31 +193,62 @@ public sealed partial class LibVlcMediaPlayer
             return false;
         }
 
-        var target = Frame is { } current && current.Width == state.VisibleWidth && current.Height == state.VisibleHeight
-            ? current
-            : state.NextPicture is { } next && next.Width == state.VisibleWidth && next.Height == state.VisibleHeight
-                ? next
-                : state.NextPicture = new Picture(state.VisibleWidth, state.VisibleHeight, PictureFormat.Yuv420) { Name = state.Name };
-
-        if (!exchange.TryCopyLatest(target, out bool changed))
+        int bufferWidth = exchange.Width;
+        int bufferHeight = exchange.Height;
+        if (!exchange.TryTakeLatest(out byte[] pixels, out bool repeat))
         {
             return false;
         }
 
-        if (!changed && target == Frame)
+        if (repeat && Frame is not null)
         {
             repeats++;
             return false;
         }
 
-        shown++;
-        target.MarkChanged();
-        if (target != Frame)
+        int width = state.VisibleWidth;
+        int height = state.VisibleHeight;
+        bool fits = Frame is { } current && current.Width == width && current.Height == height;
+        if (pixels.Length == Picture.ByteCount(width, height, PictureFormat.Yuv420))
         {
-            Frame = target;
-            state.NextPicture = null;
+            // The buffer is the picture: shown as it lies, until the next one is taken.
+            if (fits)
+            {
+                Frame!.Rebind(pixels);
+            }
+            else
+            {
+                Frame = new Picture(width, height, PictureFormat.Yuv420, pixels) { Name = state.Name };
+                Frame.MarkChanged();
+            }
+
+            state.FrameOwnsPixels = false;
+        }
+        else if (width <= bufferWidth && height <= bufferHeight && pixels.Length == Picture.ByteCount(bufferWidth, bufferHeight, PictureFormat.Yuv420))
+        {
+            // Padding beyond the visible picture: cropped into a picture of the player's own.
+            if (!fits || !state.FrameOwnsPixels)
+            {
+                Frame = new Picture(width, height, PictureFormat.Yuv420) { Name = state.Name };
+                state.FrameOwnsPixels = true;
+            }
+
+            var into = Frame!.Pixels.AsSpan();
+            int chromaPitch = (bufferWidth + 1) / 2;
+            int u = bufferWidth * bufferHeight;
+            int v = u + (chromaPitch * ((bufferHeight + 1) / 2));
+            PlaneCopy.CopyRows(pixels, bufferWidth, into[..Frame.UOffset], width, height);
+            PlaneCopy.CopyRows(pixels.AsSpan(u), chromaPitch, into[Frame.UOffset..Frame.VOffset], Frame.ChromaWidth, Frame.ChromaHeight);
+            PlaneCopy.CopyRows(pixels.AsSpan(v), chromaPitch, into[Frame.VOffset..], Frame.ChromaWidth, Frame.ChromaHeight);
+            Frame.MarkChanged();
+        }
+        else
+        {
+            // The format changed between the size read and the take; the next picture is of the new one.
+            return false;
         }
 
+        shown++;
         if (run is not null)
         {
             run.FirstPictureAt ??= Now;
@@ -471,7 +502,7 @@ public sealed partial class LibVlcMediaPlayer
         public int SizeTries;
         public int VisibleWidth;
         public int VisibleHeight;
-        public Picture? NextPicture;
+        public bool FrameOwnsPixels;
         public bool ReadingContainer;
         public bool PlayWhenRead;
         public int? DecoderThreads;

@@ -11,7 +11,7 @@ namespace Veltaro.Desktop.Media;
 
 /// <summary>
 /// The desktop's media player: libvlc decodes into memory through its video callbacks, with no
-/// window of its own, and the latest picture is copied into <see cref="Frame"/> on the main thread.
+/// window of its own, and the latest picture is put into <see cref="Frame"/> on the main thread.
 /// <para>
 /// Threading: every member is for the main thread. libvlc reports from its own threads; those
 /// reports are queued and turned into <see cref="PlayerEvent"/> only by <see cref="Pump"/>, which
@@ -129,9 +129,11 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     /// <summary>
     /// The latest picture, <see cref="PictureFormat.Yuv420"/> as decoded, cropped to the visible size; null before the first picture of the
-    /// open media and after <see cref="Close"/>. <see cref="Pump"/> rewrites it in place and calls
-    /// <see cref="Picture.MarkChanged"/> only when a different picture arrived, so the renderer
-    /// re-uploads exactly the new ones. A new size gives a new instance.
+    /// open media and after <see cref="Close"/>. When a different picture arrived <see cref="Pump"/> binds it to the
+    /// buffer libvlc decoded it into (<see cref="Picture.Rebind"/>, no copy; the buffer stays unwritten while it is
+    /// bound) or, when that buffer holds padding beyond the visible size, copies it in; either way it calls
+    /// <see cref="Picture.MarkChanged"/>, so the renderer re-uploads exactly the new ones. A new size gives a new
+    /// instance. Read its <see cref="Picture.Pixels"/> afresh each frame: the array under it changes.
     /// </summary>
     public Picture? Frame { get; private set; }
 

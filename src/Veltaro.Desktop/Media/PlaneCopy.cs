@@ -3,7 +3,7 @@ using System.Runtime.Intrinsics;
 
 namespace Veltaro.Desktop.Media;
 
-/// <summary>Copies the rows of one picture plane out of a padded buffer, telling whether anything changed.</summary>
+/// <summary>Copies the rows of one picture plane out of a padded buffer, and tells pictures apart.</summary>
 internal static class PlaneCopy
 {
     /// <summary>
@@ -50,5 +50,30 @@ internal static class PlaneCopy
         }
 
         return changed;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="a"/> and <paramref name="b"/>, of equal length, differ anywhere. A new
+    /// picture of a video usually differs within its first few samples looked at, so a sparse pass (a few
+    /// bytes of every 4 KiB) goes first and the whole length is compared only when that finds none (libvlc
+    /// showing the same picture again, a still scene).
+    /// </summary>
+    public static bool Differs(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        if (a.Length != b.Length)
+        {
+            return true;
+        }
+
+        const int Step = 4096;
+        for (int i = 1024; i + 32 <= a.Length; i += Step)
+        {
+            if (!a.Slice(i, 32).SequenceEqual(b.Slice(i, 32)))
+            {
+                return true;
+            }
+        }
+
+        return !a.SequenceEqual(b);
     }
 }

@@ -1,41 +1,42 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Veltaro.Engine.Graphics;
 
 namespace Veltaro.Desktop.Media;
 
 /// <summary>
-/// Hands decoded pictures from libvlc's video thread to the main thread through two pinned I420 buffers
+/// Hands decoded pictures from libvlc's video thread to the main thread through three pinned I420 buffers
 /// (the luma plane, then the blue and red difference planes at half size): the decoder's own planar form,
-/// so libvlc copies planes instead of converting colours, and the colours are worked out by the 360
-/// view's shader. libvlc writes each picture into the buffer that does not hold the latest complete
-/// picture, so the main thread can copy that one out with <see cref="TryCopyLatest"/> while the next is
-/// being made. A picture is lost only when the next one is complete before the main thread took it
-/// (counted as skipped), not whenever a copy and the next decode overlap. The buffer being copied is never
-/// written: should libvlc need it, its lock callback waits for the copy (a few milliseconds).
+/// so libvlc copies planes instead of converting colours (asked for NV12 its converter makes a second pass
+/// over every picture), and the colours are worked out by the 360 view's shader. libvlc writes each
+/// picture into a buffer that holds neither the latest complete picture nor the one the main thread
+/// holds: <see cref="TryTakeLatest"/> hands the latest over in its buffer, which stays the main thread's,
+/// unwritten, until it takes the next (the player shows it without copying it). A picture is lost only
+/// when the next one is complete before the main thread took it (counted as skipped). Three buffers are
+/// enough for libvlc never to wait but while the main thread compares a new picture with the held one:
+/// one held, one ready, one being written.
 /// </summary>
 internal sealed class VideoFrameExchange
 {
     private static readonly byte[] I420 = Encoding.ASCII.GetBytes("I420");
 
     private readonly object gate = new();
-    private readonly byte[]?[] buffers = new byte[]?[2];
-    private readonly IntPtr[] addresses = new IntPtr[2];
+    private readonly byte[]?[] buffers = new byte[]?[3];
+    private readonly IntPtr[] addresses = new IntPtr[3];
     private int width;
     private int height;
 
-    // Plane layout inside each buffer: pitches (bytes a row) and where the U and V planes begin.
-    private int lumaPitch;
-    private int chromaPitch;
+    // Where the U and V planes begin inside each buffer.
     private int uOffset;
     private int vOffset;
 
     // Buffer indexes, -1 for none: the latest complete picture, the one libvlc fills (from its lock until
-    // its display), and the one the main thread copies.
+    // its display), the one the main thread took last and may still read, and the one it is taking
+    // (comparing with the held one).
     private int readyIndex = -1;
     private int writingIndex = -1;
-    private int readingIndex = -1;
+    private int heldIndex = -1;
+    private int takingIndex = -1;
 
     // The buffer libvlc displayed last: it shows it again without a new lock (while paused, at the end),
     // so a new picture goes into the other buffer whenever it can.
@@ -57,21 +58,25 @@ internal sealed class VideoFrameExchange
     /// <summary>Display callbacks so far, repeats included (libvlc shows the last picture again about every 80 ms while paused).</summary>
     public long Displayed => Interlocked.Read(ref displayed);
 
-    /// <summary>Pictures replaced by a newer complete one before the main thread copied them.</summary>
+    /// <summary>Pictures replaced by a newer complete one before the main thread took them.</summary>
     public long Skipped => Interlocked.Read(ref skipped);
 
-    /// <summary>Pictures copied out by the main thread.</summary>
+    /// <summary>New pictures taken by the main thread (not repeats of the one it holds).</summary>
     public long Taken => Interlocked.Read(ref taken);
 
     /// <summary>Called on libvlc's video thread when a new picture is ready to be taken (not for a repeat of the last one).</summary>
     public Action? PictureReady { get; set; }
 
-    /// <summary>Forgets the picture waiting to be taken (a new media was opened), keeping the counters.</summary>
+    /// <summary>
+    /// Forgets the picture waiting to be taken and gives the held one back to libvlc (a new media was opened
+    /// or the player closed, and nothing shows the held one any more), keeping the counters.
+    /// </summary>
     public void Discard()
     {
         lock (gate)
         {
             readyIndex = -1;
+            heldIndex = -1;
         }
     }
 
@@ -97,7 +102,7 @@ internal sealed class VideoFrameExchange
             : (width, height);
     }
 
-    /// <summary>libvlc's format callback (video thread): asks for I420 at the picture's size, two buffers of it.</summary>
+    /// <summary>libvlc's format callback (video thread): asks for I420 at the picture's size, three buffers of it.</summary>
     public uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint videoWidth, ref uint videoHeight, ref uint pitches, ref uint lines)
     {
         if (videoWidth == 0 || videoHeight == 0 || videoWidth > 16384 || videoHeight > 16384)
@@ -122,14 +127,15 @@ internal sealed class VideoFrameExchange
         int size = checked((w * h) + (2 * cw * ch));
         lock (gate)
         {
-            while (readingIndex >= 0)
+            while (takingIndex >= 0)
             {
                 Monitor.Wait(gate);
             }
 
             for (int i = 0; i < buffers.Length; i++)
             {
-                if (buffers[i] is not { } b || b.Length != size)
+                // The held buffer goes with the main thread's picture, which may still show it; libvlc gets a new one.
+                if (buffers[i] is not { } b || b.Length != size || i == heldIndex)
                 {
                     // Pinned for libvlc's whole use of it; released only when libvlc says it is done (cleanup).
                     var fresh = GC.AllocateUninitializedArray<byte>(size, pinned: true);
@@ -138,12 +144,11 @@ internal sealed class VideoFrameExchange
                 }
             }
 
-            lumaPitch = w;
-            chromaPitch = cw;
             uOffset = w * h;
             vOffset = uOffset + (cw * ch);
             readyIndex = -1;
             writingIndex = -1;
+            heldIndex = -1;
             shownIndex = -1;
             Volatile.Write(ref height, h);
             Volatile.Write(ref width, w);
@@ -153,12 +158,15 @@ internal sealed class VideoFrameExchange
         return 1;
     }
 
-    /// <summary>libvlc's cleanup callback: the video output is gone and the buffers no longer used.</summary>
+    /// <summary>
+    /// libvlc's cleanup callback: the video output is gone and the buffers no longer used (the held one
+    /// stays with the main thread's picture until that lets it go).
+    /// </summary>
     public void OnCleanup(ref IntPtr opaque)
     {
         lock (gate)
         {
-            while (readingIndex >= 0)
+            while (takingIndex >= 0)
             {
                 Monitor.Wait(gate);
             }
@@ -167,6 +175,7 @@ internal sealed class VideoFrameExchange
             Array.Clear(addresses);
             readyIndex = -1;
             writingIndex = -1;
+            heldIndex = -1;
             shownIndex = -1;
             Volatile.Write(ref width, 0);
             Volatile.Write(ref height, 0);
@@ -177,8 +186,8 @@ internal sealed class VideoFrameExchange
     {
         lock (gate)
         {
-            // A buffer that holds neither the latest picture nor the one being copied; when the copy
-            // holds the other, wait for it to end.
+            // A buffer that holds neither the latest picture nor the main thread's; when the main thread is
+            // taking the third meanwhile, wait for that to end (a comparison, well under a millisecond).
             int target;
             while ((target = Free()) < 0)
             {
@@ -200,7 +209,7 @@ internal sealed class VideoFrameExchange
         int free = -1;
         for (int i = 0; i < buffers.Length; i++)
         {
-            if (i != readyIndex && i != readingIndex && (free < 0 || free == shownIndex))
+            if (i != readyIndex && i != heldIndex && i != takingIndex && (free < 0 || free == shownIndex))
             {
                 free = i;
             }
@@ -250,53 +259,66 @@ internal sealed class VideoFrameExchange
     }
 
     /// <summary>
-    /// Main thread: copies the latest complete picture into <paramref name="target"/>, a
-    /// <see cref="PictureFormat.Yuv420"/> picture no larger than the decoded size (the picture is cropped
-    /// to it). False when no new picture is waiting or its size does not fit. <paramref name="changed"/>
-    /// says whether any sample differs from what <paramref name="target"/> held (a paused repeat does not).
+    /// Main thread: takes the latest complete picture, <see cref="Width"/>×<see cref="Height"/> I420 tightly
+    /// packed in <paramref name="pixels"/>, and holds it: libvlc does not write that buffer until the next
+    /// new picture is taken or <see cref="Discard"/>, so the caller may read it (or let a picture refer to
+    /// it) until then. False when no picture is waiting. <paramref name="repeat"/> says it holds the same
+    /// samples as the held picture (libvlc shows its last picture again every 80 ms or so while paused,
+    /// stalled or at the end, as a new picture); then the held buffer stays held and is the one given.
     /// </summary>
-    public bool TryCopyLatest(Picture target, out bool changed)
+    public bool TryTakeLatest(out byte[] pixels, out bool repeat)
     {
-        changed = false;
-        if (target.Format != PictureFormat.Yuv420)
-        {
-            throw new ArgumentException("Video pictures are handed over as YUV 4:2:0.", nameof(target));
-        }
-
-        byte[] source;
-        int yPitch, cPitch, u, v;
+        byte[]? held;
+        int index;
         lock (gate)
         {
-            if (readyIndex < 0 || buffers[readyIndex] is not { } ready || target.Width > width || target.Height > height)
+            if (readyIndex < 0 || buffers[readyIndex] is not { } ready)
             {
+                pixels = [];
+                repeat = false;
                 return false;
             }
 
-            readingIndex = readyIndex;
+            index = readyIndex;
             readyIndex = -1;
-            source = ready;
-            (yPitch, cPitch, u, v) = (lumaPitch, chromaPitch, uOffset, vOffset);
+            pixels = ready;
+            held = heldIndex >= 0 ? buffers[heldIndex] : null;
+            if (index == heldIndex)
+            {
+                repeat = true;
+                return true;
+            }
+
+            takingIndex = index;
         }
 
+        // libvlc writes neither buffer meanwhile: the held one stays held, the new one is being taken.
+        bool same = false;
         try
         {
-            var into = target.Pixels.AsSpan();
-            int cw = target.ChromaWidth;
-            int ch = target.ChromaHeight;
-            changed = PlaneCopy.CopyRows(source, yPitch, into[..target.UOffset], target.Width, target.Height);
-            changed |= PlaneCopy.CopyRows(source.AsSpan(u), cPitch, into[target.UOffset..target.VOffset], cw, ch);
-            changed |= PlaneCopy.CopyRows(source.AsSpan(v), cPitch, into[target.VOffset..], cw, ch);
+            same = held is not null && !PlaneCopy.Differs(held, pixels);
         }
         finally
         {
             lock (gate)
             {
-                readingIndex = -1;
-                taken++;
+                takingIndex = -1;
+                if (same)
+                {
+                    // The new buffer goes back to libvlc; the held one, with the same samples, stays shown.
+                    pixels = held!;
+                }
+                else
+                {
+                    heldIndex = index;
+                    taken++;
+                }
+
                 Monitor.PulseAll(gate);
             }
         }
 
+        repeat = same;
         return true;
     }
 }

@@ -4,7 +4,7 @@ namespace Veltaro.Desktop.Media;
 /// What became of the pictures of one opened media, for statistics. Times are seconds on the player's
 /// clock (<see cref="LibVlcMediaPlayer.ClockSeconds"/>). A picture libvlc decodes is either handed to the
 /// player (<see cref="Delivered"/>) or thrown away by libvlc as too late (<see cref="LostByLibVlc"/>); a
-/// handed one is either copied into the frame for drawing (<see cref="Shown"/>, or <see cref="Repeats"/>
+/// handed one is either put into the frame for drawing (<see cref="Shown"/>, or <see cref="Repeats"/>
 /// when equal to the one before: libvlc redisplays while paused) or overwritten first (<see cref="Skipped"/>).
 /// </summary>
 public sealed class VideoRun

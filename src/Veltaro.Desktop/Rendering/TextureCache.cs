@@ -13,7 +13,9 @@ namespace Veltaro.Desktop.Rendering;
 /// <see cref="PictureFormat.Yuv420"/> video picture becomes two textures: its luma plane (one channel) and its
 /// two colour-difference planes interleaved into one two-channel texture, so the 360 view's shader, which
 /// turns them into colour, samples two textures a pixel instead of three (on a software rasteriser each
-/// sample costs about as much as the rest of the pixel). Main thread only.
+/// sample costs about as much as the rest of the pixel). The interleaving goes up a strip of rows at a
+/// time from one small buffer that stays in the cache, not through a buffer of the whole plane. Main
+/// thread only.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -141,13 +143,11 @@ public sealed class TextureCache : IDisposable
         fixed (byte* pixels = picture.Pixels)
         {
             Raylib.UpdateTexture(entry.Textures.Main, pixels);
-            if (entry.Textures.IsVideo)
-            {
-                fixed (byte* chroma = Chroma(entry, picture))
-                {
-                    Raylib.UpdateTexture(entry.Textures.Chroma, chroma);
-                }
-            }
+        }
+
+        if (entry.Textures.IsVideo)
+        {
+            UploadChroma(entry, picture);
         }
     }
 
@@ -155,39 +155,80 @@ public sealed class TextureCache : IDisposable
     {
         fixed (byte* pixels = picture.Pixels)
         {
-            if (picture.Format == PictureFormat.Yuv420)
+            if (picture.Format != PictureFormat.Yuv420)
             {
-                var main = Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedGrayscale);
-                try
-                {
-                    fixed (byte* chroma = Chroma(entry, picture))
-                    {
-                        // Two channels: raylib shows the second as alpha (r, r, r, g).
-                        return new PictureTextures(main, Plane(picture, chroma, picture.ChromaWidth, picture.ChromaHeight, PixelFormat.UncompressedGrayAlpha));
-                    }
-                }
-                catch
-                {
-                    Raylib.UnloadTexture(main);
-                    throw;
-                }
+                return new PictureTextures(Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8), default);
             }
 
-            return new PictureTextures(Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8), default);
+            var main = Plane(picture, pixels, picture.Width, picture.Height, PixelFormat.UncompressedGrayscale);
+            try
+            {
+                // Two channels: raylib shows the second as alpha (r, r, r, g). Made empty, filled strip by strip.
+                var textures = new PictureTextures(main, Plane(picture, null, picture.ChromaWidth, picture.ChromaHeight, PixelFormat.UncompressedGrayAlpha));
+                entry.Textures = textures;
+                UploadChroma(entry, picture);
+                return textures;
+            }
+            catch
+            {
+                Raylib.UnloadTexture(main);
+                if (entry.Textures.IsVideo)
+                {
+                    Raylib.UnloadTexture(entry.Textures.Chroma);
+                }
+
+                throw;
+            }
         }
     }
 
-    // The picture's colour-difference planes interleaved into the entry's buffer.
-    private static byte[] Chroma(Entry entry, Picture picture)
+    /// <summary>Rows of the colour-difference planes interleaved and uploaded at a time (120 KiB of pairs for a 4K video).</summary>
+    public const int ChromaStripRows = 16;
+
+    /// <summary>Receives one strip of interleaved colour differences: its first row, its rows and their (u, v) pairs.</summary>
+    public delegate void ChromaStrip(int firstRow, int rows, ReadOnlySpan<byte> pairs);
+
+    /// <summary>
+    /// Interleaves the colour-difference planes of the <see cref="PictureFormat.Yuv420"/> <paramref name="picture"/>
+    /// into <paramref name="strip"/> <see cref="ChromaStripRows"/> rows at a time, top to bottom, handing each
+    /// strip to <paramref name="upload"/>; <paramref name="strip"/> is (re)made to the size of one.
+    /// </summary>
+    public static void InterleaveInStrips(Picture picture, ref byte[]? strip, ChromaStrip upload)
     {
-        int size = picture.ChromaWidth * picture.ChromaHeight;
-        if (entry.Chroma is null || entry.Chroma.Length != 2 * size)
+        int cw = picture.ChromaWidth;
+        int ch = picture.ChromaHeight;
+        int stripBytes = 2 * cw * Math.Min(ChromaStripRows, ch);
+        if (strip is null || strip.Length != stripBytes)
         {
-            entry.Chroma = new byte[2 * size];
+            strip = new byte[stripBytes];
         }
 
-        Interleave(picture.Pixels.AsSpan(picture.UOffset, size), picture.Pixels.AsSpan(picture.VOffset, size), entry.Chroma);
-        return entry.Chroma;
+        var u = picture.Pixels.AsSpan(picture.UOffset, cw * ch);
+        var v = picture.Pixels.AsSpan(picture.VOffset, cw * ch);
+        for (int y = 0; y < ch; y += ChromaStripRows)
+        {
+            int rows = Math.Min(ChromaStripRows, ch - y);
+            int samples = rows * cw;
+            var pairs = strip.AsSpan(0, 2 * samples);
+            Interleave(u.Slice(y * cw, samples), v.Slice(y * cw, samples), pairs);
+            upload(y, rows, pairs);
+        }
+    }
+
+    // The picture's colour differences, sent up strip by strip from the entry's small buffer.
+    private static void UploadChroma(Entry entry, Picture picture)
+    {
+        var texture = entry.Textures.Chroma;
+        int cw = picture.ChromaWidth;
+        InterleaveInStrips(picture, ref entry.Chroma, (y, rows, pairs) => UpdateRows(texture, y, cw, rows, pairs));
+    }
+
+    private static unsafe void UpdateRows(Texture2D texture, int y, int width, int rows, ReadOnlySpan<byte> data)
+    {
+        fixed (byte* start = data)
+        {
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, y, width, rows), start);
+        }
     }
 
     private static unsafe Texture2D Plane(Picture picture, byte* data, int width, int height, PixelFormat format)

@@ -35,8 +35,11 @@ public sealed class Picture
 
     public PictureFormat Format { get; }
 
-    /// <summary>The bytes: <c>Width * Height * 4</c> of RGBA, or the three planes of <see cref="PictureFormat.Yuv420"/>.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// The bytes: <c>Width * Height * 4</c> of RGBA, or the planes of a video format. The array is the
+    /// picture's unless <see cref="Rebind"/> put another under it; read it afresh rather than keep it.
+    /// </summary>
+    public byte[] Pixels { get; private set; }
 
     /// <summary>Width of the colour-difference planes of a <see cref="PictureFormat.Yuv420"/> picture.</summary>
     public int ChromaWidth => (Width + 1) / 2;
@@ -59,6 +62,23 @@ public sealed class Picture
     public float Aspect => (float)Width / Height;
 
     public void MarkChanged() => Revision++;
+
+    /// <summary>
+    /// Puts <paramref name="pixels"/>, of this picture's size and format, under it in place of its bytes and
+    /// marks it changed: a video whose decoder fills a few buffers in turn shows each in the same picture
+    /// without copying it. Main thread; the caller sees to it that nothing writes the array while it is bound.
+    /// </summary>
+    public void Rebind(byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.LongLength != ByteCount(Width, Height, Format))
+        {
+            throw new ArgumentException($"Expected {ByteCount(Width, Height, Format)} bytes for {Width}x{Height} {Format}, got {pixels.LongLength}.", nameof(pixels));
+        }
+
+        Pixels = pixels;
+        MarkChanged();
+    }
 
     /// <summary>Bytes a picture of this size and format holds.</summary>
     public static long ByteCount(int width, int height, PictureFormat format) => format switch

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Veltaro.Desktop.Media;
-using Veltaro.Engine.Graphics;
 
 namespace Veltaro.Tests.Desktop;
 
@@ -15,9 +14,7 @@ public class VideoFrameExchangeTests
         public Decoder(VideoFrameExchange exchange)
         {
             Exchange = exchange;
-            IntPtr opaque = IntPtr.Zero;
-            uint w = 2, h = 1;
-            Assert.Equal(1u, exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref Pitches[0], ref Lines[0]));
+            Format();
             Assert.Equal("I420", Marshal.PtrToStringAnsi(chroma, 4));
         }
 
@@ -27,6 +24,13 @@ public class VideoFrameExchangeTests
         public uint[] Lines { get; } = new uint[3];
 
         public VideoFrameExchange Exchange { get; }
+
+        public void Format()
+        {
+            IntPtr opaque = IntPtr.Zero;
+            uint w = 2, h = 1;
+            Assert.Equal(1u, Exchange.OnFormat(ref opaque, chroma, ref w, ref h, ref Pitches[0], ref Lines[0]));
+        }
 
         public void Write(byte shade)
         {
@@ -50,10 +54,17 @@ public class VideoFrameExchangeTests
         }
     }
 
-    private static byte? Take(VideoFrameExchange exchange)
+    private static byte? Take(VideoFrameExchange exchange) => Take(exchange, out _, out _);
+
+    private static byte? Take(VideoFrameExchange exchange, out byte[] pixels, out bool repeat)
     {
-        var picture = new Picture(2, 1, PictureFormat.Yuv420);
-        return exchange.TryCopyLatest(picture, out _) ? picture.Pixels[0] : null;
+        if (!exchange.TryTakeLatest(out pixels, out repeat))
+        {
+            return null;
+        }
+
+        Assert.Equal(4, pixels.Length); // 2×1 luma, then one u and one v sample
+        return pixels[0];
     }
 
     [Fact]
@@ -80,8 +91,53 @@ public class VideoFrameExchangeTests
         // though the next picture is being made meanwhile.
         exchange.OnDisplay(IntPtr.Zero, IntPtr.Zero);
         decoder.Write(50);
-        Assert.Equal((byte)40, Take(exchange));
-        Assert.Equal((5, 4, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
+        Assert.Equal((byte)40, Take(exchange, out _, out bool repeat));
+        Assert.True(repeat);
+        Assert.Equal((5, 3, 1), (exchange.Displayed, exchange.Taken, exchange.Skipped));
+    }
+
+    // The main thread shows the buffer it took without copying it, so libvlc must not write it until the
+    // next new picture is taken, however many it decodes meanwhile; a picture equal to the held one
+    // (libvlc redraws its last while paused or starved) is a repeat and leaves the held buffer held.
+    [Fact]
+    public void The_held_picture_is_never_written_until_a_new_one_is_taken()
+    {
+        var exchange = new VideoFrameExchange();
+        using var decoder = new Decoder(exchange);
+        decoder.Show(10);
+        Take(exchange, out var held, out bool repeat);
+        Assert.False(repeat);
+        for (byte shade = 20; shade < 100; shade += 10)
+        {
+            decoder.Show(shade);
+            Assert.Equal(10, held[0]);
+        }
+
+        Assert.Equal((byte)90, Take(exchange, out var next, out _));
+        Assert.NotSame(held, next);
+
+        // The same picture again, in another buffer: a repeat, and the buffer first taken stays the one held.
+        decoder.Show(90);
+        Assert.Equal((byte)90, Take(exchange, out var again, out repeat));
+        Assert.True(repeat);
+        Assert.Same(next, again);
+        for (byte shade = 100; shade < 140; shade += 10)
+        {
+            decoder.Show(shade);
+            Assert.Equal(90, next[0]);
+        }
+
+        // A new format of the same size: libvlc gets a fresh buffer in place of the held one.
+        decoder.Format();
+        for (byte shade = 200; shade < 240; shade += 10)
+        {
+            decoder.Show(shade);
+            Assert.Equal(90, next[0]);
+        }
+
+        Assert.Equal((byte)230, Take(exchange, out var afterFormat, out repeat));
+        Assert.False(repeat);
+        Assert.NotSame(next, afterFormat);
     }
 
     [Theory]

@@ -38,4 +38,20 @@ public class PictureTests
         Assert.Equal(new Color(255, 255, 255), picture.ColorAt(1, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => picture.ColorAt(3, 0));
     }
+
+    // The player shows each decoded picture in the buffer it was decoded into: bound under the same
+    // picture, which reads from it and counts as changed; a buffer of another size is refused.
+    [Fact]
+    public void A_buffer_put_under_a_picture_is_what_it_reads_from()
+    {
+        var picture = new Picture(2, 2, PictureFormat.Yuv420);
+        var buffer = new byte[] { 81, 81, 81, 81, 90, 240 };
+        int revision = picture.Revision;
+        picture.Rebind(buffer);
+        Assert.Same(buffer, picture.Pixels);
+        Assert.Equal(revision + 1, picture.Revision);
+        var red = picture.ColorAt(1, 1);
+        Assert.True(red.R > 250 && red.G < 3 && red.B < 3, $"{red}");
+        Assert.Throws<ArgumentException>(() => picture.Rebind(new byte[16]));
+    }
 }
