@@ -13,7 +13,8 @@ namespace Veltaro.Bench;
 /// pump every 16 ms copying each new picture into the frame, as the window's loop does, with no window),
 /// then <c>ffmpeg -i CLIP -pix_fmt rgba -f null -</c> on the same file, CPU time and peak memory of each
 /// (getrusage for this process, GNU time for ffmpeg: Debian package 'time'). Run:
-/// <c>dotnet run -c Release -- video [CLIP] [--threads N] [--libvlc OPTION]… [--player-only]</c>; without CLIP, a 20 s
+/// <c>dotnet run -c Release -- video [CLIP] [--threads N] [--libvlc OPTION]… [--player-only]</c>; CLIP is a file or an
+/// http address (streamed, as the app streams a catalogue video); without CLIP, a 20 s
 /// 3840×1920 clip is made from the demo catalogue's 4K video. <c>--threads</c> fixes libvlc's decoder
 /// threads (0: libvlc's own choice) instead of the player's rule, <c>--libvlc</c> adds an option of
 /// libvlc's own (such as <c>--file-caching=1000</c>); <c>--player-only</c> leaves ffmpeg out
@@ -49,7 +50,7 @@ public static class MeasureVideoDecode
             }
         }
 
-        string clip = clipArg is not null ? Path.GetFullPath(clipArg) : await MakeClipAsync();
+        string clip = clipArg is null ? await MakeClipAsync() : clipArg.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? clipArg : Path.GetFullPath(clipArg);
         Console.WriteLine($"clip: {clip}");
         Console.WriteLine(await ExternalTools.RunAsync("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,nb_frames:format=duration", "-of", "compact", clip));
 

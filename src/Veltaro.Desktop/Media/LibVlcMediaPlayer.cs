@@ -385,6 +385,14 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             run.BitRate = bits;
         }
 
+        if (state.IsStream)
+        {
+            foreach (var option in StreamReadAhead.Options(bits))
+            {
+                media.AddOption(option);
+            }
+        }
+
         int threads = DecoderThreadRule.For(width, height, fps, bits, Environment.ProcessorCount);
         ChooseThreads(threads, $"{width}x{height} at {fps:0.##} fps, {bits / 1e6:0.#} Mbit/s");
     }
