@@ -41,6 +41,9 @@ public sealed class FakeBackgroundDownload : IBackgroundDownload
     /// <summary>How many times <see cref="IBackgroundDownloads.StartOrContinue"/> handed this operation back.</summary>
     public int TimesContinued { get; internal set; }
 
+    /// <summary>True when start-or-continue made this operation: the real service would continue a partial file at its destination.</summary>
+    public bool StartedToContinue { get; internal set; }
+
     /// <summary>Running, at that progress (clamped to 0..1).</summary>
     public void SetProgress(float progress)
     {

@@ -6,7 +6,7 @@ namespace Veltaro.Engine.Testing;
 /// A download service whose downloads move only when the test drives them (see
 /// <see cref="FakeBackgroundDownload"/>); a completed one writes its file for real.
 /// <see cref="Calls"/> logs each call as "Start url", "Continue url" (an operation handed back),
-/// or "Cancel url".
+/// "Cancel url", or "Discard url".
 /// </summary>
 public sealed class FakeBackgroundDownloads : IBackgroundDownloads
 {
@@ -51,7 +51,9 @@ public sealed class FakeBackgroundDownloads : IBackgroundDownloads
             return existing;
         }
 
-        return Start(options);
+        var started = (FakeBackgroundDownload)Start(options);
+        started.StartedToContinue = true;
+        return started;
     }
 
     public IBackgroundDownload? Find(string url) => held.GetValueOrDefault(url);
@@ -66,6 +68,12 @@ public sealed class FakeBackgroundDownloads : IBackgroundDownloads
         }
 
         (download as FakeBackgroundDownload)?.MarkCancelled();
+    }
+
+    public void Discard(BackgroundDownloadOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        calls.Add($"Discard {options.Url}");
     }
 
     internal byte[]? ContentFor(string url) => contents.GetValueOrDefault(url);

@@ -168,10 +168,25 @@ public sealed partial class V_DownloadManager
             GiveUp(videoIndex);
             if (stillTheSameEntry && EntryAt(videoIndex) is { } entry)
             {
-                // The service keeps what it fetched: the person's next Download of this entry goes on from there.
-                givenUpDownload = (entry.uniqueID, DownloadAddress(entry));
+                // The service keeps what it fetched, also across a restart while the note names it: the
+                // person's next Download of this entry from the same address goes on from there.
+                string? url = backgroundDownloadCustomOption?.Url ?? DownloadAddress(entry);
+                givenUpDownload = (entry.uniqueID, url);
+                if (entry.uniqueID is not null && url is not null)
+                {
+                    StoppedDownloadNote.Write(streammingAssetsUrl, entry.uniqueID, url, Logger);
+                }
+
                 V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(false);
                 ReportProblem(deleting: false, DownloadProblem.ConnectionLost, entry);
+            }
+            else if (!stillTheSameEntry)
+            {
+                // Another entry sits at the index now: the person is told the catalogue changed, as when
+                // a running download meets the change.
+                V_2DUIManager.InstanceOrNull?.mainMenuConnectionLost?.SetActive(false);
+                Detail?.connectionLostDuringDownload?.SetActive(false);
+                Detail?.showServerHasBeenUpdatedMessage();
             }
         }
 

@@ -137,8 +137,9 @@ public sealed partial class V_DownloadManager : Component
 
         currentIndexBeingDownloaded = videoIndex;
         currentlyDownloadingSomeMedia = true;
-        givenUpDownload = null;
         string? url = DownloadAddress(entry);
+        (string? UniqueID, string? Url)? stopped = givenUpDownload;
+        givenUpDownload = null;
 
         // A resumed download goes on from where it paused instead of flashing back to empty.
         float from = !resumingInterruptedDownload ? 0
@@ -150,6 +151,8 @@ public sealed partial class V_DownloadManager : Component
 
         if (!BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options) || string.IsNullOrEmpty(streammingAssetsUrl))
         {
+            // Nothing began: the stopped download stays as it was, to be continued later.
+            givenUpDownload = stopped;
             RefuseDownload(entry, videoIndex, url);
             return;
         }
@@ -181,8 +184,51 @@ public sealed partial class V_DownloadManager : Component
         // The service takes far longer to finish than this write: the note is in place before a finished
         // file can be, so a stop before the filing leaves a file the next start knows (StoredFilesRecovery).
         DownloadJournal.Write(streammingAssetsUrl, operation.DestinationPath, entry.isItAVideo ? FileNames.Video(entry.encodedVideoName ?? "") : FileNames.Photo(entry.encodedVideoName ?? ""), Logger);
+        if (stopped is { } previous)
+        {
+            ForgetStoppedDownload(previous.Url, keepFilesOf: options.Url);
+        }
+
         StartRoutine(ShowProgress(operation, videoIndex, entry.uniqueID));
         V_3DUIManager.Instance.populate3DButtonsData();
+    }
+
+    /// <summary>
+    /// The download given up for want of a connection will not be continued: its note goes, and so does
+    /// the service's partial file, unless it is the file of <paramref name="keepFilesOf"/> (the download
+    /// that just began on it, which continues or restarts it itself).
+    /// </summary>
+    private void ForgetStoppedDownload(string? url, string? keepFilesOf = null)
+    {
+        StoppedDownloadNote.Remove(streammingAssetsUrl, Logger);
+        if (url is not null && url != keepFilesOf && BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options) && !string.IsNullOrEmpty(streammingAssetsUrl))
+        {
+            options.DestinationFolder = streammingAssetsUrl;
+            world.Platform.Downloads.Discard(options);
+        }
+    }
+
+    /// <summary>
+    /// With each catalogue: the stopped download noted by an earlier run is forgotten, with its partial
+    /// file, once the catalogue no longer offers that file for that entry (the entry left, or its
+    /// addresses changed).
+    /// </summary>
+    private void ForgetStoppedDownloadNoLongerOffered(List<V_VideoData> entries)
+    {
+        if (givenUpDownload is not { } stopped || currentlyDownloadingSomeMedia || entries.Count == 0)
+        {
+            return;
+        }
+
+        V_VideoData? entry = entries.Find(e => e.uniqueID == stopped.UniqueID);
+        bool offered = entry is not null && stopped.Url is not null
+            && (entry.isItAVideo ? stopped.Url == entry.mp4Url || stopped.Url == entry.mp4Url2K : stopped.Url == entry.urlFor360Image);
+        if (!offered)
+        {
+            Logger.LogInformation("The stopped download of {Url} is no longer in the catalogue; its working file goes", stopped.Url);
+            givenUpDownload = null;
+            ForgetStoppedDownload(stopped.Url);
+        }
     }
 
     /// <summary>
@@ -194,6 +240,11 @@ public sealed partial class V_DownloadManager : Component
         if (!string.IsNullOrEmpty(streammingAssetsUrl))
         {
             unfinishedAtStart = StoredFilesRecovery.RecoverAtStart(V_GameManager.Instance.Store, Logger);
+            if (StoppedDownloadNote.TryRead(streammingAssetsUrl, out string uniqueID, out string url))
+            {
+                // An earlier run gave this download up for want of a connection and kept its partial file.
+                givenUpDownload = (uniqueID, url);
+            }
         }
     }
 
@@ -206,6 +257,7 @@ public sealed partial class V_DownloadManager : Component
         var game = V_GameManager.Instance;
         StoredFilesRecovery.AttachStoredMedia(streammingAssetsUrl, game.downloadedVideoDataList, game.videoDataList, reportedUnknownFiles, Logger);
         TellOfTheUnfinishedDownload(game.videoDataList);
+        ForgetStoppedDownloadNoLongerOffered(game.videoDataList);
     }
 
     /// <summary>

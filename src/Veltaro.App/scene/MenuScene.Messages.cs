@@ -32,7 +32,7 @@ public static partial class MenuScene
             [DownloadProblem.FileNotOnServer] = "“{name}” couldn't be downloaded: the server doesn't have the file (error {status}).",
             [DownloadProblem.ServerRefused] = "“{name}” couldn't be downloaded: the server refused to send it (error {status}).",
             [DownloadProblem.NoDownloadAddress] = "“{name}” can't be downloaded: its address in our catalogue isn't one the app can download from.",
-            [DownloadProblem.ConnectionLost] = "“{name}” stopped downloading: the connection stayed away for two minutes. Tap Download once you're back online and it carries on from where it stopped, as long as the app stays open.",
+            [DownloadProblem.ConnectionLost] = "“{name}” stopped downloading: the connection stayed away for two minutes. What was downloaded is kept for a week, also if you close the app: tap Download once you're back online and it carries on from there.",
             [DownloadProblem.Unknown] = "“{name}” couldn't be downloaded. Tap Download to try again.",
         };
         message.deleteTexts = new()

@@ -22,7 +22,7 @@ internal sealed record DownloadPaths(string Folder, string FilePath, string Work
     // of one ("NAME.damaged-…", "NAME.<guid>.tmp"), nor another entry's stored media, nor a file on its
     // way out, nor a working file of this service.
     private static readonly string[] ReservedNames =
-        ["CacheDataList.txt", "DownloadedVideosData.txt", "UserPreferences.txt", "DownloadInProgress.txt", "settings.json", DesktopLogHub.FileName, Cli.LaunchPlan.LockFileName];
+        ["CacheDataList.txt", "DownloadedVideosData.txt", "UserPreferences.txt", "DownloadInProgress.txt", Veltaro.App.Downloads.StoppedDownloadNote.FileName, "settings.json", DesktopLogHub.FileName, Cli.LaunchPlan.LockFileName];
 
     private static readonly string[] ReservedEndings = ["_video.mp4", "_360Image.png", "ShortThumbnail.jpg", WorkingSuffix, SidecarSuffix, ".tmp", ".removing"];
 

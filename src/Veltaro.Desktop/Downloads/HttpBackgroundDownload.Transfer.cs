@@ -102,7 +102,7 @@ internal sealed partial class HttpBackgroundDownload
                 // A failure that waiting does not mend (a full disk, a folder that cannot be written, a
                 // refused file): no continue will want this part, and on a small disk it takes the room
                 // the next download needs. A transfer that lost its connection, or was cancelled, keeps
-                // its part for a continue later in this run; the next start removes what is left.
+                // its part for a continue later (also after a restart when the app noted it as stopped).
                 // Removed before the failure is published, so whoever sees it failed finds the room free.
                 HttpBackgroundDownloads.RemoveWorkingFiles(Paths, service.Logger);
                 Fail(e.Message);

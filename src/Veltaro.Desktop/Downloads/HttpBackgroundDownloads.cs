@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Veltaro.App.Downloads;
 using Veltaro.Engine.Platform;
 
 namespace Veltaro.Desktop.Downloads;
@@ -122,12 +123,33 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
         }
     }
 
+    /// <summary>How long the partial file of a download given up for want of a connection is kept for its continue.</summary>
+    public static readonly TimeSpan KeepStoppedFor = TimeSpan.FromDays(7);
+
+    /// <inheritdoc/>
+    public void Discard(BackgroundDownloadOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        DownloadPaths paths = DownloadPaths.For(options);
+        lock (gate)
+        {
+            if (writers.ContainsKey(paths.WorkingPath))
+            {
+                return;
+            }
+
+            RemoveWorkingFiles(paths, Logger);
+        }
+    }
+
     /// <summary>
     /// At start, before any transfer: removes the working files, validators and their temporary files
-    /// that an earlier run left in <paramref name="folder"/>. No start continues them (a fresh download
-    /// always starts over; only a download lost within a run is continued), so they would only take room.
+    /// that an earlier run left in <paramref name="folder"/>, since no start continues them, except the
+    /// partial file of the download the app noted as given up for want of a connection
+    /// (<see cref="StoppedDownloadNote"/>), which the next Download of it continues: that one stays when
+    /// its validators name the same address and allow a continue, and it grew within <see cref="KeepStoppedFor"/>.
     /// </summary>
-    public static void RemoveLeftoverWorkingFiles(string folder, ILogger logger)
+    public static void RemoveLeftoverWorkingFiles(string folder, ILogger logger, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(logger);
         if (!Directory.Exists(folder))
@@ -149,9 +171,51 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
             return;
         }
 
+        DownloadPaths? kept = StoppedDownloadToKeep(folder, time ?? TimeProvider.System, logger);
         foreach (string path in leftovers)
         {
+            if (kept is not null && (string.Equals(path, kept.WorkingPath, StringComparison.Ordinal) || string.Equals(path, kept.SidecarPath, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
             Remove(path, logger);
+        }
+    }
+
+    /// <summary>The files of the noted given-up download when they can still be continued, else null.</summary>
+    private static DownloadPaths? StoppedDownloadToKeep(string folder, TimeProvider time, ILogger logger)
+    {
+        if (!StoppedDownloadNote.TryRead(folder, out _, out string url) || !BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options))
+        {
+            return null;
+        }
+
+        options.DestinationFolder = folder;
+        DownloadPaths paths = DownloadPaths.For(options);
+        try
+        {
+            var working = new FileInfo(paths.WorkingPath);
+            if (!working.Exists || working.Length == 0
+                || DownloadSidecar.Read(paths.SidecarPath) is not { HasValidator: true } sidecar || !string.Equals(sidecar.Url, url, StringComparison.Ordinal)
+                || (sidecar.Length is { } full && working.Length > full))
+            {
+                return null;
+            }
+
+            TimeSpan age = time.GetUtcNow() - working.LastWriteTimeUtc;
+            if (age > KeepStoppedFor)
+            {
+                logger.LogInformation("The stopped download of {Url} was left {Days:0} days ago; its working file goes", url, age.TotalDays);
+                return null;
+            }
+
+            logger.LogInformation("Kept the working file {File} of the stopped download ({Bytes} bytes) for its continue", Path.GetFileName(paths.WorkingPath), working.Length);
+            return paths;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -30,6 +30,8 @@ public sealed class UnavailableDownloads : IBackgroundDownloads
         held.Remove(download.Url);
     }
 
+    public void Discard(BackgroundDownloadOptions options) => ArgumentNullException.ThrowIfNull(options);
+
     private sealed class FailedDownload(string url, string destinationPath, string error) : IBackgroundDownload
     {
         public string Url => url;

@@ -28,4 +28,11 @@ public interface IBackgroundDownloads
     /// <see cref="Find"/> no longer returns it. Cancelling a done or unknown operation only forgets it.
     /// </summary>
     void Cancel(IBackgroundDownload download);
+
+    /// <summary>
+    /// Removes what the service keeps at the destination of <paramref name="options"/> for a later
+    /// continue (a partial file), once the app knows that no download will continue it. A transfer
+    /// still under way for that destination keeps its files.
+    /// </summary>
+    void Discard(BackgroundDownloadOptions options);
 }

@@ -351,6 +351,55 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         Assert.Equal(others.Order(StringComparer.Ordinal), Directory.GetFiles(Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    public enum StoppedNote
+    {
+        NamesTheFile,
+        None,
+        OfAnotherAddress,
+        FileOlderThanAWeek,
+    }
+
+    [Theory]
+    [InlineData(StoppedNote.NamesTheFile, "bytes=300000-")] // the stopped download the app noted: continued after the restart
+    [InlineData(StoppedNote.None, null)] // nothing will continue it: tidied away at start
+    [InlineData(StoppedNote.OfAnotherAddress, null)]
+    [InlineData(StoppedNote.FileOlderThanAWeek, null)]
+    public async Task RemoveLeftoverWorkingFiles_KeepsOnlyTheNotedStoppedDownload_WhichTheNextStartContinues(StoppedNote note, string? lastRange)
+    {
+        site.Host.Faults.SetCutAfter(300_000, FilePath, times: 1);
+        await using (var first = new HttpBackgroundDownloads(http, Quick(TimeSpan.Zero)))
+        {
+            Assert.Equal(BackgroundDownloadStatus.Failed, (await DoneAsync(first.Start(Options(Url, Data)))).Status);
+        }
+
+        string working = WorkingFile(Url, Data);
+        if (note != StoppedNote.None)
+        {
+            File.WriteAllText(Path.Combine(Data, Veltaro.App.Downloads.StoppedDownloadNote.FileName),
+                $"rome\n{(note == StoppedNote.OfAnotherAddress ? site.Host.UrlFor("/media/other.mp4") : Url)}\n");
+        }
+
+        if (note == StoppedNote.FileOlderThanAWeek)
+        {
+            File.SetLastWriteTimeUtc(working, DateTime.UtcNow - HttpBackgroundDownloads.KeepStoppedFor - TimeSpan.FromHours(1));
+        }
+
+        // Another download's leftovers go whatever the note says.
+        File.WriteAllText(Path.Combine(Data, "other.mp4.part"), "x");
+        File.WriteAllText(Path.Combine(Data, "other.mp4.part.json"), "{}");
+
+        HttpBackgroundDownloads.RemoveLeftoverWorkingFiles(Data, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+        Assert.False(File.Exists(Path.Combine(Data, "other.mp4.part")));
+        Assert.False(File.Exists(Path.Combine(Data, "other.mp4.part.json")));
+        Assert.Equal(lastRange is not null, File.Exists(working));
+        await using var second = new HttpBackgroundDownloads(http, Quick(TimeSpan.Zero));
+        IBackgroundDownload download = await DoneAsync(second.StartOrContinue(Options(Url, Data)));
+        AssertSucceeded(download);
+        Assert.Equal(source, await File.ReadAllBytesAsync(Destination));
+        Assert.Equal(lastRange, Gets()[^1].Range);
+    }
+
     private DemoRequest[] Gets(string path = FilePath) =>
         [.. site.Host.Requests.Where(r => r.Method == "GET" && r.Path == path)];
 

@@ -23,10 +23,15 @@ internal static class DownloadWorld
     public static AppFixture Start(params (string Id, string Name, bool Video)[] entries) => Start(null, entries);
 
     /// <summary>As <see cref="Start(ValueTuple{string, string, bool}[])"/>, with <paramref name="beforeStart"/> run on the fixture before the scene is built.</summary>
-    public static AppFixture Start(Action<AppFixture>? beforeStart, params (string Id, string Name, bool Video)[] entries)
+    public static AppFixture Start(Action<AppFixture>? beforeStart, params (string Id, string Name, bool Video)[] entries) => Start(null, beforeStart, entries);
+
+    /// <summary>The app started again on a copy of <paramref name="earlier"/>'s data folder, as after a quit, with the catalogue <paramref name="entries"/>.</summary>
+    public static AppFixture Restart(AppFixture earlier, params (string Id, string Name, bool Video)[] entries) => Start(earlier, null, entries);
+
+    private static AppFixture Start(AppFixture? earlier, Action<AppFixture>? beforeStart, (string Id, string Name, bool Video)[] entries)
     {
         var master = CatalogueText.OneCategory("Everything", [.. entries.Select(e => new CatalogueEntry(e.Id, e.Name) { Kind = e.Video ? "video" : "image", Stereo = "topbottom" })]);
-        var app = new AppFixture().WithThumbnails().Online(master);
+        var app = new AppFixture(earlier).WithThumbnails().Online(master);
         beforeStart?.Invoke(app);
         app.StartAndSettle();
         app.World.Advance(1);

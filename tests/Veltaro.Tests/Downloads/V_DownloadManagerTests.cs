@@ -417,7 +417,8 @@ public sealed class V_DownloadManagerTests
         Assert.DoesNotContain(app.Fakes.Downloads.Calls, c => c.StartsWith("Cancel", StringComparison.Ordinal));
         if (otherQuality)
         {
-            Assert.Equal("Start " + DownloadWorld.Url4K("rome"), app.Fakes.Downloads.Calls[^1]);
+            // The stopped 2K file will not be continued any more: the service may drop what it kept of it.
+            Assert.Equal(["Start " + DownloadWorld.Url4K("rome"), "Discard " + DownloadWorld.Url2K("rome")], app.Fakes.Downloads.Calls.TakeLast(2));
             return;
         }
 
@@ -427,6 +428,80 @@ public sealed class V_DownloadManagerTests
         operation.Succeed();
         app.World.Advance(1.5);
         Assert.True(app.Entry("rome").dataDownloadedToDevice);
+    }
+
+    public enum AtTheNextStart
+    {
+        SameFile,
+        OtherQuality,
+        EntryGone,
+    }
+
+    [Theory]
+    [InlineData(AtTheNextStart.SameFile)] // the next run's Download continues the partial file the service kept
+    [InlineData(AtTheNextStart.OtherQuality)] // another file is asked for: it starts afresh and the old part goes
+    [InlineData(AtTheNextStart.EntryGone)] // the catalogue no longer has it: the part goes at once
+    public void DownloadGivenUpForWantOfAConnection_OutlivesARestart_UntilNothingWillContinueIt(AtTheNextStart next)
+    {
+        var first = DownloadWorld.Start(Catalogue);
+        first.OpenDetail("rome");
+        first.PressDownload();
+        first.Fakes.Downloads.Latest!.SetProgress(0.45f);
+        first.LoseConnection();
+        first.World.Advance(124);
+        Assert.Equal(DownloadProblem.ConnectionLost, first.Manager.downloadProblemMessage!.Shown);
+        Assert.True(first.FileExists(StoppedDownloadNote.FileName));
+
+        using var app = next == AtTheNextStart.EntryGone
+            ? DownloadWorld.Restart(first, ("paris", "Paris Cafés", true), ("ph", "Lake Photo", false))
+            : DownloadWorld.Restart(first, Catalogue);
+        first.Dispose();
+        string discardOld = "Discard " + DownloadWorld.Url2K("rome");
+        if (next == AtTheNextStart.EntryGone)
+        {
+            Assert.Contains(discardOld, app.Fakes.Downloads.Calls);
+            Assert.False(app.FileExists(StoppedDownloadNote.FileName));
+            return;
+        }
+
+        Assert.Empty(app.Fakes.Downloads.Calls);
+        if (next == AtTheNextStart.OtherQuality)
+        {
+            app.Refs.mediaManager.ableToPlay4K = true;
+            app.Refs.mediaManager.currentQualitySetting = V_MediaManager.qualityVersion.High;
+        }
+
+        app.OpenDetail("rome");
+        app.PressDownload();
+
+        var operation = app.Fakes.Downloads.Latest!;
+        Assert.Equal(next == AtTheNextStart.SameFile, operation.StartedToContinue);
+        Assert.Equal(next == AtTheNextStart.SameFile ? DownloadWorld.Url2K("rome") : DownloadWorld.Url4K("rome"), operation.Url);
+        Assert.Equal(next == AtTheNextStart.OtherQuality, app.Fakes.Downloads.Calls.Contains(discardOld));
+        Assert.False(app.FileExists(StoppedDownloadNote.FileName));
+        Assert.True(app.FileExists(DownloadJournal.FileName));
+        operation.Succeed();
+        app.World.Advance(1.5);
+        Assert.True(app.Entry("rome").dataDownloadedToDevice);
+    }
+
+    [Fact]
+    public void RestartGivenUpBecauseTheEntryChangedIdentity_SaysTheCatalogueChanged()
+    {
+        using var app = DownloadWorld.Start(Catalogue);
+        app.OpenDetail("rome");
+        app.PressDownload();
+        app.LoseConnection();
+        app.Entry("rome").uniqueID = "someone-else";
+        app.PingDown = false;
+        app.Refs.backend.InternetStatusLastCheck = true;
+        app.World.Advance(10);
+
+        Assert.False(app.Manager.IsWaitingToRestart);
+        Assert.False(app.Manager.currentlyDownloadingSomeMedia);
+        Assert.True(app.Menu.serverHasBeenUpdated.activeSelf, "the give-up was not explained");
+        Assert.False(app.Detail.connectionLostDuringDownload!.activeSelf);
+        Assert.False(app.FileExists(StoppedDownloadNote.FileName));
     }
 
     [Theory]
