@@ -80,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
         // No multisampling: it doubles the pixels a software rasteriser makes on every frame, and the
         // renderer draws its own smooth edges (see Shapes.Smooth).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        WindowWaker.PrepareForX11();
         Raylib.InitWindow(PortraitWidth, PortraitHeight, Title);
         if (!Raylib.IsWindowReady())
         {

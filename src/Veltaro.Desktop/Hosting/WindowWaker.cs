@@ -87,12 +87,23 @@ public sealed class WindowWaker : IDisposable
     /// </summary>
     public static WindowWaker? ForX11Window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !X11.TryLoad())
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !X11.TryLoad() || !X11.ErrorHandlerInstalled)
         {
             return null;
         }
 
         return new WindowWaker(() => X11.Connect(Environment.ProcessId));
+    }
+
+    /// <summary>
+    /// Main thread, before the window is opened: lets the waker's own connection meet a window that went
+    /// away while it looked for the app's (another program's window closing as the app starts), instead
+    /// of Xlib's default answer to that error, which ends the process. Errors of any other connection go
+    /// on to the handler that was there before, as they did. False without X11 (then there is no waker).
+    /// </summary>
+    public static bool PrepareForX11()
+    {
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && X11.TryLoad() && X11.InstallErrorHandler();
     }
 
     /// <summary>
@@ -257,7 +268,7 @@ public sealed class WindowWaker : IDisposable
     }
 
     /// <summary>The few Xlib calls the waker makes, loaded at run time (no window system, no waker).</summary>
-    private static unsafe class X11
+    internal static unsafe class X11
     {
         private const int ClientMessage = 33;
         private const int Expose = 12;
@@ -278,6 +289,67 @@ public sealed class WindowWaker : IDisposable
         private static delegate* unmanaged<nint, nint, nint, int> selectInput;
         private static delegate* unmanaged<nint, int> pendingEvents;
         private static delegate* unmanaged<nint, void*, int> nextEvent;
+        private static delegate* unmanaged<delegate* unmanaged<nint, nint, int>, delegate* unmanaged<nint, nint, int>> setErrorHandler;
+        private static delegate* unmanaged<nint, nint, int> previousErrorHandler;
+        private static nint wakerDisplay;
+
+        /// <summary>Whether the waker's errors are its own to meet (see <see cref="PrepareForX11"/>).</summary>
+        public static bool ErrorHandlerInstalled { get; private set; }
+
+        // The handler is the process's (Xlib has one for all connections), so it is put in place once, before
+        // the toolkit opens its connection: the toolkit puts its own in place around calls that may fail and
+        // then puts back the one it found, this one.
+        public static bool InstallErrorHandler()
+        {
+            if (!ErrorHandlerInstalled)
+            {
+                previousErrorHandler = setErrorHandler(&OnError);
+                ErrorHandlerInstalled = true;
+            }
+
+            return true;
+        }
+
+        // A connection of the waker's: its errors say a window it asked about is gone, which its callers
+        // already read from the call's result.
+        public static nint OpenWakerConnection(string? name = null)
+        {
+            nint display;
+            if (name is null)
+            {
+                display = openDisplay(0);
+            }
+            else
+            {
+                nint text = Marshal.StringToCoTaskMemUTF8(name);
+                try
+                {
+                    display = openDisplay(text);
+                }
+                finally
+                {
+                    Marshal.FreeCoTaskMem(text);
+                }
+            }
+
+            if (display != 0)
+            {
+                Volatile.Write(ref wakerDisplay, display);
+            }
+
+            return display;
+        }
+
+        [UnmanagedCallersOnly]
+        private static int OnError(nint display, nint error)
+        {
+            if (display == Volatile.Read(ref wakerDisplay))
+            {
+                return 0;
+            }
+
+            return previousErrorHandler != null ? previousErrorHandler(display, error) : 0;
+        }
 
         public static bool TryLoad()
         {
@@ -294,7 +366,7 @@ public sealed class WindowWaker : IDisposable
             nint Get(string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : 0;
             nint[] f = [Get("XOpenDisplay"), Get("XCloseDisplay"), Get("XSendEvent"), Get("XFlush"), Get("XDefaultRootWindow"),
                 Get("XInternAtom"), Get("XQueryTree"), Get("XGetWindowProperty"), Get("XFree"), Get("XSelectInput"), Get("XPending"),
-                Get("XNextEvent")];
+                Get("XNextEvent"), Get("XSetErrorHandler")];
             if (f.Contains(0))
             {
                 return false;
@@ -312,6 +384,7 @@ public sealed class WindowWaker : IDisposable
             selectInput = (delegate* unmanaged<nint, nint, nint, int>)f[9];
             pendingEvents = (delegate* unmanaged<nint, int>)f[10];
             nextEvent = (delegate* unmanaged<nint, void*, int>)f[11];
+            setErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, delegate* unmanaged<nint, nint, int>>)f[12];
             loaded = true;
             return true;
         }
@@ -322,7 +395,7 @@ public sealed class WindowWaker : IDisposable
         // exposures (several clients may), which are all the events it is sent.
         public static (Func<bool> Send, Action Close, Func<bool>? TakeExposure)? Connect(int pid)
         {
-            nint display = openDisplay(0);
+            nint display = OpenWakerConnection();
             if (display == 0)
             {
                 return null;
@@ -331,7 +404,7 @@ public sealed class WindowWaker : IDisposable
             nint window = FindWindow(display, pid);
             if (window == 0)
             {
-                closeDisplay(display);
+                Close(display);
                 return null;
             }
 
@@ -363,20 +436,30 @@ public sealed class WindowWaker : IDisposable
 
             selectInput(display, window, ExposureMask);
             flush(display);
-            return (Send, () => closeDisplay(display), TakeExposure);
+            return (Send, () => Close(display), TakeExposure);
+        }
+
+        public static void Close(nint display)
+        {
+            closeDisplay(display);
+            Interlocked.CompareExchange(ref wakerDisplay, 0, display);
         }
 
         // The window whose _NET_WM_PID is this process's: a child of the root, or a grandchild under a
         // window manager that puts a frame around it.
-        private static nint FindWindow(nint display, int pid)
+        public static nint FindWindow(nint display, int pid)
         {
-            nint atom;
+            nint atom = PidAtom(display);
+            return atom == 0 ? 0 : Search(display, defaultRootWindow(display), atom, pid, 3);
+        }
+
+        // _NET_WM_PID, or 0 where no window on the display has one yet.
+        public static nint PidAtom(nint display)
+        {
             fixed (byte* name = "_NET_WM_PID\0"u8)
             {
-                atom = internAtom(display, name, 1);
+                return internAtom(display, name, 1);
             }
-
-            return atom == 0 ? 0 : Search(display, defaultRootWindow(display), atom, pid, 3);
         }
 
         private static nint Search(nint display, nint parent, nint atom, int pid, int depth)
@@ -415,7 +498,7 @@ public sealed class WindowWaker : IDisposable
             }
         }
 
-        private static long PidOf(nint display, nint window, nint atom)
+        public static long PidOf(nint display, nint window, nint atom)
         {
             nint type;
             int format;

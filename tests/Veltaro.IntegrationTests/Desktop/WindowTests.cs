@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Veltaro.Desktop.Hosting;
 using Veltaro.Desktop.Platform;
 using Veltaro.Engine.Graphics;
 using Veltaro.IntegrationTests.Support;
@@ -17,6 +18,29 @@ public sealed class WindowTests(VirtualDisplay screen) : IClassFixture<VirtualDi
     private readonly TempFolder folder = new("window");
 
     public void Dispose() => folder.Dispose();
+
+    [SkippableFact]
+    public void WakerConnection_AWindowGoneWhileItLooks_IsNoErrorThatEndsTheProcess()
+    {
+        // The waker looks through every window on the display for the app's; another program's window
+        // may close between the listing and the question. Xlib's default answer to that error ends the
+        // process (a crash at start), so without the waker's handler this test's process ends here.
+        Requires.Xvfb();
+        Requires.That(WindowWaker.X11.TryLoad() && WindowWaker.X11.InstallErrorHandler(), "libX11 is not installed");
+        nint display = WindowWaker.X11.OpenWakerConnection(screen.Display);
+        Assert.NotEqual(0, display);
+        try
+        {
+            nint noSuchWindow = 0x7ffffe;
+            nint atom = WindowWaker.X11.PidAtom(display);
+            Assert.Equal(-1, WindowWaker.X11.PidOf(display, noSuchWindow, atom == 0 ? 1 : atom));
+            Assert.Equal(0, WindowWaker.X11.FindWindow(display, Environment.ProcessId));
+        }
+        finally
+        {
+            WindowWaker.X11.Close(display);
+        }
+    }
 
     [SkippableFact]
     public async Task ExitAfter_WithScreenshotAndStats_ShowsTheSplashAndExitsCleanly()
