@@ -101,8 +101,12 @@ public sealed partial class V_MediaManager
     /// <summary>
     /// Fetches the photo once per run (later visits use the entry's kept picture), puts it on the image
     /// sphere and lets the covers come off. A failed fetch returns to the detail screen with the
-    /// server-has-been-updated message.
+    /// server-has-been-updated message when the server answered that it has no such photo, and with
+    /// the server-unreachable one when no answer came.
     /// </summary>
+    // No HTTP answer at all (status 0: no connection, a time-out, a cut body) or a server error.
+    private static bool NoAnswerFromTheServer(int statusCode) => statusCode == 0 || statusCode >= 500;
+
     public IEnumerator Download360Image(int index, string url)
     {
         int generation = photoGeneration;
@@ -137,7 +141,16 @@ public sealed partial class V_MediaManager
             {
                 Logger.LogWarning("The 360 photo could not be fetched ({Error})", request.Error ?? "");
                 Game.transitionTo2DMode();
-                V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
+                if (NoAnswerFromTheServer(request.StatusCode))
+                {
+                    // Timed out, cut, or the server failing: the photo may well still be there, so the
+                    // note says to try again rather than that the catalogue changed.
+                    V_2DUIManager.Instance.selectedVideoMenu.cantProceedServerIsUnreachable();
+                }
+                else
+                {
+                    V_2DUIManager.Instance.selectedVideoMenu.showServerHasBeenUpdatedMessage();
+                }
             }
         }
         else

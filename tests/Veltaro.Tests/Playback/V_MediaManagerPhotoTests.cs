@@ -31,15 +31,18 @@ public class V_MediaManagerPhotoTests
         Assert.Single(w.Fakes.Http.RequestsTo(url));
     }
 
-    [Fact]
-    public void PhotoFetchFails_BackToTheDetailScreenWithTheUpdatedMessage()
+    [Theory]
+    [InlineData(true)]  // the server says it has no such photo: the catalogue changed
+    [InlineData(false)] // no answer: the photo may still be there, try again
+    public void PhotoFetchFails_BackToTheDetailScreenWithTheMessageOfItsCause(bool serverSaysMissing)
     {
         using var w = PlaybackWorld.Start();
-        w.MissingPhotos.Add("prague.png");
+        (serverSaysMissing ? w.MissingPhotos : w.UnreachablePhotos).Add("prague.png");
         w.EnterMagicWindow("prague");
         w.World.Advance(1);
         Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
-        Assert.True(w.Menu.serverHasBeenUpdated.activeSelf);
+        Assert.Equal(serverSaysMissing, w.Menu.serverHasBeenUpdated.activeSelf);
+        Assert.Equal(!serverSaysMissing, w.Menu.selectedVideoMenu.serverIsUnreachableMessage!.activeSelf);
         Assert.Same(w.Media.placeHolder360Texture, ImageTexture(w));
         Assert.Null(w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
     }

@@ -123,6 +123,9 @@ internal sealed class AppFixture : IDisposable
     /// <summary>With <see cref="WithPhotos"/>: the photo addresses ending so answer 404 (say "prague.png").</summary>
     public HashSet<string> MissingPhotos { get; } = [];
 
+    /// <summary>With <see cref="WithPhotos"/>: the photo addresses ending so get no answer (the connection fails).</summary>
+    public HashSet<string> UnreachablePhotos { get; } = [];
+
     /// <summary>The server answers the probe and serves <paramref name="masterText"/>.</summary>
     public AppFixture Online(string masterText)
     {
@@ -236,7 +239,9 @@ internal sealed class AppFixture : IDisposable
 
         if (servesPhotos && request.Url.Contains("/photos/", StringComparison.Ordinal))
         {
-            return MissingPhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.Status(404) : FakeHttpResponse.FromPicture(ServedPhoto);
+            return MissingPhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.Status(404)
+                : UnreachablePhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.NoConnection()
+                : FakeHttpResponse.FromPicture(ServedPhoto);
         }
 
         return FakeHttpResponse.Status(404);
