@@ -51,6 +51,8 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     public AppState currentAppState = AppState.MenuScreen1;
     public AppState prevAppState = AppState.MenuScreen1;
 
+    private int singleActionProbes;
+
     public List<V_DownloadedVideoJson> downloadedVideoDataList = [];
     public List<V_CacheVideoData> categoryCacheList = [];
     public List<V_CacheVideoData> listOfCacheData = [];
@@ -214,8 +216,26 @@ public sealed partial class V_GameManager : Component, IAppStateSource
     }
 
     /// <summary>One probe without time-out; exactly one of the two continuations runs later.</summary>
-    public static void checkInternetConnectivityForSingleActions(internetDelegate delegatePositive, internetDelegate delegateNegative, string message) =>
-        V_ReadMasterFile.Instance.checkInternetConnection(delegatePositive, delegateNegative, message, false);
+    public static void checkInternetConnectivityForSingleActions(internetDelegate delegatePositive, internetDelegate delegateNegative, string message)
+    {
+        // Kept for the sign that says the app is connecting: such a probe may last the request's whole time-out
+        // while the screen still shows where the tap came from.
+        var game = Instance;
+        game.singleActionProbes++;
+        game.ProbingForSingleActionSince ??= game.world.Time;
+        void Answered()
+        {
+            if (--game.singleActionProbes == 0)
+            {
+                game.ProbingForSingleActionSince = null;
+            }
+        }
+
+        V_ReadMasterFile.Instance.checkInternetConnection(() => { Answered(); delegatePositive(); }, () => { Answered(); delegateNegative(); }, message, false);
+    }
+
+    /// <summary>World time since when a probe made for a single action (play, show) has been waiting; null when none is.</summary>
+    public double? ProbingForSingleActionSince { get; private set; }
 
     public void closeApplication() => Platform.App.Quit();
 

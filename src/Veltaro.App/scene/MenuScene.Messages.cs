@@ -97,11 +97,13 @@ public static partial class MenuScene
         cs.AddComponent<Image>().icon = "spinner";
         cs.GetComponent<Image>()!.color = Theme.Accent;
         cs.GetComponent<Image>()!.raycastTarget = false;
-        var ct = Text(checking, "Text", "Checking for updates…", Theme.BodySize, Theme.TextPrimary);
+        var ct = Text(checking, "Text", CatalogueCheckSign.CheckingText, Theme.BodySize, Theme.TextPrimary);
         ct.gameObject.Rect!.Stretch(52, 0, 16, 0);
         ct.raycastTarget = false;
         checking.SetActive(false);
-        canvas.AddComponent<CatalogueCheckSign>().sign = checking;
+        var checkSign = canvas.AddComponent<CatalogueCheckSign>();
+        checkSign.sign = checking;
+        checkSign.label = ct;
         r.checkingSign = checking;
 
         // Above the checking sign: what a run that closed during a download could not keep; it goes by itself.

@@ -1,7 +1,9 @@
 using Veltaro.App.App;
+using Veltaro.App.Menus;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
+using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Playback;
 
@@ -235,6 +237,30 @@ public class V_MediaManagerVideoTests
         Assert.Equal(opens, w.Opens);
         Assert.Equal(V_GameManager.AppState.MenuScreen2, w.Game.currentAppState);
         Assert.True(w.Refs.selectedVideoMenu.pleaseConnectToTheInternetMessage!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("rome", false)]
+    [InlineData("prague", false)]
+    [InlineData("rome", true)] // the probe fails: the sign goes with the please-connect message
+    public void SlowProbeBeforeTheViewer_TheDetailScreenSaysConnecting_UntilItAnswers(string id, bool pingDown)
+    {
+        using var w = PlaybackWorld.Start();
+        w.PingDelaySeconds = 4;
+        w.PingDown = pingDown;
+        var sign = w.Refs.menuUi.checkingSign;
+        w.EnterMagicWindow(id);
+        w.World.StepFrames(3);
+        Assert.False(sign.activeSelf); // a quick answer would show no sign
+
+        w.World.Advance(1);
+        Assert.True(sign.activeSelf);
+        Assert.Equal(CatalogueCheckSign.ConnectingText, sign.GetComponentInChildren<Label>()!.text);
+
+        w.World.Advance(3.5);
+        Assert.False(sign.activeInHierarchy); // the viewer's screen, or the detail screen without it
+        Assert.Equal(pingDown, w.Refs.selectedVideoMenu.pleaseConnectToTheInternetMessage!.activeSelf);
+        Assert.Equal(pingDown ? V_GameManager.AppState.MenuScreen2 : V_GameManager.AppState.MagicWindow, w.Game.currentAppState);
     }
 
     [Fact]
