@@ -126,8 +126,21 @@ public sealed partial class V_MediaManager
 
         if (entry.temporal360Image is null)
         {
+            // In VR the covers are all a person sees while the photo comes: the sign says it is on its way.
+            bool signShown = Game.currentAppState == V_GameManager.AppState.CardBoard && IsCurrentPhoto(generation);
+            if (signShown)
+            {
+                LoadingSign?.changeText(LoadingSignText);
+                LoadingSign?.showWords();
+            }
+
             using var request = Platform.Http.GetPicture(url);
             yield return request;
+            if (signShown && IsCurrentPhoto(generation))
+            {
+                LoadingSign?.hideWords();
+            }
+
             if (request.Error is null && request.Picture is { } picture)
             {
                 picture.Name ??= url;

@@ -1,8 +1,10 @@
 using Veltaro.App.App;
+using Veltaro.App.Playback;
 using Veltaro.Engine.Graphics;
 using Veltaro.Engine.Platform;
 using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.Testing;
+using Veltaro.Engine.UI;
 
 namespace Veltaro.Tests.Playback;
 
@@ -45,6 +47,29 @@ public class V_MediaManagerPhotoTests
         Assert.Equal(!serverSaysMissing, w.Menu.selectedVideoMenu.serverIsUnreachableMessage!.activeSelf);
         Assert.Same(w.Media.placeHolder360Texture, ImageTexture(w));
         Assert.Null(w.Game.videoDataList[w.IndexOf("prague")].temporal360Image);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the fetch fails: back to the detail screen, no sign left in the headset
+    public void PhotoFetchedInVr_TheLoadingSignShowsUntilItCame(bool fails)
+    {
+        using var w = PlaybackWorld.Start();
+        w.PhotoDelaySeconds = 3;
+        if (fails)
+        {
+            w.UnreachablePhotos.Add("prague.png");
+        }
+
+        w.EnterVr("prague");
+        w.World.Advance(1);
+        var sign = w.Refs.vrScene.loadingSign;
+        Assert.True(sign.activeSelf);
+        Assert.Equal(V_MediaManager.LoadingSignText, sign.GetComponentInChildren<Label>()!.text);
+
+        w.World.Advance(3);
+        Assert.False(sign.activeSelf);
+        Assert.Equal(fails ? V_GameManager.AppState.MenuScreen2 : V_GameManager.AppState.CardBoard, w.Game.currentAppState);
     }
 
     public enum StoredFile

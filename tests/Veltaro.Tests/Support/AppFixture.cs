@@ -126,6 +126,9 @@ internal sealed class AppFixture : IDisposable
     /// <summary>With <see cref="WithPhotos"/>: the photo addresses ending so get no answer (the connection fails).</summary>
     public HashSet<string> UnreachablePhotos { get; } = [];
 
+    /// <summary>With <see cref="WithPhotos"/>: how long a served photo, or the failure of an unreachable one, takes to come.</summary>
+    public double PhotoDelaySeconds { get; set; }
+
     /// <summary>The server answers the probe and serves <paramref name="masterText"/>.</summary>
     public AppFixture Online(string masterText)
     {
@@ -240,8 +243,8 @@ internal sealed class AppFixture : IDisposable
         if (servesPhotos && request.Url.Contains("/photos/", StringComparison.Ordinal))
         {
             return MissingPhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.Status(404)
-                : UnreachablePhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.NoConnection()
-                : FakeHttpResponse.FromPicture(ServedPhoto);
+                : UnreachablePhotos.Any(request.Url.EndsWith) ? FakeHttpResponse.NoConnection().After(PhotoDelaySeconds)
+                : FakeHttpResponse.FromPicture(ServedPhoto).After(PhotoDelaySeconds);
         }
 
         return FakeHttpResponse.Status(404);
