@@ -32,11 +32,12 @@ public static partial class StoredFilesRecovery
     /// At start, before anything writes the folder: finishes a filing that a stop cut short, deletes the
     /// temporary and half-removed files a stopped run left, and removes every download record whose
     /// media file is missing (a delete cut short, or a file removed by hand), each with a log line.
-    /// Returns the stored name (as the note of <see cref="DownloadJournal"/> gave it) of a download the
-    /// stopped run left unfinished, whose finished file never came: it is not kept, and the person is told.
+    /// Returns the download the stopped run left unfinished, whose finished file never came (the person
+    /// is told): when the note of <see cref="DownloadJournal"/> named its entry and address, it is handed
+    /// on to <see cref="StoppedDownloadNote"/>, so the next Download of it continues what arrived.
     /// Null when there was none.
     /// </summary>
-    public static string? RecoverAtStart(LocalStore store, ILogger logger)
+    public static UnfinishedDownload? RecoverAtStart(LocalStore store, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(logger);
@@ -45,7 +46,7 @@ public static partial class StoredFilesRecovery
             return null;
         }
 
-        string? unfinished = FinishInterruptedFiling(store, logger);
+        UnfinishedDownload? unfinished = FinishInterruptedFiling(store, logger);
         RemoveLeftovers(store.DataFolder, logger);
         if (!store.TryReadDownloadedFile(out V_DownloadedVideoJson[] records))
         {
@@ -189,10 +190,11 @@ public static partial class StoredFilesRecovery
 
     /// <summary>
     /// The service's finished file named by the note is renamed to its stored name, then the note goes.
-    /// Returns the stored name when the note names a download whose finished file is not there (the run
-    /// stopped while it was under way), else null.
+    /// When the note names a download whose finished file is not there (the run stopped while it was
+    /// under way), that download is noted as stopped before the note goes (a stop in between finds the
+    /// note again), and it is returned; else null.
     /// </summary>
-    private static string? FinishInterruptedFiling(LocalStore store, ILogger logger)
+    private static UnfinishedDownload? FinishInterruptedFiling(LocalStore store, ILogger logger)
     {
         string folder = store.DataFolder;
         if (!File.Exists(Path.Join(folder, DownloadJournal.FileName)))
@@ -200,14 +202,25 @@ public static partial class StoredFilesRecovery
             return null;
         }
 
-        string? unfinished = null;
-        bool named = DownloadJournal.TryRead(folder, out string destination, out string storedName)
+        UnfinishedDownload? unfinished = null;
+        bool named = DownloadJournal.TryRead(folder, out string destination, out string storedName, out string uniqueID, out string url)
             && (storedName.EndsWith(FileNames.VideoSuffix, StringComparison.Ordinal) || storedName.EndsWith(FileNames.PhotoSuffix, StringComparison.Ordinal))
             && !IsOwnFile(destination);
         if (named && SafeDataPath.TryResolve(folder, destination, out string destinationPath) && !File.Exists(destinationPath))
         {
-            unfinished = storedName;
-            logger.LogWarning("The app stopped while {File} was still downloading; it was not finished and is not kept", destination);
+            if (uniqueID.Length > 0)
+            {
+                // What arrived stays for the next Download of it, as for a download given up for want of
+                // a connection (the service's start-up clean-up spared its working file by this journal).
+                StoppedDownloadNote.Write(folder, uniqueID, url, logger);
+                unfinished = new UnfinishedDownload(storedName, uniqueID);
+                logger.LogWarning("The app stopped while {File} was still downloading; what arrived is kept for the next Download of it", destination);
+            }
+            else
+            {
+                unfinished = new UnfinishedDownload(storedName, null);
+                logger.LogWarning("The app stopped while {File} was still downloading; it was not finished and is not kept", destination);
+            }
         }
 
         if (named
@@ -274,3 +287,6 @@ public static partial class StoredFilesRecovery
     [GeneratedRegex(@"^.+\.[0-9a-f]{32}(\.tmp|\.removing)$", RegexOptions.CultureInvariant)]
     private static partial Regex Leftover();
 }
+
+/// <summary>A download a stopped run left unfinished: its stored name, and the entry's identity when it is kept for a continue.</summary>
+public sealed record UnfinishedDownload(string StoredName, string? UniqueID);

@@ -50,8 +50,11 @@ public sealed partial class V_DownloadManager : Component
 
     public string unfinishedDownloadUnnamedText = "";
 
-    // The stored name of the download the last run left unfinished, until the person was told.
-    private string? unfinishedAtStart;
+    /// <summary>The note's text for a download the last run left unfinished whose part is kept for the next Download ("{name}" is the media's name).</summary>
+    public string unfinishedDownloadKeptText = "";
+
+    // The download the last run left unfinished, until the person was told.
+    private UnfinishedDownload? unfinishedAtStart;
 
     /// <summary>True from the start of a download until it has succeeded, failed or been given up.</summary>
     public bool currentlyDownloadingSomeMedia;
@@ -183,7 +186,7 @@ public sealed partial class V_DownloadManager : Component
 
         // The service takes far longer to finish than this write: the note is in place before a finished
         // file can be, so a stop before the filing leaves a file the next start knows (StoredFilesRecovery).
-        DownloadJournal.Write(streammingAssetsUrl, operation.DestinationPath, entry.isItAVideo ? FileNames.Video(entry.encodedVideoName ?? "") : FileNames.Photo(entry.encodedVideoName ?? ""), Logger);
+        DownloadJournal.Write(streammingAssetsUrl, operation.DestinationPath, entry.isItAVideo ? FileNames.Video(entry.encodedVideoName ?? "") : FileNames.Photo(entry.encodedVideoName ?? ""), entry.uniqueID, options.Url, Logger);
         if (stopped is { } previous)
         {
             ForgetStoppedDownload(previous.Url, keepFilesOf: options.Url);
@@ -242,7 +245,8 @@ public sealed partial class V_DownloadManager : Component
             unfinishedAtStart = StoredFilesRecovery.RecoverAtStart(V_GameManager.Instance.Store, Logger);
             if (StoppedDownloadNote.TryRead(streammingAssetsUrl, out string uniqueID, out string url))
             {
-                // An earlier run gave this download up for want of a connection and kept its partial file.
+                // An earlier run gave this download up for want of a connection, or was closed while it
+                // ran, and its partial file was kept.
                 givenUpDownload = (uniqueID, url);
             }
         }
@@ -256,29 +260,33 @@ public sealed partial class V_DownloadManager : Component
     {
         var game = V_GameManager.Instance;
         StoredFilesRecovery.AttachStoredMedia(streammingAssetsUrl, game.downloadedVideoDataList, game.videoDataList, reportedUnknownFiles, Logger);
-        TellOfTheUnfinishedDownload(game.videoDataList);
         ForgetStoppedDownloadNoLongerOffered(game.videoDataList);
+        TellOfTheUnfinishedDownload(game.videoDataList);
     }
 
     /// <summary>
-    /// Once, with the first catalogue: a download the last run left unfinished (the app closed while it
-    /// was under way) was not kept, and the person is told which, so a later look for it finds no surprise.
+    /// Once, with the first catalogue: the person is told which download the last run left unfinished
+    /// (the app closed while it was under way), and whether its next Download carries on from where it
+    /// stopped (the catalogue still offers that file) or it was not kept, so a later look for it finds
+    /// no surprise.
     /// </summary>
     private void TellOfTheUnfinishedDownload(List<V_VideoData> entries)
     {
-        if (unfinishedAtStart is not { } storedName)
+        if (unfinishedAtStart is not { } unfinished)
         {
             return;
         }
 
         unfinishedAtStart = null;
-        string? name = entries.Find(e => e.encodedVideoName is { Length: > 0 } encoded
-            && (e.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded)) == storedName)?.videoName;
         if (unfinishedDownloadNote is null)
         {
             return;
         }
 
+        // Kept while the note still names it: the catalogue offers that file (else it went with the catalogue).
+        V_VideoData? kept = unfinished.UniqueID is { } id && givenUpDownload?.UniqueID == id ? entries.Find(e => e.uniqueID == id) : null;
+        string? name = (kept ?? entries.Find(e => e.encodedVideoName is { Length: > 0 } encoded
+            && (e.isItAVideo ? FileNames.Video(encoded) : FileNames.Photo(encoded)) == unfinished.StoredName))?.videoName;
         if (string.IsNullOrEmpty(name))
         {
             unfinishedDownloadNote.Show(unfinishedDownloadUnnamedText);
@@ -290,7 +298,7 @@ public sealed partial class V_DownloadManager : Component
             name = name[..(DownloadProblemMessage.MaxNameLength - 1)].TrimEnd() + "…";
         }
 
-        unfinishedDownloadNote.Show(unfinishedDownloadText.Replace("{name}", name, StringComparison.Ordinal));
+        unfinishedDownloadNote.Show((kept is not null ? unfinishedDownloadKeptText : unfinishedDownloadText).Replace("{name}", name, StringComparison.Ordinal));
     }
 
     /// <summary>The first record of the downloaded list with that identity, or null.</summary>

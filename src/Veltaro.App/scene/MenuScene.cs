@@ -142,6 +142,7 @@ public static partial class MenuScene
         refs.downloadManager.unfinishedDownloadNote = ui.messages["unfinishedDownload"].GetComponent<PassingNote>();
         refs.downloadManager.unfinishedDownloadText = "“{name}” was still downloading when the app closed, so it wasn't kept. Open it and tap Download to get it.";
         refs.downloadManager.unfinishedDownloadUnnamedText = "A download was still under way when the app closed, so it wasn't kept. Open the media and tap Download to get it.";
+        refs.downloadManager.unfinishedDownloadKeptText = "“{name}” stopped downloading when the app closed. Open it and tap Download to carry on from where it stopped.";
 
         // The search and its index live with the menus and register before the controller starts.
         var searchObject = managers.CreateChild("Search");

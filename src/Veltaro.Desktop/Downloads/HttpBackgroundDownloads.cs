@@ -123,7 +123,7 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
         }
     }
 
-    /// <summary>How long the partial file of a download given up for want of a connection is kept for its continue.</summary>
+    /// <summary>How long the partial file of a stopped download (given up for want of a connection, or left by a closed run) is kept for its continue.</summary>
     public static readonly TimeSpan KeepStoppedFor = TimeSpan.FromDays(7);
 
     /// <inheritdoc/>
@@ -145,9 +145,10 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
     /// <summary>
     /// At start, before any transfer: removes the working files, validators and their temporary files
     /// that an earlier run left in <paramref name="folder"/>, since no start continues them, except the
-    /// partial file of the download the app noted as given up for want of a connection
-    /// (<see cref="StoppedDownloadNote"/>), which the next Download of it continues: that one stays when
-    /// its validators name the same address and allow a continue, and it grew within <see cref="KeepStoppedFor"/>.
+    /// partial file of the download the app left to be continued (<see cref="StoppedDownloadNote.TryReadAddressToKeep"/>:
+    /// the one under way when the run was closed or killed, else the one given up for want of a
+    /// connection), which the next Download of it continues: that one stays when its validators name the
+    /// same address and allow a continue, and it grew within <see cref="KeepStoppedFor"/>.
     /// </summary>
     public static void RemoveLeftoverWorkingFiles(string folder, ILogger logger, TimeProvider? time = null)
     {
@@ -183,10 +184,10 @@ public sealed class HttpBackgroundDownloads : IBackgroundDownloads, IAsyncDispos
         }
     }
 
-    /// <summary>The files of the noted given-up download when they can still be continued, else null.</summary>
+    /// <summary>The files of the stopped download the app left to be continued when they can still be, else null.</summary>
     private static DownloadPaths? StoppedDownloadToKeep(string folder, TimeProvider time, ILogger logger)
     {
-        if (!StoppedDownloadNote.TryRead(folder, out _, out string url) || !BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options))
+        if (!StoppedDownloadNote.TryReadAddressToKeep(folder, out string url) || !BackgroundDownloadOptions.TryCreate(url, out BackgroundDownloadOptions? options))
         {
             return null;
         }

@@ -20,9 +20,10 @@ public sealed record CrashKill(string? Point, double Seconds = 0, string? Follow
 /// <param name="HalfDone">The half-done states among them (see <see cref="StoredDataCheck.HalfDone"/>).</param>
 /// <param name="Problems">Everything the restart found wrong; empty when all held.</param>
 /// <param name="Redownloaded">The download the kill cut was started again and ended byte-identical.</param>
+/// <param name="Continued">That download again continued the working file the restart kept for it.</param>
 public sealed record CycleResult(
     int Number, CrashInstant Instant, CrashKill Kill, bool Killed, string? KilledAt, string LeftOnDisk, IReadOnlyList<string> HalfDone,
-    IReadOnlyList<string> Problems, bool Redownloaded, TimeSpan Took, string Log)
+    IReadOnlyList<string> Problems, bool Redownloaded, TimeSpan Took, string Log, bool Continued = false)
 {
     public bool Passed => Problems.Count == 0;
 }
@@ -98,10 +99,12 @@ public static class CrashCycle
             found.Add($"the restart ended with {checkRun.ExitCode}: {LastLines(checkRun.Log, 3)}");
         }
 
-        found.AddRange(StoredDataCheck.Problems(data));
+        // A download the kill cut keeps what arrived (the note of a stopped download names it) for the next Download.
+        found.AddRange(StoredDataCheck.Problems(data, stopped: downloading));
         found.AddRange(StoredDataCheck.PanelProblems(F("panel.json"), StoredDataCheck.StoredIds(data)));
+        bool partKept = downloading is { } cut && File.Exists(Path.Combine(data, StoredDataCheck.WorkingName(cut)));
 
-        // A download the kill cut: tapped again, it must end with the source's bytes.
+        // A download the kill cut: tapped again, it must end with the source's bytes, continuing what was kept.
         bool redownloaded = false;
         if (downloading is { } item && !StoredDataCheck.StoredIds(data).Contains(item.Id) && checkRun.ExitCode == 0)
         {
@@ -118,6 +121,11 @@ public static class CrashCycle
             }
 
             found.AddRange(StoredDataCheck.Problems(data).Select(p => "after the download again: " + p));
+            if (partKept && (!again.Log.Contains("started (continue)", StringComparison.Ordinal) || again.Log.Contains("starts over from zero", StringComparison.Ordinal)))
+            {
+                found.Add($"the download again did not continue the working file the restart kept for it: {LastLines(again.Log, 3)}");
+            }
+
             redownloaded = StoredDataCheck.StoredIds(data).Contains(item.Id);
             if (!redownloaded)
             {
@@ -126,7 +134,7 @@ public static class CrashCycle
         }
 
         File.WriteAllText(F("log.txt"), string.Join('\n', logs));
-        return new CycleResult(number, instant, kill, true, killRun.KilledAt, left, halfDone, found, redownloaded, clock.Elapsed, string.Join('\n', logs));
+        return new CycleResult(number, instant, kill, true, killRun.KilledAt, left, halfDone, found, redownloaded, clock.Elapsed, string.Join('\n', logs), redownloaded && partKept);
     }
 
     private static string LastLines(string log, int count) =>

@@ -114,7 +114,7 @@ public sealed class CrashHarness : IAsyncDisposable
     /// <summary>One line for a kill: where it landed and what the restart found.</summary>
     public static string Line(CycleResult r) =>
         FormattableString.Invariant($"#{r.Number:000} {r.Instant.Name,-17} {r.Kill,-42} {(r.Killed ? "killed" : "not reached"),-11} {r.Took.TotalSeconds,5:0.0} s  ")
-        + (r.Passed ? (r.Redownloaded ? "ok (downloaded again, byte-identical)" : "ok") : "FAILED: " + string.Join("; ", r.Problems))
+        + (r.Passed ? (r.Redownloaded ? $"ok ({(r.Continued ? "continued" : "downloaded again")}, byte-identical)" : "ok") : "FAILED: " + string.Join("; ", r.Problems))
         + (r.HalfDone.Count > 0 ? "  [left: " + string.Join(", ", r.HalfDone) + "]" : "");
 
     /// <summary>The summary of a run: kills, failures by instant, and every failure with what the kill left.</summary>
@@ -122,7 +122,7 @@ public sealed class CrashHarness : IAsyncDisposable
     {
         var text = new StringBuilder();
         var killed = results.Where(r => r.Killed).ToList();
-        text.AppendLine(CultureInfo.InvariantCulture, $"{killed.Count} kills ({results.Count - killed.Count} not reached) in {took.TotalMinutes:0.0} min; {killed.Count(r => r.Passed)} passed, {results.Count(r => !r.Passed)} failed; {killed.Count(r => r.Redownloaded)} cut downloads started again and byte-identical.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"{killed.Count} kills ({results.Count - killed.Count} not reached) in {took.TotalMinutes:0.0} min; {killed.Count(r => r.Passed)} passed, {results.Count(r => !r.Passed)} failed; {killed.Count(r => r.Redownloaded)} cut downloads started again and byte-identical ({killed.Count(r => r.Continued)} of them continued what the restart kept).");
         text.AppendLine();
         text.AppendLine("| instant | kills | by crash point | by time | failed |");
         text.AppendLine("|---|---|---|---|---|");

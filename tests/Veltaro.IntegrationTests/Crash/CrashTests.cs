@@ -48,6 +48,9 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
 
         Assert.All(results, r => Assert.True(r.Killed, $"the kill at {r.Kill} did not land:\n{r.Log}"));
         Assert.True(results.All(r => r.Passed), report);
+
+        // A download killed while its bytes arrive is continued at the next Download, not fetched again.
+        Assert.Contains(results, r => r.Instant == CrashInstant.DownloadMiddle && r.Kill.Point == "transfer.piece:10" && r.Continued);
     }
 
     /// <summary>The long run: <c>VELTARO_CRASH_KILLS</c> kills or more, spread over every instant's crash points and time window.</summary>

@@ -7,8 +7,9 @@ namespace Veltaro.IntegrationTests.Crash;
 /// What a data folder must look like after the app has started on what a kill left and quit again: the
 /// three state files read; every record's file is there and holds its source's bytes (SHA-256); no
 /// record twice; no media file without its record; no temporary file (<c>.tmp</c>, <c>.removing</c>,
-/// <c>.part</c>, a sidecar) and no state file set aside as damaged; and the downloads panel (a script's
-/// dump) shows exactly the stored downloads.
+/// <c>.part</c>, a sidecar) and no state file set aside as damaged, except what a download the kill cut
+/// keeps for the next Download of it; and the downloads panel (a script's dump) shows exactly the stored
+/// downloads.
 /// </summary>
 public static class StoredDataCheck
 {
@@ -29,8 +30,18 @@ public static class StoredDataCheck
         }
     }
 
-    /// <summary>Every way <paramref name="data"/> is not as it must be; empty when it is.</summary>
-    public static List<string> Problems(string data)
+    /// <summary>The name of the note that names the stopped download whose working file is kept.</summary>
+    public const string StoppedNote = Veltaro.App.Downloads.StoppedDownloadNote.FileName;
+
+    /// <summary>The working file the download of <paramref name="item"/> writes before it is whole.</summary>
+    public static string WorkingName(CrashSite.Item item) => Path.GetFileName(item.MediaPath) + ".part";
+
+    /// <summary>
+    /// Every way <paramref name="data"/> is not as it must be; empty when it is. <paramref name="stopped"/>:
+    /// the download a kill cut, which may keep its working file and validators while the note of a stopped
+    /// download names it (the next Download of it continues them).
+    /// </summary>
+    public static List<string> Problems(string data, CrashSite.Item? stopped = null)
     {
         var problems = new List<string>();
         var known = new HashSet<string>(StateFiles, StringComparer.Ordinal);
@@ -80,6 +91,23 @@ public static class StoredDataCheck
             else if (Sha256(path) is var hash && hash != item.Sha256)
             {
                 problems.Add($"{record.File} ({new FileInfo(path).Length} bytes) is not {item.Name}'s source ({item.Content.Length} bytes)");
+            }
+        }
+
+        if (stopped is not null)
+        {
+            string note = Path.Combine(data, StoppedNote);
+            string[] lines = File.Exists(note) ? File.ReadAllText(note).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
+            bool named = lines.Length == 2 && lines[0] == stopped.Id && lines[1].EndsWith("/" + stopped.MediaPath, StringComparison.Ordinal);
+            if (File.Exists(note) && !named)
+            {
+                problems.Add($"the note of a stopped download does not name {stopped.Name}'s download: {string.Join(" | ", lines)}");
+            }
+            else if (named)
+            {
+                known.Add(StoppedNote);
+                known.Add(WorkingName(stopped));
+                known.Add(WorkingName(stopped) + ".json");
             }
         }
 

@@ -357,6 +357,9 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         None,
         OfAnotherAddress,
         FileOlderThanAWeek,
+        JournalNamesTheFile,
+        JournalWithoutAddress,
+        JournalOfAnotherAddress,
     }
 
     [Theory]
@@ -364,6 +367,9 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
     [InlineData(StoppedNote.None, null)] // nothing will continue it: tidied away at start
     [InlineData(StoppedNote.OfAnotherAddress, null)]
     [InlineData(StoppedNote.FileOlderThanAWeek, null)]
+    [InlineData(StoppedNote.JournalNamesTheFile, "bytes=300000-")] // the app was closed or killed while it downloaded the file
+    [InlineData(StoppedNote.JournalWithoutAddress, null)] // a journal of an earlier version names no address
+    [InlineData(StoppedNote.JournalOfAnotherAddress, null)] // a later download began: the note's part was to go
     public async Task RemoveLeftoverWorkingFiles_KeepsOnlyTheNotedStoppedDownload_WhichTheNextStartContinues(StoppedNote note, string? lastRange)
     {
         site.Host.Faults.SetCutAfter(300_000, FilePath, times: 1);
@@ -373,10 +379,21 @@ public sealed class HttpBackgroundDownloadsTests : IAsyncLifetime
         }
 
         string working = WorkingFile(Url, Data);
-        if (note != StoppedNote.None)
+        string otherUrl = site.Host.UrlFor("/media/other.mp4");
+        if (note is StoppedNote.NamesTheFile or StoppedNote.OfAnotherAddress or StoppedNote.FileOlderThanAWeek or StoppedNote.JournalOfAnotherAddress)
         {
             File.WriteAllText(Path.Combine(Data, Veltaro.App.Downloads.StoppedDownloadNote.FileName),
-                $"rome\n{(note == StoppedNote.OfAnotherAddress ? site.Host.UrlFor("/media/other.mp4") : Url)}\n");
+                $"rome\n{(note == StoppedNote.OfAnotherAddress ? otherUrl : Url)}\n");
+        }
+
+        if (note is StoppedNote.JournalNamesTheFile or StoppedNote.JournalWithoutAddress or StoppedNote.JournalOfAnotherAddress)
+        {
+            File.WriteAllText(Path.Combine(Data, "DownloadInProgress.txt"), note switch
+            {
+                StoppedNote.JournalNamesTheFile => $"clip.mp4\nrome_video.mp4\nrome\n{Url}\n",
+                StoppedNote.JournalWithoutAddress => "clip.mp4\nrome_video.mp4\n",
+                _ => $"other.mp4\nother_video.mp4\nother\n{otherUrl}\n",
+            });
         }
 
         if (note == StoppedNote.FileOlderThanAWeek)

@@ -160,7 +160,7 @@ public sealed class StoredFilesRecoveryTests : IDisposable
         world.Manager.downLoadMp4VideoSaveItToStreamAssetsOrDeleteData(world.Index("rome"));
         world.World.Advance(0.3);
 
-        Assert.Equal("rome-2k.mp4\nrome_video.mp4\n", File.ReadAllText(world.PathOf(DownloadJournal.FileName)));
+        Assert.Equal("rome-2k.mp4\nrome_video.mp4\nrome\n" + DownloadWorld.Url2K("rome") + "\n", File.ReadAllText(world.PathOf(DownloadJournal.FileName)));
         if (succeeds)
         {
             world.Fakes.Downloads.Latest!.Succeed();

@@ -438,32 +438,58 @@ public sealed class V_DownloadManagerTests
     }
 
     [Theory]
-    [InlineData(AtTheNextStart.SameFile)] // the next run's Download continues the partial file the service kept
-    [InlineData(AtTheNextStart.OtherQuality)] // another file is asked for: it starts afresh and the old part goes
-    [InlineData(AtTheNextStart.EntryGone)] // the catalogue no longer has it: the part goes at once
-    public void DownloadGivenUpForWantOfAConnection_OutlivesARestart_UntilNothingWillContinueIt(AtTheNextStart next)
+    [InlineData(false, AtTheNextStart.SameFile)] // the next run's Download continues the partial file the service kept
+    [InlineData(false, AtTheNextStart.OtherQuality)] // another file is asked for: it starts afresh and the old part goes
+    [InlineData(false, AtTheNextStart.EntryGone)] // the catalogue no longer has it: the part goes at once
+    [InlineData(true, AtTheNextStart.SameFile)] // the app was closed (or killed) while the download ran: the same
+    [InlineData(true, AtTheNextStart.OtherQuality)]
+    [InlineData(true, AtTheNextStart.EntryGone)]
+    public void DownloadStoppedBeforeItsEnd_OutlivesARestart_UntilNothingWillContinueIt(bool appClosedMidway, AtTheNextStart next)
     {
         var first = DownloadWorld.Start(Catalogue);
         first.OpenDetail("rome");
         first.PressDownload();
         first.Fakes.Downloads.Latest!.SetProgress(0.45f);
-        first.LoseConnection();
-        first.World.Advance(124);
-        Assert.Equal(DownloadProblem.ConnectionLost, first.Manager.downloadProblemMessage!.Shown);
-        Assert.True(first.FileExists(StoppedDownloadNote.FileName));
+        if (appClosedMidway)
+        {
+            // The run ends here with the download under way: only its journal tells of it.
+            Assert.True(first.FileExists(DownloadJournal.FileName));
+            Assert.False(first.FileExists(StoppedDownloadNote.FileName));
+        }
+        else
+        {
+            first.LoseConnection();
+            first.World.Advance(124);
+            Assert.Equal(DownloadProblem.ConnectionLost, first.Manager.downloadProblemMessage!.Shown);
+            Assert.True(first.FileExists(StoppedDownloadNote.FileName));
+        }
 
         using var app = next == AtTheNextStart.EntryGone
             ? DownloadWorld.Restart(first, ("paris", "Paris Cafés", true), ("ph", "Lake Photo", false))
             : DownloadWorld.Restart(first, Catalogue);
         first.Dispose();
+        Assert.False(app.FileExists(DownloadJournal.FileName));
+        var told = app.Manager.unfinishedDownloadNote!;
+        Assert.Equal(appClosedMidway, told.gameObject.activeInHierarchy);
         string discardOld = "Discard " + DownloadWorld.Url2K("rome");
         if (next == AtTheNextStart.EntryGone)
         {
             Assert.Contains(discardOld, app.Fakes.Downloads.Calls);
             Assert.False(app.FileExists(StoppedDownloadNote.FileName));
+            if (appClosedMidway)
+            {
+                Assert.StartsWith("A download was still under way when the app closed, so it wasn't kept.", told.label!.text, StringComparison.Ordinal);
+            }
+
             return;
         }
 
+        if (appClosedMidway)
+        {
+            Assert.Equal("“Rome Old Town” stopped downloading when the app closed. Open it and tap Download to carry on from where it stopped.", told.label!.text);
+        }
+
+        Assert.True(app.FileExists(StoppedDownloadNote.FileName));
         Assert.Empty(app.Fakes.Downloads.Calls);
         if (next == AtTheNextStart.OtherQuality)
         {
