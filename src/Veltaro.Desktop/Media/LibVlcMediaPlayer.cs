@@ -410,6 +410,12 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             media!.AddOption($":avcodec-threads={threads}");
         }
 
+        // Only for the play: the container's figures (the bit rate above all) come from libvlc's own demuxer.
+        foreach (var option in StreamDemuxer.Options(media!.Mrl))
+        {
+            media.AddOption(option);
+        }
+
         logger.LogInformation("Media {Path} decodes on {Threads} threads ({Why})", state.Name, threads == 0 ? "libvlc's choice of" : threads, why);
         if (state.PlayWhenRead)
         {

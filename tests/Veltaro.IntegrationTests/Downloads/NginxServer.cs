@@ -9,7 +9,8 @@ namespace Veltaro.IntegrationTests.Downloads;
 /// nginx serving one folder on a free loopback port, run in the foreground as a child process with its
 /// own configuration, prefix and logs in a temporary folder (no root needed, nothing of the system's
 /// nginx set-up is read). Static files get nginx's own ETag, Last-Modified, Range and If-Range handling;
-/// below "/norange/" the same files are served with ranges switched off.
+/// below "/norange/" the same files are served with ranges switched off, and below "/limited/" (when a rate
+/// is given) no faster than that rate a connection.
 /// </summary>
 public sealed class NginxServer : IAsyncDisposable
 {
@@ -33,8 +34,11 @@ public sealed class NginxServer : IAsyncDisposable
     public static string? FindProgram() =>
         ExternalTools.Find("nginx") ?? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null);
 
-    /// <summary>Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed.</summary>
-    public static async Task<NginxServer?> StartAsync(string root)
+    /// <summary>
+    /// Starts nginx on <paramref name="root"/>, or returns null when nginx is not installed; with
+    /// <paramref name="limitedBytesPerSecond"/> the files below "/limited/" come at most that fast a connection.
+    /// </summary>
+    public static async Task<NginxServer?> StartAsync(string root, long limitedBytesPerSecond = 0)
     {
         string? program = FindProgram();
         if (program is null)
@@ -48,7 +52,7 @@ public sealed class NginxServer : IAsyncDisposable
             for (int attempt = 0; ; attempt++)
             {
                 int port = FreePort();
-                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port));
+                string config = prefix.Write("nginx.conf", Config(prefix.Path, Path.GetFullPath(root), port, limitedBytesPerSecond));
                 var start = new ProcessStartInfo(program)
                 {
                     UseShellExecute = false,
@@ -90,8 +94,11 @@ public sealed class NginxServer : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
-    private static string Config(string prefix, string root, int port)
+    private static string Config(string prefix, string root, int port, long limitedBytesPerSecond)
     {
+        string limited = limitedBytesPerSecond > 0
+            ? $"location /limited/ {{ alias {root}/; limit_rate {limitedBytesPerSecond}; }}"
+            : "";
         // Worker processes of a root master switch to this user; the same user keeps them able to read
         // the test's files. A non-root master ignores the directive.
         string user = Environment.UserName == "root" ? "user root;" : "";
@@ -120,6 +127,8 @@ public sealed class NginxServer : IAsyncDisposable
                         alias {{root}}/;
                         max_ranges 0;
                     }
+
+                    {{limited}}
                 }
             }
             """;

@@ -17,3 +17,22 @@ public class StreamReadAheadTests
         Assert.Equal(kib == 0 ? [] : [$":prefetch-buffer-size={kib}", $":prefetch-read-size={StreamReadAhead.ReadBytes}"], options);
     }
 }
+
+public class StreamDemuxerTests
+{
+    // A streamed MP4 is read by the demuxer that does not read fifteen seconds ahead in one piece; a file, or a
+    // stream of another kind (a playlist, a Matroska file), keeps libvlc's choice.
+    [Theory]
+    [InlineData("http://127.0.0.1:18090/media/normal.mp4", true)]
+    [InlineData("https://127.0.0.1:8443/Clips/Rome.MP4?token=a.mkv", true)]
+    [InlineData("http://127.0.0.1/clip.mov", true)]
+    [InlineData("http://127.0.0.1/live/index.m3u8", false)]
+    [InlineData("http://127.0.0.1/clip.mkv", false)]
+    [InlineData("http://127.0.0.1/get?file=clip.mp4", false)]
+    [InlineData("file:///data/clip.mp4", false)]
+    [InlineData("/data/clip.mp4", false)]
+    public void Only_a_streamed_mp4_gets_another_demuxer(string address, bool other)
+    {
+        Assert.Equal(other ? [StreamDemuxer.Option] : [], StreamDemuxer.Options(address));
+    }
+}
