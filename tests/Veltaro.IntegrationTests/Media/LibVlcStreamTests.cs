@@ -171,8 +171,12 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
         Assert.InRange(player.CurrentTimeMs, 0, 10_500); // a busy machine may fail the stream before the clock moves
     }
 
-    [SkippableFact]
-    public async Task Stream_OnALineALittleFasterThanItsBitRate_StartsWithinSecondsAndPlaysThrough()
+    // The loading sequence rewinds to the start once the first picture is in; a lost stream is opened again
+    // and sought back where it stopped as soon as it begins.
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    public async Task Stream_OnALineALittleFasterThanItsBitRate_PlaysASecondWithinSecondsOfASeekAndPlaysThrough(int seekMs)
     {
         Requires.That(clips.Missing is null, clips.Missing);
         Requires.Nginx();
@@ -180,25 +184,33 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
 
         // A video-only clip of about 8 Mbit/s (noise keeps it from shrinking), index first, on a line 1.3 times
         // its rate. Read ahead in one piece of fifteen seconds before its first second counts as buffered, the
-        // stream has all ten seconds of it in hand before its time moves, and again after the rewind.
+        // stream has all ten seconds of it in hand before its time moves, and again after the seek.
         var clip = Path.Combine(root, "line.mp4");
-        await MediaClips.MakeClipAsync(clip, 10, 960, 480, ",noise=alls=20:allf=t", crf: 30, sound: false);
+        if (!File.Exists(clip))
+        {
+            await MediaClips.MakeClipAsync(clip, 10, 960, 480, ",noise=alls=20:allf=t", crf: 30, sound: false);
+        }
+
         long rate = new FileInfo(clip).Length / 10 * 13 / 10;
         await using var nginx = (await Downloads.NginxServer.StartAsync(root, rate))!;
         using var probe = new PlayerProbe();
         var player = probe.Player;
+        player.PlayerEvent += (_, kind, _) =>
+        {
+            if ((kind == MediaPlayerEvent.Started && seekMs > 0) || (kind == MediaPlayerEvent.FirstFrameReady && seekMs == 0))
+            {
+                player.Seek(seekMs);
+            }
+        };
         var clock = Stopwatch.StartNew();
         player.Open(MediaLocation.AbsolutePathOrUrl, nginx.UrlFor("limited/line.mp4"), autoPlay: true);
 
-        // Rewound to its start once its first picture is in, as the loading sequence does; a second played
-        // within six seconds of the open.
-        Assert.True(probe.PumpUntil(MediaPlayerEvent.FirstFrameReady, 5), string.Join(", ", probe.Events));
-        player.Seek(0);
-        Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= 1000, Math.Max(0.1, 6 - clock.Elapsed.TotalSeconds)), $"at {player.CurrentTimeMs} ms after {clock.Elapsed.TotalSeconds:F1} s: {string.Join(", ", probe.Events)}");
+        Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= seekMs + 1000, 6), $"at {player.CurrentTimeMs} ms after {clock.Elapsed.TotalSeconds:F1} s: {string.Join(", ", probe.Events)}");
         double moved = clock.Elapsed.TotalSeconds;
 
         Assert.True(probe.PumpUntil(MediaPlayerEvent.FinishedPlaying, 20), $"at {player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
-        output.WriteLine($"{rate / 1e6:F2} MB/s: a second played after {moved:F1} s, finished after {clock.Elapsed.TotalSeconds:F1} s: {string.Join(", ", probe.Events)}");
+        output.WriteLine($"{rate / 1e6:F2} MB/s: a second past {seekMs} ms after {moved:F1} s, finished after {clock.Elapsed.TotalSeconds:F1} s: {string.Join(", ", probe.Events)}");
         Assert.DoesNotContain(MediaPlayerEvent.Error, probe.Events);
+        Assert.Contains(MediaPlayerEvent.FirstFrameReady, probe.Events);
     }
 }
