@@ -43,22 +43,7 @@ internal static class DownloadJournal
         AtomicFile.TryReplace(Path.Join(dataFolder, FileName), System.Text.Encoding.UTF8.GetBytes(text), logger);
     }
 
-    public static void Remove(string dataFolder, ILogger logger)
-    {
-        if (string.IsNullOrEmpty(dataFolder))
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(Path.Join(dataFolder, FileName));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.LogWarning(ex, "Could not remove {File}", FileName);
-        }
-    }
+    public static void Remove(string dataFolder, ILogger logger) => DataFolderNote.Remove(dataFolder, FileName, logger);
 
     /// <summary>
     /// The two names of the note, when it exists and reads as two or four lines; the identity and the
@@ -67,23 +52,7 @@ internal static class DownloadJournal
     public static bool TryRead(string dataFolder, out string destination, out string storedName, out string uniqueID, out string url)
     {
         destination = storedName = uniqueID = url = "";
-        string[] lines;
-        try
-        {
-            string path = Path.Join(dataFolder, FileName);
-            if (!File.Exists(path) || new FileInfo(path).Length > 8192)
-            {
-                return false;
-            }
-
-            lines = File.ReadAllText(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-
-        if (lines.Length is not (2 or 4))
+        if (!DataFolderNote.TryReadLines(dataFolder, FileName, out string[] lines) || lines.Length is not (2 or 4))
         {
             return false;
         }

@@ -30,22 +30,7 @@ public static class StoppedDownloadNote
         AtomicFile.TryReplace(Path.Join(dataFolder, FileName), System.Text.Encoding.UTF8.GetBytes(uniqueID + "\n" + url + "\n"), logger);
     }
 
-    public static void Remove(string dataFolder, ILogger logger)
-    {
-        if (string.IsNullOrEmpty(dataFolder))
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(Path.Join(dataFolder, FileName));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.LogWarning(ex, "Could not remove {File}", FileName);
-        }
-    }
+    public static void Remove(string dataFolder, ILogger logger) => DataFolderNote.Remove(dataFolder, FileName, logger);
 
     /// <summary>
     /// At start, before the app's own recovery: the address whose partial file a stopped run left to be
@@ -67,23 +52,7 @@ public static class StoppedDownloadNote
     public static bool TryRead(string dataFolder, out string uniqueID, out string url)
     {
         uniqueID = url = "";
-        string[] lines;
-        try
-        {
-            string path = Path.Join(dataFolder, FileName);
-            if (!File.Exists(path) || new FileInfo(path).Length > 8192)
-            {
-                return false;
-            }
-
-            lines = File.ReadAllText(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-
-        if (lines.Length != 2)
+        if (!DataFolderNote.TryReadLines(dataFolder, FileName, out string[] lines) || lines.Length != 2)
         {
             return false;
         }
