@@ -57,7 +57,7 @@ public sealed partial class LibVlcMediaPlayer
             return;
         }
 
-        if (WatchForNoStart())
+        if (WatchForNoStart() || WatchForEarlyEnd())
         {
             return;
         }
@@ -153,6 +153,7 @@ public sealed partial class LibVlcMediaPlayer
         else if (early && state.IsStream)
         {
             logger.LogWarning("Stream {Path} ended at {EndMs} ms of {LengthMs} ms: the data stopped coming", state.Name, end, length);
+            state.EndedEarlyAt = Now;
             if (!state.Stalled)
             {
                 state.Stalled = true;
@@ -317,6 +318,24 @@ public sealed partial class LibVlcMediaPlayer
             logger.LogWarning("Media {Path} did not begin to play within {Seconds} s", state.Name, options.OpenTimeout.TotalSeconds);
         }
 
+        Raise(MediaPlayerEvent.Error);
+        return true;
+    }
+
+    // True when a stream that ended early gives up now. Its end is first a stall, as a connection lost on the
+    // way is, so that whoever plays it can open it again once the connection is back; one still not opened
+    // again after the open time-out will not play on by itself (a file cut short on its server ends there
+    // however good the line), and fails.
+    private bool WatchForEarlyEnd()
+    {
+        if (state.EndedEarlyAt is not { } endedAt || state.Failed || Now - endedAt < options.OpenTimeout.TotalSeconds)
+        {
+            return false;
+        }
+
+        state.Failed = true;
+        logger.LogWarning("Stream {Path} ended early at {EndMs} ms and was not opened again within {Seconds} s: it cannot be played on",
+            state.Name, state.EndTimeMs, options.OpenTimeout.TotalSeconds);
         Raise(MediaPlayerEvent.Error);
         return true;
     }
@@ -488,6 +507,7 @@ public sealed partial class LibVlcMediaPlayer
         public bool Ended;
         public bool Failed;
         public bool Stalled;
+        public double? EndedEarlyAt;
         public long EndTimeMs;
         public long LastTimeMs;
         public double ClockMs;

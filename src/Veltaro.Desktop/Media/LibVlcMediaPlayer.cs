@@ -24,8 +24,9 @@ namespace Veltaro.Desktop.Media;
 /// whose pictures and time stop moving for <see cref="LibVlcPlayerOptions.StallAfter"/> is
 /// <see cref="MediaPlayerEvent.Stalled"/> until they move again; and an end well before the media's
 /// length (a stream whose server went away ends early in libvlc, without an error) is reported as
-/// <see cref="MediaPlayerEvent.Stalled"/> for a stream and as <see cref="MediaPlayerEvent.Error"/>
-/// for a file, never as <see cref="MediaPlayerEvent.FinishedPlaying"/>.
+/// <see cref="MediaPlayerEvent.Stalled"/> for a stream (and as <see cref="MediaPlayerEvent.Error"/> once
+/// it has not been opened again within <see cref="LibVlcPlayerOptions.OpenTimeout"/>) and as
+/// <see cref="MediaPlayerEvent.Error"/> for a file, never as <see cref="MediaPlayerEvent.FinishedPlaying"/>.
 /// </para>
 /// </summary>
 public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable

@@ -30,7 +30,8 @@ public sealed record LibVlcPlayerOptions
 
     /// <summary>
     /// How long an opened media may take to begin playing before it counts as failed (libvlc itself waits
-    /// for good on a server that accepts the connection and never answers).
+    /// for good on a server that accepts the connection and never answers), and how long a stream that ended
+    /// early stays a stall, waiting to be opened again, before it counts as failed.
     /// </summary>
     public TimeSpan OpenTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

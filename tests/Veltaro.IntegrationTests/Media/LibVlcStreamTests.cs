@@ -171,6 +171,39 @@ public sealed class LibVlcStreamTests(MediaClips clips, ITestOutputHelper output
         Assert.InRange(player.CurrentTimeMs, 0, 10_500); // a busy machine may fail the stream before the clock moves
     }
 
+    [SkippableFact]
+    public async Task Stream_FileCutShortOnItsServer_StallsAtItsEndThenFailsAfterTheOpenTimeout()
+    {
+        Requires.That(clips.Missing is null, clips.Missing);
+        var root = Directory.CreateDirectory(Path.Combine(clips.Folder, "cut")).FullName;
+
+        // The server sends the whole of a file that stops a third of the way through its pictures: the
+        // stream plays what there is and ends early with a good line, so no reopening makes it play on.
+        var whole = Path.Combine(clips.Folder, "whole.mp4");
+        await MediaClips.MakeClipAsync(whole, 6, 1280, 640);
+        byte[] bytes = await File.ReadAllBytesAsync(whole);
+        await File.WriteAllBytesAsync(Path.Combine(root, "cut.mp4"), bytes[..(bytes.Length / 3)]);
+        var host = await DemoServerHost.StartAsync(root, 0);
+        try
+        {
+            using var probe = new PlayerProbe(new Veltaro.Desktop.Media.LibVlcPlayerOptions { OpenTimeout = TimeSpan.FromSeconds(2) });
+            probe.Player.Open(MediaLocation.AbsolutePathOrUrl, host.UrlFor("cut.mp4"), autoPlay: true);
+            Assert.True(probe.PumpUntil(MediaPlayerEvent.Stalled, 10), string.Join(", ", probe.Events));
+            var clock = Stopwatch.StartNew();
+
+            Assert.True(probe.PumpUntil(MediaPlayerEvent.Error, 6), string.Join(", ", probe.Events));
+            output.WriteLine($"failed {clock.Elapsed.TotalSeconds:F1} s after the stall at {probe.Player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+            Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 4);
+            Assert.Contains(MediaPlayerEvent.FirstFrameReady, probe.Events);
+            Assert.DoesNotContain(MediaPlayerEvent.FinishedPlaying, probe.Events);
+            Assert.InRange(probe.Player.CurrentTimeMs, 1, 4000);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
     // The loading sequence rewinds to the start once the first picture is in; a lost stream is opened again
     // and sought back where it stopped as soon as it begins.
     [SkippableTheory]
