@@ -158,6 +158,9 @@ public sealed partial class V_GameManager
 
         Store.WriteCacheFileInBackground(cache);
         listOfCacheData = itemRecords;
+
+        // Where a video was left is kept only while the catalogue lists it.
+        world.GetSingleton<Playback.V_MediaManager>()?.ForgetPositionsOfVideosNotIn(videoDataList);
     }
 
     /// <summary>Removes every entry built in an older generation than the current one.</summary>

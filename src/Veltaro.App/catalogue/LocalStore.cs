@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -306,7 +305,7 @@ public sealed class LocalStore
             value = parse(emptyForm);
             V_DownloadedVideoJson[] salvaged = bytes is null ? [] : salvage?.Invoke(bytes) ?? [];
             byte[] replacement = salvaged.Length == 0 ? emptyForm : Encoding.UTF8.GetBytes(JsonHelper.ToJson(salvaged, prettyPrint: true));
-            if (MoveAside(path, fileName, ex))
+            if (MoveAside(fileName, ex))
             {
                 // The damaged file is kept aside before its salvaged records replace it.
                 Write(fileName, replacement);
@@ -336,30 +335,8 @@ public sealed class LocalStore
         }
     }
 
-    private bool MoveAside(string path, string fileName, JsonException reason)
-    {
-        string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string asideName = $"{fileName}.damaged-{stamp}";
-        try
-        {
-            string aside = Path.Join(DataFolder, asideName);
-            for (int n = 2; File.Exists(aside); n++)
-            {
-                asideName = $"{fileName}.damaged-{stamp}-{n}";
-                aside = Path.Join(DataFolder, asideName);
-            }
-
-            File.Move(path, aside, overwrite: false);
-            logger.LogWarning(reason, "{File} was damaged; kept it as {Aside} and started it afresh", fileName, asideName);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Keep the damaged file where it is rather than write over the only copy.
-            logger.LogWarning(ex, "{File} was damaged and could not be moved aside; using its empty form", fileName);
-            return false;
-        }
-    }
+    private bool MoveAside(string fileName, JsonException reason) =>
+        DamagedFile.MoveAside(DataFolder, fileName, time, logger, reason);
 
     /// <summary>
     /// Replaces the file atomically (<see cref="AtomicFile.TryReplace"/>). A file that already holds exactly

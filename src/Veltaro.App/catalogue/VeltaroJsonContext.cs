@@ -22,4 +22,5 @@ namespace Veltaro.App.Catalogue;
 [JsonSerializable(typeof(ItemsWrapper<V_VideoDataJson>))]
 [JsonSerializable(typeof(ItemsWrapper<V_DownloadedVideoJson>))]
 [JsonSerializable(typeof(ItemsWrapper<V_UserPreferences>))]
+[JsonSerializable(typeof(ItemsWrapper<PlaybackPosition>))]
 public sealed partial class VeltaroJsonContext : JsonSerializerContext;

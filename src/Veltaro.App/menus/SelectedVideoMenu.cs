@@ -72,6 +72,30 @@ public class SelectedVideoMenu : Component
 
     public Label? runtime;
 
+    /// <summary>
+    /// Where a video left before its end starts when one of the two ways to watch it is tapped next: where
+    /// it was left (chosen whenever the screen shows it) or from the beginning. Shown only for a video with
+    /// a kept position.
+    /// </summary>
+    public SceneObject? resumeChoice;
+
+    public Button? resumeButton;
+
+    public Button? startOverButton;
+
+    /// <summary>The resume choice's label; "{0}" stands for the time it was left at (m:ss, h:mm:ss from an hour).</summary>
+    public string resumeLabelFormat = "Resume from {0}";
+
+    /// <summary>Shown on the resume choice and on the start-over choice while each is the one chosen.</summary>
+    public SceneObject? resumeChosenMark;
+
+    public SceneObject? startOverChosenMark;
+
+    /// <summary>The labels' colours: the chosen one's and the other one's.</summary>
+    public Veltaro.Engine.Graphics.Color chosenInk = Veltaro.Engine.Graphics.Color.White;
+
+    public Veltaro.Engine.Graphics.Color otherInk = Veltaro.Engine.Graphics.Color.White;
+
     private const float MarginWithoutRuntime = 11.455f;
     private const float MarginWithRuntime = 22.29f;
     private const float TitleBelowText = 10.505f;
@@ -111,6 +135,8 @@ public class SelectedVideoMenu : Component
         index = _index;
         var item = Item;
         shownUniqueID = item?.uniqueID;
+        startOverChosen = false;
+        ShowResumeChoice();
         if (item is null)
         {
             yield break;
@@ -180,6 +206,26 @@ public class SelectedVideoMenu : Component
 
         FillLink(item.link);
         callCloseDropdownSecondScreenCo();
+    }
+
+    /// <summary>
+    /// True when the media with <paramref name="uniqueID"/> is the one this screen shows and the person
+    /// chose to start it over; the media manager asks as the video starts.
+    /// </summary>
+    public bool StartsOver(string? uniqueID) => startOverChosen && resumeChoice is { activeSelf: true } && uniqueID is not null && uniqueID == shownUniqueID;
+
+    /// <summary>The resume choice: the next tap on a way to watch starts the video where it was left.</summary>
+    public void chooseResume()
+    {
+        startOverChosen = false;
+        ShowChosen();
+    }
+
+    /// <summary>The start-over choice: the next tap on a way to watch starts the video from its beginning.</summary>
+    public void chooseStartOver()
+    {
+        startOverChosen = true;
+        ShowChosen();
     }
 
     /// <summary>Refreshes the download button for the item shown.</summary>
@@ -427,6 +473,8 @@ public class SelectedVideoMenu : Component
         }
 
         Wire(linkButton, openLink);
+        Wire(resumeButton, chooseResume);
+        Wire(startOverButton, chooseStartOver);
     }
 
     protected override void Update()
@@ -441,6 +489,18 @@ public class SelectedVideoMenu : Component
 
     protected override void LateUpdate()
     {
+        // The video was watched on (its position moved), to its end, or left the catalogue since the screen showed it.
+        if (Positions is { } kept && kept.Version != resumeShownVersion)
+        {
+            float at = ResumePoint();
+            if (at != resumeShownAtMs)
+            {
+                startOverChosen = false;
+            }
+
+            ShowResumeChoice();
+        }
+
         // A window resized while the screen is shown wraps the link anew.
         if (linkButton?.gameObject is { activeInHierarchy: true, Rect: { } rect } && rect.size.X != linkLaidOutWidth)
         {
@@ -458,6 +518,11 @@ public class SelectedVideoMenu : Component
     // The identity of the media the screen was filled with.
     private string? shownUniqueID;
 
+    // The resume choice: what is chosen, and the positions' version and the time it shows.
+    private bool startOverChosen;
+    private int resumeShownVersion = -1;
+    private float resumeShownAtMs;
+
     // Whether the screen's state wants the download button pressable; while it settles it is not, whatever this says.
     private bool downloadInteractableWanted = true;
     private bool settlingDownloadButton;
@@ -474,6 +539,58 @@ public class SelectedVideoMenu : Component
     }
 
     private static void Wire(Button? button, Action action) => button?.AddListener(action);
+
+    private PlaybackPositions? Positions => world.GetSingleton<V_MediaManager>()?.PositionsOrNull;
+
+    /// <summary>Where the video shown was left, in milliseconds; 0 for a photo or a video without a kept position.</summary>
+    private float ResumePoint() => Item is { isItAVideo: true } && Positions is { } kept ? kept.ResumePointMs(shownUniqueID) : 0;
+
+    /// <summary>The resume choice shows for a video with a kept position, with its time; hidden otherwise.</summary>
+    private void ShowResumeChoice()
+    {
+        if (resumeChoice is null)
+        {
+            return;
+        }
+
+        float at = ResumePoint();
+        resumeShownVersion = Positions?.Version ?? -1;
+        resumeShownAtMs = at;
+        bool shown = at > 0;
+        if (!shown)
+        {
+            startOverChosen = false;
+        }
+
+        if (resumeButton?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.text = shown ? string.Format(System.Globalization.CultureInfo.InvariantCulture, resumeLabelFormat, RunningTime.Format(at)) : string.Empty;
+        }
+
+        if (resumeChoice.activeSelf != shown)
+        {
+            resumeChoice.SetActive(shown);
+            resumeChoice.Parent?.GetComponent<VerticalLayout>()?.Rebuild();
+        }
+
+        ShowChosen();
+    }
+
+    private void ShowChosen()
+    {
+        resumeChosenMark?.SetActive(!startOverChosen);
+        startOverChosenMark?.SetActive(startOverChosen);
+        SetInk(resumeButton, startOverChosen ? otherInk : chosenInk);
+        SetInk(startOverButton, startOverChosen ? chosenInk : otherInk);
+
+        static void SetInk(Button? button, Veltaro.Engine.Graphics.Color ink)
+        {
+            if (button?.gameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+            {
+                label.color = ink;
+            }
+        }
+    }
 
     private static void ReturnToMainList(bool fromHome)
     {

@@ -40,6 +40,9 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
     /// <summary>Progress of a download, on a download-panel copy.</summary>
     public ProgressBar? downloadBar;
 
+    /// <summary>The thin line under the thumbnail of a video left before its end: the share of it watched.</summary>
+    public ProgressBar? watchedLine;
+
     /// <summary>
     /// Set by the main list only while it fills its buttons from the online catalogue: the stored
     /// thumbnail file is then not read here, because the thumbnail loader that runs with every such
@@ -72,6 +75,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         var entry = list[index];
         SetName(entry.videoName);
         ShowKind(entry.isItAVideo);
+        showWatchedFraction(entry.isItAVideo ? entry.uniqueID : null);
         ReplaceClickAction(checkDatabaseForUpdatesBeforeGoingToNextScreen);
         if (entry.shortThumbailSprite is not null)
         {
@@ -98,6 +102,7 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         var record = list[index];
         SetName(record.videoName);
         ShowKind(record.isItVideo);
+        showWatchedFraction(record.isItVideo ? record.UniqueID : null);
         if (SafeDataPath.TryResolve(V_DownloadManager.DataFolder(world), record.shortThumbnailPath, out string path) && LoadPicture(path) is { } picture)
         {
             assignImageToThumbnail(picture);
@@ -123,7 +128,22 @@ public class V_VideoButtonMainMenu : V_ButtonMainMenu
         }
 
         turnOnDownloadedMarker();
+        var list = V_GameManager.Instance?.videoDataList;
+        showWatchedFraction(list is not null && videoIndexDatabase >= 0 && videoIndexDatabase < list.Count && list[videoIndexDatabase].isItAVideo ? list[videoIndexDatabase].uniqueID : null);
         assignActionToButtonToSelectVideoAndGoToSecondScreen();
+    }
+
+    /// <summary>Shows the share watched of the video with <paramref name="uniqueID"/> as the line under the thumbnail; hides it when it has no kept position (or for null).</summary>
+    public void showWatchedFraction(string? uniqueID)
+    {
+        if (watchedLine is null)
+        {
+            return;
+        }
+
+        float? fraction = uniqueID is null ? null : world.GetSingleton<V_MediaManager>()?.PositionsOrNull?.WatchedFraction(uniqueID);
+        watchedLine.value = fraction ?? 0;
+        watchedLine.gameObject.SetActive(fraction is > 0);
     }
 
     /// <summary>Gives the button its normal click action: the check, then the detail screen.</summary>

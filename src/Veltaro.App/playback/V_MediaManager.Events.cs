@@ -42,6 +42,7 @@ public sealed partial class V_MediaManager
                 }
                 else if (state == V_GameManager.AppState.CardBoard)
                 {
+                    ForgetPositionOfVideoFinished();
                     videoSphere?.SetActive(false);
                     transitionSphere?.SetActive(true);
                     if (Vr is { } vr && vr.videoMenu3D is not { activeSelf: true })
@@ -51,6 +52,7 @@ public sealed partial class V_MediaManager
                 }
                 else if (state == V_GameManager.AppState.MagicWindow)
                 {
+                    ForgetPositionOfVideoFinished();
                     game.transitionTo2DMode();
                 }
 
@@ -100,7 +102,8 @@ public sealed partial class V_MediaManager
 
     /// <summary>
     /// The loading sequence: muted and covered, it checks the width once a second for at most five seconds,
-    /// rewinds to the start, waits until playback has really begun, then uncovers and unmutes.
+    /// rewinds to the start (or seeks to where the video was left, <see cref="StartPointMs"/>), waits until
+    /// playback has really begun there, then uncovers and unmutes.
     /// <para>
     /// A video that is already wide enough is held (paused) under the covers as soon as its time has begun,
     /// and the rewind plays it on from its start: what it would decode until the check is not decoded twice,
@@ -144,13 +147,23 @@ public sealed partial class V_MediaManager
         }
 
         loadingScreenRemoved = true;
-        playerComponent.Seek(0);
+        float startAt = StartPointWithinLength();
+        if (startAt > 0)
+        {
+            playerComponent.FastSeek(startAt);
+        }
+        else
+        {
+            playerComponent.Seek(0);
+        }
+
         if (held)
         {
             playerComponent.Play();
         }
 
-        while (playerComponent.CurrentTimeMs > 1)
+        // Where it was left: covered, as after a reopened stream's seek, until playback is past that point.
+        while (startAt > 0 ? !(playerComponent.CurrentTimeMs > startAt) : playerComponent.CurrentTimeMs > 1)
         {
             yield return null;
         }
@@ -175,6 +188,7 @@ public sealed partial class V_MediaManager
 
         MuteAudio(false);
         DisableTransitionSpheres();
+        BeginFollowingPosition();
     }
 
     /// <summary>After a reopened stream's fast seek: keeps the covers until playback is past the saved time, checking every half second.</summary>
@@ -187,6 +201,7 @@ public sealed partial class V_MediaManager
 
         videoOrImageReady = true;
         DisableTransitionSpheres();
+        BeginFollowingPosition();
     }
 
     /// <summary>Takes every cover off: both spheres, the VR loading sign and the 2D loading message.</summary>
@@ -275,6 +290,7 @@ public sealed partial class V_MediaManager
     {
         targetMsForReplayingInPlayer = playerComponent.CurrentTimeMs;
         fastForwardOnceVideoIsReady = true;
+        PauseFollowingPosition();
         playerComponent.Stop();
         playerComponent.Close();
         playerComponent.Open(MediaLocation.AbsolutePathOrUrl, playerComponent.CurrentPath, true);
@@ -405,6 +421,7 @@ public sealed partial class V_MediaManager
 
         playerComponent.Stop();
         playerComponent.Close();
+        PauseFollowingPosition();
         blackSphere?.SetActive(true);
         LoadingSign?.changeText(BufferingSignText);
         LoadingSign?.showWords();

@@ -25,6 +25,7 @@ public sealed partial class V_MediaManager
     public void startShowingImage(int index, bool playFromWithinVR)
     {
         var entry = Game.videoDataList[index];
+        LeaveTheVideoForAPhoto();
         changeStereoSettingsAccordingly(entry.s_type);
         mediaIndexFromDatabaseUsedByPlayer = index;
         photoGeneration++;

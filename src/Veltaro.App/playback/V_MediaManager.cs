@@ -140,6 +140,7 @@ public sealed partial class V_MediaManager : Component
     {
         hasAlreadyRestartedWifiWhenAttemptingToRestartStream = false;
         var entry = Game.videoDataList[index];
+        PrepareStartPoint(entry, playFromWithinVR);
         changeStereoSettingsAccordingly(entry.s_type);
         mediaIndexFromDatabaseUsedByPlayer = index;
         startSerial++;
@@ -356,6 +357,7 @@ public sealed partial class V_MediaManager : Component
     {
         ReconnectionStep();
         FollowCameraStep();
+        FollowPositionStep();
     }
 
     protected override void OnDestroy()
@@ -394,6 +396,7 @@ public sealed partial class V_MediaManager : Component
 
     private void ForgetTheMediaLeft()
     {
+        SaveWatchedPosition(stopFollowing: true);
         startSerial++;
         photoGeneration++;
         connectionLostDuringPlayback = false;
@@ -413,6 +416,7 @@ public sealed partial class V_MediaManager : Component
     private void OpenVideo(string path, OpenedVideo kind)
     {
         openedVideo = kind;
+        PauseFollowingPosition();
         EndPending4KTest();
         videoOrImageReady = false;
         MuteAudio(true);

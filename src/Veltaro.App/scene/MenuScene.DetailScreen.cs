@@ -84,6 +84,18 @@ public static partial class MenuScene
         closeDropdown.SetActive(false);
         r.closeDropdownButton = closeDropdown;
 
+        // For a video left before its end: where the next tap on a way to watch it starts it, resume chosen first.
+        var resume = content.CreateChild("ResumeChoice");
+        resume.Rect!.sizeDelta = new Vector2(0, 48);
+        d.resumeButton = ChoiceButton(resume, "Resume", 0f, 0.6f, out d.resumeChosenMark);
+        d.startOverButton = ChoiceButton(resume, "Start over", 0.6f, 1f, out d.startOverChosenMark);
+        d.resumeButton.gameObject.GetComponentInChildren<Label>()!.text = string.Empty;
+        d.resumeLabelFormat = "Resume from {0}";
+        d.chosenInk = Theme.Accent;
+        d.otherInk = Theme.TextSecondary;
+        d.resumeChoice = resume;
+        resume.SetActive(false);
+
         var actions = content.CreateChild("Actions");
         actions.Rect!.sizeDelta = new Vector2(0, 56);
         d.playWithVRButton = PillButton(actions, "View in VR", "vr", 0f, 0.5f, Theme.Accent, Theme.Background);
@@ -183,5 +195,35 @@ public static partial class MenuScene
         d.linkRefusedMessage = Note(content, "LinkRefusedMessage", "This link can't be opened: its address is not a web page.", Theme.Danger);
 
         screen.SetActive(false);
+    }
+
+    /// <summary>One of two choices side by side: its label, and a check at its left while it is the one chosen.</summary>
+    private static Button ChoiceButton(SceneObject row, string label, float from, float to, out SceneObject chosenMark)
+    {
+        var o = row.CreateChild(label);
+        o.Rect!.anchorMin = new Vector2(from, 0);
+        o.Rect.anchorMax = new Vector2(to, 1);
+        o.Rect.offsetMin = new Vector2(from > 0 ? Theme.Spacing / 2 : 0, 0);
+        o.Rect.offsetMax = new Vector2(to < 1 ? -Theme.Spacing / 2 : 0, 0);
+        o.Tooltip = label;
+        var bg = o.AddComponent<Image>();
+        bg.cornerRadius = Theme.Radius + 4;
+        var b = o.AddComponent<Button>();
+        Tint(b, bg, Theme.Surface);
+        var mark = o.CreateChild("Chosen");
+        mark.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(20, 20));
+        var mi = mark.AddComponent<Image>();
+        mi.icon = "check";
+        mi.color = Theme.Accent;
+        mi.raycastTarget = false;
+        chosenMark = mark;
+        var text = Text(o, "Label", label, Theme.BodySize - 1, Theme.TextSecondary);
+        text.bold = true;
+        text.enableAutoSizing = true;
+        text.fontSizeMin = Theme.CaptionSize;
+        text.fontSizeMax = Theme.BodySize - 1;
+        text.maxLines = 1;
+        text.gameObject.Rect!.Stretch(46, 0, 12, 0);
+        return b;
     }
 }

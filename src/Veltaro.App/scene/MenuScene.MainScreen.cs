@@ -184,6 +184,21 @@ public static partial class MenuScene
         thumb.raycastTarget = false;
         v.thumbnail = thumb;
 
+        // Just under the thumbnail of a video left before its end: the share of it watched.
+        var watched = thumbObject.CreateChild("WatchedLine");
+        watched.Rect!.anchorMin = Vector2.Zero;
+        watched.Rect.anchorMax = new Vector2(1, 0);
+        watched.Rect.pivot = new Vector2(0.5f, 1);
+        watched.Rect.sizeDelta = new Vector2(0, 3);
+        watched.Rect.anchoredPosition = new Vector2(0, -2);
+        var line = watched.AddComponent<ProgressBar>();
+        line.color = Theme.Outline;
+        line.fillColor = Theme.Accent;
+        line.cornerRadius = 1.5f;
+        line.raycastTarget = false;
+        watched.SetActive(false);
+        v.watchedLine = line;
+
         v.playIconVideo = KindBadge(thumbObject, "PlayIconVideo", "play");
         v.playIconImage = KindBadge(thumbObject, "PlayIconImage", "picture");
         v.playIconImage.SetActive(false);
