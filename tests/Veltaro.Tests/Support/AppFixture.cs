@@ -196,13 +196,14 @@ internal sealed class AppFixture : IDisposable
         return this;
     }
 
-    /// <summary>Waits for the catalogue cache's writes in the background, if the app was started.</summary>
+    /// <summary>Waits for the writes in the background (the catalogue cache, the playback positions), if the app was started.</summary>
     public void FlushWrites()
     {
         if (Refs is not null)
         {
             World.MakeCurrent();
             Game.Store.FlushCacheWrites();
+            Media.PositionsOrNull?.Flush();
         }
     }
 
