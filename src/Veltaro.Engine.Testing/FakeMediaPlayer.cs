@@ -122,6 +122,18 @@ public sealed class FakeMediaPlayer(Func<double>? now = null) : IMediaPlayer
         Muted = mute;
     }
 
+    /// <summary>The last view given to <see cref="UpdateViewpoint"/> (yaw, pitch, roll in degrees), kept across opens; not logged in <see cref="Calls"/>.</summary>
+    public (float Yaw, float Pitch, float Roll)? Viewpoint { get; private set; }
+
+    /// <summary>How many times <see cref="UpdateViewpoint"/> was called.</summary>
+    public int ViewpointUpdates { get; private set; }
+
+    public void UpdateViewpoint(float yawDegrees, float pitchDegrees, float rollDegrees)
+    {
+        Viewpoint = (yawDegrees, pitchDegrees, rollDegrees);
+        ViewpointUpdates++;
+    }
+
     /// <summary>Playback of the open media begins: the clock runs and <see cref="MediaPlayerEvent.Started"/> is raised.</summary>
     public void StartPlayback(int videoWidth = 0)
     {

@@ -72,6 +72,7 @@ public sealed partial class LibVlcMediaPlayer
         if (pumping == generation)
         {
             WatchForStall(newPicture);
+            SendViewpoint();
         }
     }
 

@@ -485,6 +485,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         Interlocked.Exchange(ref lastReportedTimeMs, 0);
         exchange.Discard();
         Frame = null;
+        sentView = null;
         state = new OpenState();
     }
 
@@ -511,6 +512,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         state.Ended = false;
         state.EndTimeMs = 0;
         state.ProgressAt = Now;
+        sentView = null;
         player.Stop();
         SetClock(0);
         player.Play();

@@ -61,6 +61,10 @@ public sealed class NullMediaPlayer : IMediaPlayer
 
     public void Mute(bool mute) => Muted = mute;
 
+    public void UpdateViewpoint(float yawDegrees, float pitchDegrees, float rollDegrees)
+    {
+    }
+
     /// <summary>Raises what became due; the host calls it on the main thread between frames.</summary>
     public void DeliverEvents()
     {

@@ -65,6 +65,15 @@ public interface IMediaPlayer
     void Mute(bool mute);
 
     /// <summary>
+    /// Where the viewer looks in the picture, in degrees: <paramref name="yawDegrees"/> to the right of its
+    /// centre, <paramref name="pitchDegrees"/> up, <paramref name="rollDegrees"/> with the head tilted to the
+    /// right. A sound track that carries the whole sphere (ambisonics) is turned to it, so what sounds ahead
+    /// in the picture sounds ahead of the viewer; other sound is not affected. Kept for the next open too;
+    /// cheap to call every frame with the same view.
+    /// </summary>
+    void UpdateViewpoint(float yawDegrees, float pitchDegrees, float rollDegrees);
+
+    /// <summary>
     /// The latest decoded picture, whole (both eyes when stereo), rows top to bottom; null before
     /// the first frame and after <see cref="Close"/>. The same instance is rewritten in place and
     /// marked changed on the main thread; a change of size gives a new instance.
