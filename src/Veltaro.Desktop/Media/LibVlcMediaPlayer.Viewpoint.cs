@@ -8,7 +8,7 @@ public sealed partial class LibVlcMediaPlayer
     // libvlc's default field of view; it concerns only libvlc's own 360 video output, which this player does not use.
     private const float LibVlcFieldOfView = 80;
 
-    private (float Yaw, float Pitch, float Roll) wantedView;
+    private (float Yaw, float Pitch, float Roll)? wantedView;
     private (float Yaw, float Pitch, float Roll)? sentView;
 
     /// <summary>The view last handed to libvlc for the open media (this player's convention), or null; for tests and the stats.</summary>
@@ -36,14 +36,14 @@ public sealed partial class LibVlcMediaPlayer
 
     private void SendViewpoint()
     {
-        if (media is null || !state.Started || state.Ended || sentView == wantedView)
+        if (media is null || !state.Started || state.Ended || wantedView is not { } view || sentView == view)
         {
             return;
         }
 
-        var (yaw, pitch, roll) = ToLibVlc(wantedView);
+        var (yaw, pitch, roll) = ToLibVlc(view);
         player.UpdateViewpoint(yaw, pitch, roll, LibVlcFieldOfView, absolute: true);
-        sentView = wantedView;
+        sentView = view;
     }
 
     // Degrees into ]-180, 180].
