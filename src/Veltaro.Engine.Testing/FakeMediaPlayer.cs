@@ -60,6 +60,12 @@ public sealed class FakeMediaPlayer(Func<double>? now = null) : IMediaPlayer
     /// <summary>Set by the test; reset to 0 by every open and close.</summary>
     public int VideoWidth { get; set; }
 
+    /// <summary>Set by the test; reset to 0 by every open and close.</summary>
+    public int VideoHeight { get; set; }
+
+    /// <summary>Set by the test; reset to false by every open and close.</summary>
+    public bool IsAdaptive { get; set; }
+
     /// <summary>Set by the test; cleared by every open and close.</summary>
     public Picture? Frame { get; set; }
 
@@ -200,6 +206,8 @@ public sealed class FakeMediaPlayer(Func<double>? now = null) : IMediaPlayer
         IsStalled = false;
         OpenedLocation = null;
         VideoWidth = 0;
+        VideoHeight = 0;
+        IsAdaptive = false;
         LengthMs = 0;
         Frame = null;
         running = false;

@@ -182,6 +182,13 @@ public sealed partial class LibVlcMediaPlayer
     {
         if (exchange.FormatSerial != state.FormatSerial)
         {
+            if (state.SizeSerial != exchange.FormatSerial)
+            {
+                // A new format (a stream switching rendition sets up its output again): its size is asked afresh.
+                state.SizeSerial = exchange.FormatSerial;
+                state.SizeTries = 0;
+            }
+
             if (!ReadVisibleSize())
             {
                 return false;
@@ -266,7 +273,9 @@ public sealed partial class LibVlcMediaPlayer
     }
 
     // The buffer can hold padding rows below the picture (3840×1922 for a 3840×1920 video); the
-    // visible size comes from libvlc once its video output exists.
+    // visible size comes from libvlc once its video output exists. After a stream switched rendition libvlc
+    // still reports the first pictures' size: a size that leaves more than padding of the buffer unused is
+    // theirs (taken for the new pictures, it would show one corner of them), and the track of the new ones says it.
     private bool ReadVisibleSize()
     {
         int bufferWidth = exchange.Width;
@@ -279,10 +288,18 @@ public sealed partial class LibVlcMediaPlayer
 
         uint width = 0;
         uint height = 0;
-        if (player.Size(0, ref width, ref height) && width > 0 && height > 0 && width <= bufferWidth && height <= bufferHeight)
+        if (player.Size(0, ref width, ref height) && VideoFrameExchange.Pads(bufferWidth, bufferHeight, (int)width, (int)height))
         {
             state.VisibleWidth = (int)width;
             state.VisibleHeight = (int)height;
+            return true;
+        }
+
+        // libvlc reports the first video track's size; a stream that switched rendition has a newer track of its own.
+        if (VideoFrameExchange.Fitting(bufferWidth, bufferHeight, StatedVideoSizes()) is var (w, h))
+        {
+            state.VisibleWidth = w;
+            state.VisibleHeight = h;
             return true;
         }
 
@@ -501,6 +518,7 @@ public sealed partial class LibVlcMediaPlayer
     {
         public string Name = "";
         public bool IsStream;
+        public bool Adaptive;
         public bool OpenedReported;
         public bool Started;
         public bool FirstFrameReported;
@@ -520,6 +538,7 @@ public sealed partial class LibVlcMediaPlayer
         public double ProgressAt;
         public long DisplayedAtOpen;
         public int FormatSerial = -1;
+        public int SizeSerial = -1;
         public int SizeTries;
         public int VisibleWidth;
         public int VisibleHeight;

@@ -68,7 +68,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         lockCallback = exchange.OnLock;
         unlockCallback = exchange.OnUnlock;
         displayCallback = exchange.OnDisplay;
-        exchange.StatedSize = StatedVideoSize;
+        exchange.StatedSizes = StatedVideoSizes;
         player.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
         player.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
         Subscribe();
@@ -76,19 +76,21 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     public string CurrentPath { get; set; } = "";
 
-    // The open media's first video track's size as its file states it (libvlc's video thread, as it sets up its output).
-    private (int Width, int Height)? StatedVideoSize()
+    // The open media's video tracks' sizes as its file or stream states them, oldest first (libvlc's video thread,
+    // as it sets up its output; the exchange's player thread, reading the visible size).
+    private List<(int Width, int Height)> StatedVideoSizes()
     {
         using var current = player.Media;
+        var sizes = new List<(int Width, int Height)>();
         foreach (var track in current?.Tracks ?? [])
         {
             if (track.TrackType == TrackType.Video)
             {
-                return ((int)track.Data.Video.Width, (int)track.Data.Video.Height);
+                sizes.Add(((int)track.Data.Video.Width, (int)track.Data.Video.Height));
             }
         }
 
-        return null;
+        return sizes;
     }
 
     public bool Loop { get; set; }
@@ -124,6 +126,12 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     /// <summary>Width of the pictures being decoded now (follows a stream that changes size); 0 with nothing open.</summary>
     public int VideoWidth => media is null ? 0 : exchange.Width;
+
+    /// <summary>Visible height of the pictures being decoded now (follows a stream that changes rendition); 0 before the first picture's size is known.</summary>
+    public int VideoHeight => media is null ? 0 : state.VisibleHeight;
+
+    /// <summary>The open media is an HLS (or DASH) playlist played by libvlc's adaptive module; see <see cref="AdaptiveStream"/>.</summary>
+    public bool IsAdaptive => media is not null && state.Adaptive;
 
     /// <summary>Length of the open media as libvlc reported it (once it has read the file's index); 0 before and for a live stream.</summary>
     public float LengthMs => media is null ? 0 : Math.Max(0, Interlocked.Read(ref lengthMs));
@@ -207,11 +215,21 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         // the next key frame, and then keeps falling behind (a 450 Mbit/s 4K clip: 3 to 17 of 150 shown in
         // three runs of five, 145 to 148 in every run without it).
         opened.AddOption(":no-avcodec-hurry-up");
+        foreach (var option in AdaptiveStream.Options(opened.Mrl))
+        {
+            opened.AddOption(option);
+        }
         media = opened;
         run = new VideoRun { Path = path, FromAssets = location == MediaLocation.RelativeToAssetsFolder, OpenedAt = Now };
         runs.Add(run);
         runStart = (exchange.Displayed, shown, repeats, exchange.Skipped);
-        state = new OpenState { IsStream = opened.Mrl.StartsWith("http", StringComparison.OrdinalIgnoreCase), Name = path, DisplayedAtOpen = exchange.Displayed };
+        state = new OpenState
+        {
+            IsStream = opened.Mrl.StartsWith("http", StringComparison.OrdinalIgnoreCase),
+            Adaptive = AdaptiveStream.Is(opened.Mrl),
+            Name = path,
+            DisplayedAtOpen = exchange.Displayed,
+        };
         player.Media = opened;
         if (autoPlay)
         {
@@ -386,7 +404,8 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             run.BitRate = bits;
         }
 
-        if (state.IsStream)
+        // An adaptive stream's segments come through the adaptive module's own connections, not this read-ahead.
+        if (state.IsStream && !state.Adaptive)
         {
             foreach (var option in StreamReadAhead.Options(bits))
             {

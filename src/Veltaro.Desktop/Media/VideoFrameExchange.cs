@@ -81,25 +81,49 @@ internal sealed class VideoFrameExchange
     }
 
     /// <summary>
-    /// The open media's picture size as its file or stream states it, null while unknown; called on libvlc's
-    /// video thread as it sets up its output (see <see cref="OutputSize"/>).
+    /// The picture sizes of the open media's video tracks as its file or stream states them, oldest first (a
+    /// stream that switched rendition has gained a track of the new size; the first keeps the old one), empty
+    /// while unknown; called on libvlc's video thread as it sets up its output (see <see cref="OutputSize"/>).
     /// </summary>
-    public Func<(int Width, int Height)?>? StatedSize { get; set; }
+    public Func<IReadOnlyList<(int Width, int Height)>>? StatedSizes { get; set; }
 
     /// <summary>
-    /// The size to ask libvlc for, given the decoder's buffer size it offers and the size the media states.
+    /// The size to ask libvlc for, given the decoder's buffer size it offers and the sizes the media states.
     /// The decoder's buffer can hold a few padding rows or columns beyond the picture (3840×1922 for a
     /// 3840×1920 h264 video); asked for that size, libvlc scales each picture into it on its video thread (a
     /// bicubic resize of every picture, about as costly as decoding it, which also stretches the picture by
-    /// those rows). Asked for the picture's own size it copies the planes. Any other stated size (unknown, larger,
-    /// or far off, as for a rotated video) keeps the offered one.
+    /// those rows). Asked for the picture's own size it copies the planes. The newest stated size that the
+    /// buffer holds with no more than padding to spare is the picture's; without one (unknown, larger, or far
+    /// off, as for a rotated video) the offered size is kept.
     /// </summary>
-    public static (int Width, int Height) OutputSize(int width, int height, (int Width, int Height)? stated)
+    public static (int Width, int Height) OutputSize(int width, int height, IReadOnlyList<(int Width, int Height)>? stated) =>
+        Fitting(width, height, stated) ?? (width, height);
+
+    /// <summary>The newest of <paramref name="sizes"/> that a buffer of <paramref name="bufferWidth"/>×<paramref name="bufferHeight"/> holds with no more than padding to spare (<see cref="Pads"/>), or null.</summary>
+    public static (int Width, int Height)? Fitting(int bufferWidth, int bufferHeight, IReadOnlyList<(int Width, int Height)>? sizes)
+    {
+        for (int i = (sizes?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            var (w, h) = sizes![i];
+            if (Pads(bufferWidth, bufferHeight, w, h))
+            {
+                return (w, h);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a picture of <paramref name="width"/>×<paramref name="height"/> fits a buffer of
+    /// <paramref name="bufferWidth"/>×<paramref name="bufferHeight"/> with no more than a decoder's padding
+    /// to spare: a size far smaller belongs to other pictures (a stream's earlier rendition).
+    /// </summary>
+    public static bool Pads(int bufferWidth, int bufferHeight, int width, int height)
     {
         const int MostPadding = 64;
-        return stated is var (w, h) && w > 0 && h > 0 && w <= width && h <= height && width - w < MostPadding && height - h < MostPadding
-            ? (w, h)
-            : (width, height);
+        return width > 0 && height > 0 && width <= bufferWidth && height <= bufferHeight
+            && bufferWidth - width < MostPadding && bufferHeight - height < MostPadding;
     }
 
     /// <summary>libvlc's format callback (video thread): asks for I420 at the picture's size, three buffers of it.</summary>
@@ -111,7 +135,7 @@ internal sealed class VideoFrameExchange
         }
 
         Marshal.Copy(I420, 0, chroma, I420.Length);
-        (int w, int h) = OutputSize((int)videoWidth, (int)videoHeight, StatedSize?.Invoke());
+        (int w, int h) = OutputSize((int)videoWidth, (int)videoHeight, StatedSizes?.Invoke());
         videoWidth = (uint)w;
         videoHeight = (uint)h;
         int cw = (w + 1) / 2;

@@ -28,6 +28,10 @@ public sealed class NullMediaPlayer : IMediaPlayer
 
     public int VideoWidth => 0;
 
+    public int VideoHeight => 0;
+
+    public bool IsAdaptive => false;
+
     public float LengthMs => 0;
 
     public Picture? Frame => null;

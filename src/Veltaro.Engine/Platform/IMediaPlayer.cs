@@ -58,6 +58,15 @@ public interface IMediaPlayer
     /// <summary>Pixel width of the stream being decoded at this moment (it may change while a stream starts); 0 when none.</summary>
     int VideoWidth { get; }
 
+    /// <summary>Pixel height of the pictures being decoded at this moment (it follows a stream that changes rendition); 0 when none.</summary>
+    int VideoHeight { get; }
+
+    /// <summary>
+    /// The open media is an adaptive stream: a playlist of renditions of which the player plays the one the
+    /// line allows, so <see cref="VideoHeight"/> may change as it plays. False with nothing open.
+    /// </summary>
+    bool IsAdaptive { get; }
+
     /// <summary>Length of the open media in milliseconds, once the player knows it; 0 before that, for a live stream and with nothing open.</summary>
     float LengthMs { get; }
 

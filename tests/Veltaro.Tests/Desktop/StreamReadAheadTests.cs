@@ -36,3 +36,21 @@ public class StreamDemuxerTests
         Assert.Equal(other ? [StreamDemuxer.Option] : [], StreamDemuxer.Options(address));
     }
 }
+
+public class AdaptiveStreamTests
+{
+    // A playlist of renditions is played by the rate-based adaptation; anything else keeps libvlc's own choices.
+    [Theory]
+    [InlineData("http://127.0.0.1:8360/media/hls/master.m3u8", true)]
+    [InlineData("https://127.0.0.1/Ladder/Master.M3U8?token=x.mp4", true)]
+    [InlineData("http://127.0.0.1/dash/manifest.mpd", true)]
+    [InlineData("http://127.0.0.1/media/clip-2k.mp4", false)]
+    [InlineData("http://127.0.0.1/get?file=master.m3u8", false)]
+    [InlineData("file:///data/master.m3u8", false)]
+    [InlineData("/data/master.m3u8", false)]
+    public void Only_a_streamed_playlist_is_adaptive(string address, bool adaptive)
+    {
+        Assert.Equal(adaptive, AdaptiveStream.Is(address));
+        Assert.Equal(adaptive ? [AdaptiveStream.LogicOption] : [], AdaptiveStream.Options(address));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Veltaro.Desktop.Media;
 
@@ -141,15 +142,20 @@ public class VideoFrameExchangeTests
     }
 
     [Theory]
-    [InlineData(3840, 1922, 3840, 1920, 3840, 1920)] // h264's two padding rows: the picture's own size, so libvlc copies instead of scaling
-    [InlineData(1920, 1090, 1920, 1080, 1920, 1080)]
-    [InlineData(3840, 1920, 3840, 1920, 3840, 1920)]
-    [InlineData(3840, 1922, 0, 0, 3840, 1922)]       // not known yet
-    [InlineData(3840, 1922, 3840, 2160, 3840, 1922)] // larger than the buffer
-    [InlineData(1922, 3840, 3840, 1920, 1922, 3840)] // turned by the video's orientation
-    public void Libvlc_is_asked_for_the_stated_picture_size_when_its_buffer_only_adds_padding(int width, int height, int statedWidth, int statedHeight, int askedWidth, int askedHeight)
+    [InlineData(3840, 1922, "3840x1920", 3840, 1920)] // h264's two padding rows: the picture's own size, so libvlc copies instead of scaling
+    [InlineData(1920, 1090, "1920x1080", 1920, 1080)]
+    [InlineData(3840, 1920, "3840x1920", 3840, 1920)]
+    [InlineData(3840, 1922, "", 3840, 1922)]          // not known yet
+    [InlineData(3840, 1922, "3840x2160", 3840, 1922)] // larger than the buffer
+    [InlineData(1922, 3840, "3840x1920", 1922, 3840)] // turned by the video's orientation
+    [InlineData(960, 546, "3840x2160,960x540", 960, 540)]             // a stream switched down: its newer track has the new size
+    [InlineData(1920, 1090, "960x540,3840x2160,1920x1080", 1920, 1080)]
+    [InlineData(3840, 2160, "3840x2160,960x540", 3840, 2160)]         // and back up to the size of its first track
+    [InlineData(1920, 1090, "3840x2160,960x540", 1920, 1090)]         // a rendition whose track is not there yet
+    public void Libvlc_is_asked_for_the_stated_picture_size_when_its_buffer_only_adds_padding(int width, int height, string stated, int askedWidth, int askedHeight)
     {
-        var exchange = new VideoFrameExchange { StatedSize = () => statedWidth == 0 ? null : (statedWidth, statedHeight) };
+        var sizes = stated.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        var exchange = new VideoFrameExchange { StatedSizes = () => sizes };
         IntPtr opaque = IntPtr.Zero, chroma = Marshal.AllocHGlobal(4);
         try
         {
