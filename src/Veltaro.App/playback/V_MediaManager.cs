@@ -358,6 +358,7 @@ public sealed partial class V_MediaManager : Component
         ReconnectionStep();
         FollowCameraStep();
         FollowPositionStep();
+        SoundViewStep();
     }
 
     protected override void OnDestroy()
