@@ -6,7 +6,7 @@ namespace Veltaro.DemoServer;
 
 /// <summary>
 /// A private copy of the demo catalogue for a random walk, with a category of media that cannot play (one
-/// whose file is missing, one whose file holds no picture) beside the demo's own (the video-only
+/// whose file is missing, one whose file holds no picture, one cut short on the server) beside the demo's own (the video-only
 /// "Lauterbrunnen valley" among them), and the named faults a walk applies to the server that serves it:
 /// master files that fail, hang, are refused or change, streams cut mid-play, the whole server gone.
 /// The copy lives in its own folder, so changing its master file leaves the demo cache as it is.
@@ -21,6 +21,9 @@ public sealed class WalkSite : IDisposable
 
     /// <summary>An item whose media file is text, so no picture ever comes.</summary>
     public const string NoPictureItem = "No picture";
+
+    /// <summary>An item whose media file stops a third of the way through: it plays a moment, then its data ends.</summary>
+    public const string CutShortItem = "Cut short";
 
     /// <summary>The faults <see cref="Apply"/> knows, as a script's <c>fault</c> step names them.</summary>
     public static readonly IReadOnlyList<string> FaultNames =
@@ -62,7 +65,7 @@ public sealed class WalkSite : IDisposable
         var categories = master["Categories"]!.AsArray();
         var template = items.First(i => i!["videoOrImage"]?.GetValue<string>() == "video")!;
         var ids = new JsonArray();
-        foreach (var (id, name, file) in new[] { ("walk-missing", MissingItem, "media/walk-missing.mp4"), ("walk-no-picture", NoPictureItem, "media/walk-no-picture.mp4") })
+        foreach (var (id, name, file) in new[] { ("walk-missing", MissingItem, "media/walk-missing.mp4"), ("walk-no-picture", NoPictureItem, "media/walk-no-picture.mp4"), ("walk-cut-short", CutShortItem, "media/walk-cut-short.mp4") })
         {
             var item = template.DeepClone().AsObject();
             item["UniqueID"] = id;
@@ -76,6 +79,8 @@ public sealed class WalkSite : IDisposable
         }
 
         File.WriteAllText(Path.Combine(folder, "media", "walk-no-picture.mp4"), string.Concat(Enumerable.Repeat("This file holds no picture. ", 4000)));
+        byte[] clip = File.ReadAllBytes(Directory.GetFiles(Path.Combine(folder, "media"), "*-2k.mp4").Order(StringComparer.Ordinal).First());
+        File.WriteAllBytes(Path.Combine(folder, "media", "walk-cut-short.mp4"), clip[..(clip.Length / 3)]);
         categories.Add(new JsonObject { ["UniqueID"] = "walk-faults", ["videoName"] = FaultCategory, ["shortThumbnailUrl"] = "thumbs/cat-city-walks.jpg", ["ItemIDs"] = ids });
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(master, Written);
         File.WriteAllBytes(masterPath, bytes);

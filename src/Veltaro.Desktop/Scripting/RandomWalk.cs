@@ -4,9 +4,11 @@ using System.Text.Json;
 using Veltaro.App.App;
 using Veltaro.App.Downloads;
 using Veltaro.App.Menus;
+using Veltaro.App.Playback;
 using Veltaro.DemoServer;
 using Veltaro.Engine;
 using Veltaro.Engine.Platform;
+using Veltaro.Engine.Scene3D;
 using Veltaro.Engine.UI;
 
 namespace Veltaro.Desktop.Scripting;
@@ -21,6 +23,8 @@ namespace Veltaro.Desktop.Scripting;
 /// <list type="bullet">
 /// <item>a back press changes the screen within <see cref="BackSeconds"/>;</item>
 /// <item>the loading layer never stays longer than <see cref="LoadingSeconds"/>;</item>
+/// <item>with the server there, no sign that a video waits for its data (the magic window's buffering and
+/// connection notes, VR's loading sign and connection message) stays longer than <see cref="WaitingSeconds"/>;</item>
 /// <item>no exception is logged, and no error the walk did not cause with a fault or a faulty media;</item>
 /// <item>no frame takes longer than <see cref="BackSeconds"/> (the window never freezes);</item>
 /// <item>the data folder's state files read, and downloaded records and media files match;</item>
@@ -34,10 +38,18 @@ public sealed class RandomWalk
     public const double BackSeconds = 5;
     public const double LoadingSeconds = 20;
 
+    /// <summary>
+    /// How long a video may wait for its data, with a sign saying so, while the server is there: a stall or a
+    /// stream cut short fails within the player's open time-out, and a lost stream reopens seconds after the
+    /// server is back.
+    /// </summary>
+    public const double WaitingSeconds = 30;
+
     /// <summary>Seconds after a fault (or after opening a faulty media) in which errors in the log are the walk's doing.</summary>
     public const double PurposeSeconds = 45;
 
     private const string LoadingText = "Loading your 360° view…";
+    private const string VrConnectionLostText = "Connection lost";
     private const int Remembered = 40;
 
     private static readonly string[] SearchWords = ["Rome", "Italy", "dawn", "zz", "a", "Zürich", "3D", " ", "walk", "Lauterbrunnen", new string('x', 300)];
@@ -64,6 +76,7 @@ public sealed class RandomWalk
     private double backAt;
     private double? loadingSince;
     private int loadingStep;
+    private (double At, int Step, string Sign)? waitingSince;
     private double purposeUntil;
     private bool serverGone;
     private readonly Dictionary<string, int> undo = new(StringComparer.Ordinal);
@@ -178,6 +191,20 @@ public sealed class RandomWalk
             loadingSince = null;
         }
 
+        // While the server is gone a lost stream waits for as long as it is gone; it counts again from its return.
+        if (!serverGone && WaitingSign() is { } sign)
+        {
+            waitingSince ??= (world.Time, step, sign);
+            if (world.Time - waitingSince.Value.At > WaitingSeconds)
+            {
+                throw Breach($"\"{waitingSince.Value.Sign}\" has been up for {WaitingSeconds:0} s with the server there, since step {waitingSince.Value.Step}");
+            }
+        }
+        else
+        {
+            waitingSince = null;
+        }
+
         if (backSignature is not null)
         {
             if (Signature() != backSignature)
@@ -230,7 +257,7 @@ public sealed class RandomWalk
                     int i = random.Next(clickable.Count + gaze.Count);
                     string name = preferred.Count > 0 && random.Next(5) < 2 ? NameOf(preferred[random.Next(preferred.Count)])
                         : i < clickable.Count ? NameOf(clickable[i]) : gaze[i - clickable.Count];
-                    if (name is WalkSite.MissingItem or WalkSite.NoPictureItem)
+                    if (name is WalkSite.MissingItem or WalkSite.NoPictureItem or WalkSite.CutShortItem)
                     {
                         purposeUntil = Math.Max(purposeUntil, world.Time + (PurposeSeconds * 2));
                     }
@@ -449,6 +476,24 @@ public sealed class RandomWalk
         return world.ActiveComponents<Label>().Any(l => l.color.A > 0 && l.plainText == LoadingText);
     }
 
+    /// <summary>The sign up that says a video waits for its data, or null: the magic window's notes, VR's loading sign and connection message.</summary>
+    private string? WaitingSign()
+    {
+        if (world.ActiveComponents<MagicWindowControls>().FirstOrDefault() is { } controls)
+        {
+            foreach (var note in new[] { controls.bufferingNote, controls.connectionLostNote })
+            {
+                if (note is { activeInHierarchy: true } && note.GetComponentInChildren<Label>() is { plainText: { Length: > 0 } text })
+                {
+                    return text;
+                }
+            }
+        }
+
+        return world.ActiveComponents<Label3D>().Select(l => l.text)
+            .FirstOrDefault(t => t is V_MediaManager.LoadingSignText or V_MediaManager.BufferingSignText or VrConnectionLostText);
+    }
+
     /// <summary>
     /// The data folder holds valid files: every state file (*.txt, *.json, but the note of the download under
     /// way) reads as JSON, no media is recorded twice as downloaded, every downloaded
@@ -538,7 +583,7 @@ public sealed class RandomWalk
 
     private static bool OnPurpose(string message) =>
         message.Contains("walk-", StringComparison.Ordinal) || message.Contains(WalkSite.MissingItem, StringComparison.Ordinal)
-        || message.Contains(WalkSite.NoPictureItem, StringComparison.Ordinal);
+        || message.Contains(WalkSite.NoPictureItem, StringComparison.Ordinal) || message.Contains(WalkSite.CutShortItem, StringComparison.Ordinal);
 
     private static string NameOf(VisibleWidget w) =>
         w.Text.Trim().Length > 0 ? w.Text.Trim() : (w.Object.Tooltip ?? w.Object.Name).Trim();
