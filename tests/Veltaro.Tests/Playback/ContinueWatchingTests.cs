@@ -14,11 +14,17 @@ public class ContinueWatchingTests
     private const float TenMinutes = 600_000;
 
     [Theory]
-    [InlineData(false)] // the magic window
-    [InlineData(true)] // VR
-    public void LeftBeforeItsEnd_OpensAgainWhereItWasLeft_CoveredUntilThere(bool vr)
+    [InlineData(false, false)] // the stream in the magic window
+    [InlineData(true, false)] // the stream in VR
+    [InlineData(false, true)] // the downloaded copy
+    public void LeftBeforeItsEnd_OpensAgainWhereItWasLeft_CoveredUntilThere(bool vr, bool stored)
     {
         using var w = PlaybackWorld.Start();
+        if (stored)
+        {
+            w.MarkStored("rome", "rome_video.mp4");
+        }
+
         Watch(w, "rome", 40, vr);
         w.Game.transitionTo2DMode();
         float left = w.Media.Positions.ResumePointMs("rome");
@@ -50,6 +56,7 @@ public class ContinueWatchingTests
         int opens = w.Opens;
         Enter(w, vr);
         Assert.True(w.StepUntilOpened(opens));
+        Assert.Equal(stored ? AbsolutePathOrUrl(w.PathOf("rome_video.mp4")) : AbsolutePathOrUrl(AppFixture.Server + "/media/rome-2k.mp4"), w.Player.Calls.Last(c => c.StartsWith("Open(", StringComparison.Ordinal)));
         w.Player.FastSeekShortfallMs = 800; // a key frame before the point: playback runs on to it under the cover
         w.Player.StartPlayback(1920);
         w.Player.LengthMs = TenMinutes;
@@ -318,6 +325,40 @@ public class ContinueWatchingTests
         Assert.Equal([PlaybackPositions.FileName], folder.Names());
     }
 
+    [Theory]
+    [InlineData("alps", 30)] // another video: it opens where it was left
+    [InlineData("prague", 0)] // a photo
+    public void SwitchingMediaInsideVr_KeepsWhereTheVideoWasLeft_AndResumesTheNext(string next, int nextKeptSeconds)
+    {
+        using var w = PlaybackWorld.Start();
+        Watch(w, "alps", 30, vr: true);
+        w.Game.transitionTo2DMode();
+        Watch(w, "rome", 40, vr: true);
+
+        // The VR menu's grid starts the next media from inside VR, with no detail screen in between.
+        int opens = w.Opens;
+        int calls = w.Player.Calls.Count;
+        if (nextKeptSeconds > 0)
+        {
+            w.Media.startPlayingVideo(w.IndexOf(next), true);
+        }
+        else
+        {
+            w.Media.startShowingImage(w.IndexOf(next), true);
+        }
+
+        Assert.InRange(w.Media.Positions.ResumePointMs("rome"), 40_000, 40_500);
+        if (nextKeptSeconds > 0)
+        {
+            Assert.True(w.StepUntilOpened(opens));
+            w.Player.StartPlayback(1920);
+            w.Player.LengthMs = TenMinutes;
+            Assert.True(w.World.StepUntil(() => w.Player.Calls.Skip(calls).Any(c => c.StartsWith("FastSeek(", StringComparison.Ordinal)), maxSeconds: 3));
+            Assert.InRange(w.Media.Positions.ResumePointMs(next), nextKeptSeconds * 1000, (nextKeptSeconds * 1000) + 500);
+            Assert.Contains($"FastSeek({w.Media.Positions.ResumePointMs(next).ToString(CultureInfo.InvariantCulture)})", w.Player.Calls.Skip(calls));
+        }
+    }
+
     private const float PositionSaveMs = (float)(V_MediaManager.PositionSavePeriodSeconds * 1000);
 
     /// <summary>Opens <paramref name="id"/> from its detail screen as it stands, plays it uncovered, then watches on for <paramref name="seconds"/>.</summary>
@@ -332,6 +373,8 @@ public class ContinueWatchingTests
         Assert.True(w.World.StepUntil(() => !w.Media.blackSphere!.activeSelf, maxSeconds: 4));
         w.World.Advance(seconds);
     }
+
+    private static string AbsolutePathOrUrl(string path) => $"Open(AbsolutePathOrUrl, {path}, True)";
 
     private static void Enter(AppFixture w, bool vr)
     {
