@@ -48,6 +48,9 @@ public sealed class PlaybackPositions
     private readonly ILogger logger;
     private readonly TimeProvider time;
     private readonly List<PlaybackPosition> records = [];
+
+    // The same records by identity: every row of a long main list asks for its own as the list is built.
+    private readonly Dictionary<string, PlaybackPosition> byId = new(StringComparer.Ordinal);
     private bool loaded;
 
     // The text waiting for the writer thread (only the newest is kept), and whether the writer runs.
@@ -126,10 +129,13 @@ public sealed class PlaybackPositions
             records.RemoveAt(at);
         }
 
-        records.Insert(0, new PlaybackPosition { UniqueID = uniqueID, positionMs = position, lengthMs = length });
-        if (records.Count > MaxEntries)
+        var record = new PlaybackPosition { UniqueID = uniqueID, positionMs = position, lengthMs = length };
+        records.Insert(0, record);
+        byId[uniqueID] = record;
+        while (records.Count > MaxEntries)
         {
-            records.RemoveRange(MaxEntries, records.Count - MaxEntries);
+            byId.Remove(records[^1].UniqueID!);
+            records.RemoveAt(records.Count - 1);
         }
 
         Save();
@@ -140,10 +146,12 @@ public sealed class PlaybackPositions
     public void Forget(string? uniqueID)
     {
         Load();
-        if (uniqueID is null || records.RemoveAll(r => r.UniqueID == uniqueID) == 0)
+        if (uniqueID is null || !byId.Remove(uniqueID))
         {
             return;
         }
+
+        records.RemoveAll(r => r.UniqueID == uniqueID);
 
         Save();
         Changed?.Invoke(uniqueID);
@@ -162,6 +170,11 @@ public sealed class PlaybackPositions
         }
 
         records.RemoveAll(gone.Contains);
+        foreach (PlaybackPosition record in gone)
+        {
+            byId.Remove(record.UniqueID!);
+        }
+
         Save();
         foreach (PlaybackPosition record in gone)
         {
@@ -189,7 +202,7 @@ public sealed class PlaybackPositions
         }
 
         Load();
-        return records.Find(r => r.UniqueID == uniqueID);
+        return byId.GetValueOrDefault(uniqueID);
     }
 
     private void Load()
@@ -220,18 +233,19 @@ public sealed class PlaybackPositions
         try
         {
             PlaybackPosition[] read = JsonHelper.FromJson<PlaybackPosition>(bytes ?? throw new JsonException($"larger than the {MaxBytes} bytes read of this file"));
-            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (PlaybackPosition record in read)
             {
-                if (record.UniqueID is { Length: > 0 and <= MaxIdLength } id && record.positionMs >= 0 && record.lengthMs >= 0 && seen.Add(id) && records.Count < MaxEntries)
+                if (record.UniqueID is { Length: > 0 and <= MaxIdLength } id && record.positionMs >= 0 && record.lengthMs >= 0 && !byId.ContainsKey(id) && records.Count < MaxEntries)
                 {
                     records.Add(record);
+                    byId[id] = record;
                 }
             }
         }
         catch (JsonException ex)
         {
             records.Clear();
+            byId.Clear();
             if (DamagedFile.MoveAside(DataFolder, FileName, time, logger, ex))
             {
                 Write(EmptyForm);

@@ -325,6 +325,27 @@ public class ContinueWatchingTests
         Assert.Equal([PlaybackPositions.FileName], folder.Names());
     }
 
+    [Fact]
+    public void RecordsThatNameNoVideoOrATimeBelowZero_AreSkipped_TheFileIsNotSetAside()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(PlaybackPositions.FileName), """
+            {"Items": [
+              {"UniqueID": "rome", "positionMs": 40000, "lengthMs": 600000},
+              {"positionMs": 1000, "lengthMs": 600000},
+              {"UniqueID": "", "positionMs": 1000},
+              {"UniqueID": "alps", "positionMs": -5, "lengthMs": 600000},
+              null,
+              {"UniqueID": "rome", "positionMs": 9000, "lengthMs": 600000},
+              {"UniqueID": "prague", "positionMs": 7000}
+            ]}
+            """);
+        var positions = new PlaybackPositions(folder.Path, NullLogger.Instance, TimeProvider.System);
+        Assert.Equal([("rome", 40000L), ("prague", 7000L)], positions.Records.Select(r => (r.UniqueID!, r.positionMs)));
+        Assert.Null(positions.WatchedFraction("prague")); // no length known: no line
+        Assert.Equal([PlaybackPositions.FileName], folder.Names());
+    }
+
     [Theory]
     [InlineData("alps", 30)] // another video: it opens where it was left
     [InlineData("prague", 0)] // a photo
