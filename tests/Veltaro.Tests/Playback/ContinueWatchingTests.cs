@@ -114,6 +114,41 @@ public class ContinueWatchingTests
         Assert.Equal(keptSeconds > 0, Row(w, "rome").watchedLine!.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void ByKeyboard_TheChoiceComesRightBeforeTheWaysToWatch_AndEnterMakesIt()
+    {
+        using var w = PlaybackWorld.Start();
+        Watch(w, "rome", 40);
+        w.Game.transitionTo2DMode();
+        w.World.StepFrames(2);
+        var d = w.Detail;
+        var events = Veltaro.Engine.UI.EventSystem.current!;
+        var order = events.FocusableButtons();
+        int at = order.IndexOf(d.resumeButton!);
+        Assert.True(at >= 0, "the resume choice takes no focus");
+        Assert.Equal([d.resumeButton, d.startOverButton, d.playWithVRButton, d.playWithMobileButton], order.Skip(at).Take(4));
+
+        for (int i = 0; i <= order.Count && events.FocusedButton != d.startOverButton; i++)
+        {
+            w.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
+            w.World.StepFrames(1);
+        }
+
+        Assert.Equal(d.startOverButton, events.FocusedButton);
+        w.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Enter);
+        w.World.StepFrames(1);
+        Assert.True(d.startOverChosenMark!.activeSelf);
+        w.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
+        w.World.StepFrames(1);
+        w.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Tab);
+        w.World.StepFrames(1);
+        int opens = w.Opens;
+        w.Fakes.Input.PressKey(Veltaro.Engine.Platform.Key.Enter);
+        Assert.True(w.StepUntilOpened(opens));
+        Assert.Equal(V_GameManager.AppState.MagicWindow, w.Game.currentAppState);
+        Assert.Equal(0, w.Media.StartPointMs);
+    }
+
     public enum Ending
     {
         Finished,
