@@ -22,13 +22,14 @@ public static class AmbisonicBox
 
     /// <summary>
     /// A copy of <paramref name="mp4"/> with <paramref name="box"/> (a whole box, header included;
-    /// <see cref="FirstOrder"/> when null) appended to the first four-channel <c>mp4a</c> sample entry.
+    /// <see cref="FirstOrder"/> when empty) appended to the first <c>mp4a</c> sample entry of four channels,
+    /// or of <paramref name="channels"/> when a test wants a file whose box does not describe its sound.
     /// </summary>
     /// <exception cref="InvalidDataException">
     /// The file's boxes do not nest properly, it has no four-channel <c>mp4a</c> entry, that entry
     /// already has an <c>SA3D</c> box, it is fragmented, or a chunk offset would no longer fit.
     /// </exception>
-    public static byte[] Insert(ReadOnlySpan<byte> mp4, ReadOnlySpan<byte> box = default)
+    public static byte[] Insert(ReadOnlySpan<byte> mp4, ReadOnlySpan<byte> box = default, int channels = 4)
     {
         ReadOnlySpan<byte> added = box.IsEmpty ? FirstOrder : box;
         var moov = Children(mp4, 0, mp4.Length).FirstOrDefault(b => b.Type == "moov");
@@ -63,7 +64,7 @@ public static class AmbisonicBox
             // stsd is a full box (version and flags) with an entry count before its entries.
             foreach (var entry in Children(mp4, stsd.Body + 8, stsd.End).Where(b => b.Type == "mp4a"))
             {
-                if (SampleEntryChannels(mp4, entry) == 4)
+                if (SampleEntryChannels(mp4, entry) == channels)
                 {
                     if (SampleEntryChildren(mp4, entry).Any(b => b.Type == "SA3D"))
                     {
@@ -78,7 +79,7 @@ public static class AmbisonicBox
 
         if (path is null)
         {
-            throw new InvalidDataException("The file has no four-channel AAC sound (an mp4a sample entry with 4 channels).");
+            throw new InvalidDataException($"The file has no AAC sound of {channels} channels (an mp4a sample entry).");
         }
 
         int at = (int)path[^1].End;

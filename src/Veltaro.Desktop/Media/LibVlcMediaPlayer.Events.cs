@@ -94,6 +94,7 @@ public sealed partial class LibVlcMediaPlayer
                 break;
 
             case SignalKind.ContainerRead when state.ReadingContainer:
+                state.Sound = signal.Value >= 0 ? (SpatialSound)signal.Value : null;
                 OnContainerRead();
                 break;
 
@@ -544,6 +545,9 @@ public sealed partial class LibVlcMediaPlayer
         public int VisibleHeight;
         public bool FrameOwnsPixels;
         public bool ReadingContainer;
+
+        // What the media's spatial audio box says; null when it was not read (or not in time).
+        public SpatialSound? Sound;
         public bool PlayWhenRead;
         public int? DecoderThreads;
     }

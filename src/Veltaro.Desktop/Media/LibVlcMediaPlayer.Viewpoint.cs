@@ -2,7 +2,8 @@ namespace Veltaro.Desktop.Media;
 
 // The view for ambisonic sound: libvlc turns the sound field of a track its MP4 demuxer found marked as
 // ambisonic (an SA3D box) and leaves any other sound as it is. The view is handed on only while a media
-// plays and only when it changed, and once more when a newly opened media starts.
+// plays, only when it changed (and once more when a newly opened media starts), and not for a media whose
+// spatial audio box was read before it played and found missing or damaged.
 public sealed partial class LibVlcMediaPlayer
 {
     // libvlc's default field of view; it concerns only libvlc's own 360 video output, which this player does not use.
@@ -36,7 +37,9 @@ public sealed partial class LibVlcMediaPlayer
 
     private void SendViewpoint()
     {
-        if (media is null || !state.Started || state.Ended || wantedView is not { } view || sentView == view)
+        // Sound read as plain (or as damaged, played plain) has nothing to turn; sound not read may still.
+        if (media is null || !state.Started || state.Ended || state.Sound is SpatialSound.Plain or SpatialSound.Damaged
+            || wantedView is not { } view || sentView == view)
         {
             return;
         }

@@ -361,8 +361,11 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
 
     // libvlc's threads: reads the container's header (its index, the tracks' sizes, rates and bit rates) and
     // reports back to Pump. A media that cannot be read in time plays anyway, on the fewest threads.
+    // The spatial audio box is read beside it, within the same time (-1 in the signal: not known).
     private async Task ReadContainerAsync(VlcMedia target, int openGeneration, bool stream)
     {
+        using var soundTimeout = new CancellationTokenSource(options.ReadContainerTimeout);
+        var sound = ReadSpatialSoundAsync(target.Mrl, soundTimeout.Token);
         try
         {
             await target.Parse(stream ? MediaParseOptions.ParseNetwork : MediaParseOptions.ParseLocal, (int)options.ReadContainerTimeout.TotalMilliseconds).ConfigureAwait(false);
@@ -372,8 +375,36 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             // Played without the container's figures.
         }
 
-        signals.Enqueue(new Signal(openGeneration, SignalKind.ContainerRead, 0));
+        long spatial = -1;
+        try
+        {
+            spatial = await sound.ConfigureAwait(false) is { } read ? (long)read : -1;
+        }
+        catch (Exception ex)
+        {
+            // Not in time, or unreadable in a way the reader did not foresee: the media plays without it,
+            // as it would have before (nothing may keep the play that waits for this signal from starting).
+            logger.LogDebug(ex, "The spatial audio box of {Address} was not read", target.Mrl);
+        }
+
+        signals.Enqueue(new Signal(openGeneration, SignalKind.ContainerRead, spatial));
         Arrived?.Invoke();
+    }
+
+    // Only an MP4 can carry the box: a file of any name, a stream by its path's ending (not a playlist).
+    private static async Task<SpatialSound?> ReadSpatialSoundAsync(string mrl, CancellationToken cancellationToken)
+    {
+        if (!Uri.TryCreate(mrl, UriKind.Absolute, out var address))
+        {
+            return null;
+        }
+
+        if (address.IsFile)
+        {
+            return await SpatialAudioBox.ReadFileAsync(address.LocalPath, cancellationToken).ConfigureAwait(false);
+        }
+
+        return StreamDemuxer.Options(mrl).Count > 0 ? await SpatialAudioBox.ReadHttpAsync(address, cancellationToken).ConfigureAwait(false) : null;
     }
 
     // Pump, once the container was read (or could not be): the threads from its video track, then the play
@@ -431,7 +462,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
         }
 
         // Only for the play: the container's figures (the bit rate above all) come from libvlc's own demuxer.
-        foreach (var option in StreamDemuxer.Options(media!.Mrl))
+        foreach (var option in StreamDemuxer.Options(media!.Mrl, state.Sound))
         {
             media.AddOption(option);
         }

@@ -16,6 +16,21 @@ public static class StreamDemuxer
 
     private static readonly string[] Mp4Endings = [".mp4", ".m4v", ".mov"];
 
+    /// <summary>
+    /// The media options for <paramref name="address"/> whose sound reads as <paramref name="sound"/>: libvlc's
+    /// own MP4 demuxer (no options) for ambisonic sound, since only it marks such a track for the sound to turn
+    /// with the view (a stream then starts as slowly as described above); <see cref="Option"/> for an MP4 whose
+    /// spatial audio box is damaged, stream or file, since libvlc's MP4 demuxer would mark its track ambisonic
+    /// all the same (a two-channel one so marked plays no sound) and the ffmpeg demuxer plays it as plain sound;
+    /// otherwise as <see cref="Options(string)"/>.
+    /// </summary>
+    public static IReadOnlyList<string> Options(string address, SpatialSound? sound) => sound switch
+    {
+        SpatialSound.Ambisonic => [],
+        SpatialSound.Damaged => [Option],
+        _ => Options(address),
+    };
+
     /// <summary>The media options for <paramref name="address"/>: <see cref="Option"/> for an http(s) address of an MP4 file (by its path's ending), none otherwise.</summary>
     public static IReadOnlyList<string> Options(string address)
     {

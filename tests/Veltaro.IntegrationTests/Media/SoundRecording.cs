@@ -25,11 +25,11 @@ public sealed class SoundRecording
 
     /// <summary>
     /// The libvlc options that write the sound as two-channel WAV to <paramref name="path"/> instead of playing it.
-    /// A file is read only a tenth of a second ahead (libvlc's default is a second): a file output takes the
+    /// A file or stream is read only a tenth of a second or so ahead (libvlc's default is a second): a file output takes the
     /// sound as soon as it is decoded, so the sound written follows a change of view that much sooner.
     /// </summary>
     public static string[] LibVlcArguments(string path) =>
-        ["--aout=afile", $"--audiofile-file={path}", "--audiofile-wav", "--audiofile-channels=2", "--audiofile-format=float32", "--file-caching=100"];
+        ["--aout=afile", $"--audiofile-file={path}", "--audiofile-wav", "--audiofile-channels=2", "--audiofile-format=float32", "--file-caching=100", "--network-caching=150"];
 
     public static SoundRecording Read(string path)
     {

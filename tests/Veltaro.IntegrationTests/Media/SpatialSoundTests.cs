@@ -66,6 +66,38 @@ public sealed class SpatialSoundTests(SpatialSoundClips clips, ITestOutputHelper
         }
     }
 
+    [SkippableTheory]
+    [InlineData("cut")] // ends after its version, type and part of its order
+    [InlineData("version")] // a version this player does not know
+    [InlineData("channels")] // nine channels claimed for first order and four channels
+    [InlineData("overrun")] // claims more bytes than its sample entry holds
+    [InlineData("stereo")] // a whole, well-formed box on a two-channel track: libvlc alone plays it silent
+    public void DamagedSpatialBox_PlaysAsPlainSound(string damage)
+    {
+        Requires.That(clips.Missing is null, clips.Missing);
+
+        var (events, sound) = clips.Play(clips.Damaged[damage], ms => ms < 2000 ? (-90, 0, 0) : (90, 0, 0));
+        output.WriteLine($"{string.Join(", ", events)}; {Describe(sound)}");
+
+        var plain = Recorded(sound, events);
+        Assert.True(plain.Energy(0.3, 1.8).Left > 0.02 && plain.Energy(2.7, 3.9).Right > 0.02, "the sound plays");
+        Assert.InRange(plain.BalanceDb(2.7, 3.9) - plain.BalanceDb(0.3, 1.8), -1, 1); // and does not turn
+    }
+
+    [SkippableFact]
+    public async Task StreamedAmbisonicClip_TurnsWithTheView()
+    {
+        Requires.That(clips.Missing is null, clips.Missing);
+        await using var server = await DemoServerHost.StartAsync(clips.Folder);
+
+        var (events, sound) = clips.Play(server.UrlFor("front.mp4"), ms => ms < 2000 ? (-90, 0, 0) : (90, 0, 0));
+        output.WriteLine($"{string.Join(", ", events)}; {Describe(sound)}");
+
+        var turned = Recorded(sound, events);
+        Assert.True(turned.BalanceDb(0.3, 1.8) < -6, "turned left, a tone ahead is at the right ear");
+        Assert.True(turned.BalanceDb(2.7, 3.9) > 6, "turned right, it is at the left ear");
+    }
+
     internal static SoundRecording Recorded(SoundRecording? sound, List<MediaPlayerEvent> events)
     {
         Assert.Contains(MediaPlayerEvent.FinishedPlaying, events);
@@ -93,6 +125,8 @@ public sealed class SpatialSoundClips : IAsyncLifetime
 
     public string? Missing { get; private set; }
 
+    public string Folder => folder.Path;
+
     /// <summary>Ambisonic, the tone straight ahead (W and X).</summary>
     public string Front => Path.Combine(folder.Path, "front.mp4");
 
@@ -108,6 +142,7 @@ public sealed class SpatialSoundClips : IAsyncLifetime
     /// <summary>The four channels of <see cref="Front"/> without a spatial audio box.</summary>
     public string Plain4 => Path.Combine(folder.Path, "plain4.mp4");
 
+    /// <summary>The four channels of <see cref="Front"/> with a damaged spatial audio box, by the damage; "stereo": <see cref="Stereo"/> with a whole box.</summary>
     public Dictionary<string, string> Damaged { get; } = [];
 
     public async Task InitializeAsync()
@@ -151,6 +186,9 @@ public sealed class SpatialSoundClips : IAsyncLifetime
             await File.WriteAllBytesAsync(path, AmbisonicBox.Insert(plain, box));
             Damaged[name] = path;
         }
+
+        Damaged["stereo"] = Path.Combine(folder.Path, "damaged-stereo.mp4");
+        await File.WriteAllBytesAsync(Damaged["stereo"], AmbisonicBox.Insert(await File.ReadAllBytesAsync(Stereo), good, channels: 2));
     }
 
     public Task DisposeAsync()

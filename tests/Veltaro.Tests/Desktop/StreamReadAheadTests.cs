@@ -35,6 +35,21 @@ public class StreamDemuxerTests
     {
         Assert.Equal(other ? [StreamDemuxer.Option] : [], StreamDemuxer.Options(address));
     }
+
+    // Ambisonic sound turns only through libvlc's own MP4 demuxer; a damaged spatial audio box plays as plain sound only through the other.
+    [Theory]
+    [InlineData("http://127.0.0.1/clip.mp4", SpatialSound.Ambisonic, false)] // the slow start of libvlc's own, for sound that turns
+    [InlineData("http://127.0.0.1/clip.mp4", SpatialSound.Damaged, true)]
+    [InlineData("http://127.0.0.1/clip.mp4", SpatialSound.Plain, true)]
+    [InlineData("http://127.0.0.1/clip.mp4", null, true)] // not read in time: as before
+    [InlineData("/data/clip.mp4", SpatialSound.Damaged, true)] // a file too, whatever its name
+    [InlineData("/data/clip", SpatialSound.Damaged, true)]
+    [InlineData("/data/clip.mp4", SpatialSound.Ambisonic, false)]
+    [InlineData("/data/clip.mp4", null, false)]
+    public void The_sound_of_an_mp4_can_choose_the_demuxer(string address, SpatialSound? sound, bool other)
+    {
+        Assert.Equal(other ? [StreamDemuxer.Option] : [], StreamDemuxer.Options(address, sound));
+    }
 }
 
 public class AdaptiveStreamTests
