@@ -132,6 +132,27 @@ public sealed record CrashInstant(
             """);
 
     /// <summary>
+    /// Delta watched in the magic window and left part-way: the place it was left is kept while it plays
+    /// (every few seconds) and again as it is left; the cue is dumped just before the back press.
+    /// </summary>
+    public static CrashInstant PositionSave { get; } = new(
+        "position save",
+        [Temp(StoredDataCheck.PositionsFile) + ":1", Renamed(StoredDataCheck.PositionsFile) + ":1", Temp(StoredDataCheck.PositionsFile) + ":2", Renamed(StoredDataCheck.PositionsFile) + ":2"],
+        0, 0.3,
+        cue => $"""
+            {Started}
+            {Open(CrashSite.Delta)}
+            click "Magic window"
+            expect-state MagicWindow
+            wait 8
+            dump {cue}
+            back
+            expect-state MenuScreen2
+            wait 1.5
+            quit
+            """);
+
+    /// <summary>
     /// A second kill, while the start finishes or rolls back what a first kill left: a delete cut after the
     /// rename, a filing cut before the record, a download cut after its rename, Delete all cut half-way.
     /// </summary>
@@ -147,7 +168,7 @@ public sealed record CrashInstant(
         OffsetsFromStart: true,
         Priors: [(Delete, CrashPoints.RemovalRenamed), (Filing, CrashPoints.FilingMoved), (DownloadEnd, CrashPoints.TransferRenamed), (DeleteAll, CrashPoints.RemovalRenamed + ":2")]);
 
-    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, PanelDelete, DeleteAll, Recovery];
+    public static IReadOnlyList<CrashInstant> All { get; } = [CacheWrite, PreferencesWrite, DownloadMiddle, DownloadEnd, Filing, Delete, PanelDelete, DeleteAll, PositionSave, Recovery];
 
     /// <summary>From the main list to the downloads panel.</summary>
     public const string OpenPanel = """

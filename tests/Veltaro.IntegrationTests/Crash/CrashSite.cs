@@ -9,7 +9,8 @@ namespace Veltaro.IntegrationTests.Crash;
 /// <summary>
 /// The catalogue the crash tests run on: one category of two videos and a photo, served by nginx on a
 /// free loopback port behind a relay that throttles every answer, so that a kill lands inside a transfer. The media are a
-/// few megabytes of seeded random bytes (nothing decodes them on the way to the disk). Two copies of the
+/// few megabytes of seeded random bytes (nothing decodes them on the way to the disk); a fourth item, a
+/// real clip that is only watched, never downloaded, lets a kill land while the place it was left is kept. Two copies of the
 /// catalogue differ in one tag: a run on the copy the data folder did not see last writes the cache.
 /// </summary>
 public sealed class CrashSite : IAsyncDisposable
@@ -41,11 +42,19 @@ public sealed class CrashSite : IAsyncDisposable
 
     public static IReadOnlyList<Item> Items { get; } = [Alpha, Bravo, Charlie];
 
+    /// <summary>The clip that is watched (made with ffmpeg when the site starts); its bytes are not checked, so none are given here.</summary>
+    public static Item Delta { get; } = new("item-d", "Delta", true, "media/delta.mp4", []);
+
+    /// <summary>Delta's length in seconds: long enough to be left with its place kept.</summary>
+    public const int DeltaSeconds = 20;
+
     /// <summary>Starts the site, or returns null when nginx is not installed.</summary>
     public static async Task<CrashSite?> StartAsync()
     {
         var folder = new TempFolder("crash-site");
         byte[] thumbnail = new Veltaro.Desktop.Platform.StbImageCodec().EncodeJpeg(Picture.Solid(160, 80, new Color(90, 120, 160)), 90);
+        string clip = Path.Combine(folder.Path, "delta.mp4");
+        await Media.MediaClips.MakeClipAsync(clip, DeltaSeconds, 1024, 512, crf: 40, sound: false);
         foreach (var variant in new[] { Seen, Changed })
         {
             folder.Write($"{variant}/master.json", Master(variant));
@@ -56,6 +65,8 @@ public sealed class CrashSite : IAsyncDisposable
             {
                 folder.Write($"{variant}/{item.MediaPath}", item.Content);
             }
+
+            folder.Write($"{variant}/{Delta.MediaPath}", File.ReadAllBytes(clip));
         }
 
         var server = await NginxServer.StartAsync(folder.Path);
@@ -84,9 +95,9 @@ public sealed class CrashSite : IAsyncDisposable
     {
         var json = new StringBuilder();
         json.Append($$"""{"Categories": [{"UniqueID": "cat-crash", "videoName": "{{CategoryName}}", "shortThumbnailUrl": "thumbs/t.jpg", "ItemIDs": [""");
-        json.AppendJoin(", ", Items.Select(i => $"\"{i.Id}\""));
+        json.AppendJoin(", ", Items.Append(Delta).Select(i => $"\"{i.Id}\""));
         json.Append("]}], \"Items\": [");
-        json.AppendJoin(", ", Items.Select(i =>
+        json.AppendJoin(", ", Items.Append(Delta).Select(i =>
         {
             string media = i.IsVideo
                 ? $"\"mp4Url\": \"{i.MediaPath}\", \"mp4Url2K\": \"{i.MediaPath}\", \"streamUrl\": \"{i.MediaPath}\""

@@ -29,6 +29,7 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
         (CrashInstant.Delete, ["removal.renamed", "write.temp-written@DownloadedVideosData.txt", "+0.100"]),
         (CrashInstant.PanelDelete, ["removal.renamed"]),
         (CrashInstant.DeleteAll, ["removal.renamed:2", "write.renamed@DownloadedVideosData.txt:1", "+0.100"]),
+        (CrashInstant.PositionSave, ["write.temp-written@PlaybackPositions.txt:2", "write.renamed@PlaybackPositions.txt:1", "+0.050"]),
         (CrashInstant.Recovery, ["write.temp-written@DownloadedVideosData.txt", "+0.600"]),
     ];
 
@@ -37,6 +38,7 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
     {
         Requires.Xvfb();
         Requires.Nginx();
+        Requires.Ffmpeg("the crash site's watched clip");
         string? reason = await harness.PrepareAsync();
         Requires.That(reason is null, reason);
 
@@ -61,6 +63,7 @@ public sealed class CrashTests(CrashHarness harness, ITestOutputHelper output) :
         Requires.That(kills > 0, "The long run: scripts/crash-test.sh --kills 200.");
         Requires.Xvfb();
         Requires.Nginx();
+        Requires.Ffmpeg("the crash site's watched clip");
         string? reason = await harness.PrepareAsync();
         Requires.That(reason is null, reason);
 

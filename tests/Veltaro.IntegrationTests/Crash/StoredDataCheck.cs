@@ -5,7 +5,7 @@ namespace Veltaro.IntegrationTests.Crash;
 
 /// <summary>
 /// What a data folder must look like after the app has started on what a kill left and quit again: the
-/// three state files read; every record's file is there and holds its source's bytes (SHA-256); no
+/// three state files read, and so does the file of the places videos were left at when there is one; every record's file is there and holds its source's bytes (SHA-256); no
 /// record twice; no media file without its record; no temporary file (<c>.tmp</c>, <c>.removing</c>,
 /// <c>.part</c>, a sidecar) and no state file set aside as damaged, except what a download the kill cut
 /// keeps for the next Download of it; and the downloads panel (a script's dump) shows exactly the stored
@@ -14,6 +14,9 @@ namespace Veltaro.IntegrationTests.Crash;
 public static class StoredDataCheck
 {
     private static readonly string[] StateFiles = ["CacheDataList.txt", "DownloadedVideosData.txt", "UserPreferences.txt"];
+
+    /// <summary>The file of the places videos were left at: there once a video was left part-way.</summary>
+    public const string PositionsFile = Veltaro.App.Playback.PlaybackPositions.FileName;
     private static readonly string[] TemporaryEndings = [".tmp", ".removing", ".part", ".part.json"];
 
     /// <summary>The stored downloads, by catalogue identity, read from the downloaded list.</summary>
@@ -44,10 +47,15 @@ public static class StoredDataCheck
     public static List<string> Problems(string data, CrashSite.Item? stopped = null)
     {
         var problems = new List<string>();
-        var known = new HashSet<string>(StateFiles, StringComparer.Ordinal);
-        foreach (string name in StateFiles)
+        var known = new HashSet<string>(StateFiles, StringComparer.Ordinal) { PositionsFile };
+        foreach (string name in StateFiles.Append(PositionsFile))
         {
             string path = Path.Combine(data, name);
+            if (name == PositionsFile && !File.Exists(path))
+            {
+                continue;
+            }
+
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
