@@ -183,6 +183,9 @@ public sealed partial class V_MediaManager
         Positions.Record(id, watchedMs, length);
     }
 
+    /// <summary>The app ends with a video on screen: it keeps where it was, not only the last periodic save.</summary>
+    private void KeepPositionAsTheAppEnds() => SaveWatchedPosition(stopFollowing: true);
+
     /// <summary>The video was watched to its end: it starts from the beginning next time.</summary>
     private void ForgetPositionOfVideoFinished()
     {

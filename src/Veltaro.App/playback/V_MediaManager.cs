@@ -340,6 +340,7 @@ public sealed partial class V_MediaManager : Component
 
         world.SetSingleton(this);
         playerComponent ??= Platform.Player;
+        world.Quitting += KeepPositionAsTheAppEnds;
     }
 
     protected override void Start()
@@ -371,6 +372,7 @@ public sealed partial class V_MediaManager : Component
             }
 
             world.SetSingleton<V_MediaManager>(null);
+            world.Quitting -= KeepPositionAsTheAppEnds;
         }
     }
 

@@ -130,7 +130,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         var (world, runner) = BuildWorld(settings);
-        return Finish(loop.Run(world, platform!, runner));
+        int exitCode = loop.Run(world, platform!, runner);
+        world.Quit();
+        return Finish(exitCode);
     }
 
     /// <summary>

@@ -102,9 +102,33 @@ public sealed class World
     /// </summary>
     public event Action<Exception, string>? ExceptionRaised;
 
+    /// <summary>
+    /// Raised once by <see cref="Quit"/> as the app ends normally (its window closed, a quit asked for),
+    /// after the last frame: what must outlive the run (where a video was left) is kept here.
+    /// </summary>
+    public event Action? Quitting;
+
     internal Scheduler Scheduler { get; }
 
     internal List<SceneObject> RootList => roots;
+
+    /// <summary>The app ends normally: raises <see cref="Quitting"/> once, each listener's exception reported as a component's is.</summary>
+    public void Quit()
+    {
+        Action? listeners = Quitting;
+        Quitting = null;
+        foreach (Action listener in listeners?.GetInvocationList().Cast<Action>() ?? [])
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"quitting ({listener.Method.DeclaringType?.Name})");
+            }
+        }
+    }
 
     /// <summary>Makes this world current on the calling thread.</summary>
     public void MakeCurrent() => current = this;

@@ -274,6 +274,17 @@ public class ContinueWatchingTests
     }
 
     [Fact]
+    public void AppEndingWithAVideoOnScreen_KeepsWhereItWas_NotOnlyTheLastPeriodicSave()
+    {
+        using var w = PlaybackWorld.Start();
+        Watch(w, "rome", 13.5);
+        w.World.Quit();
+        w.FlushWrites();
+        var kept = Assert.Single(JsonHelper.FromJson<PlaybackPosition>(w.ReadFile(PlaybackPositions.FileName)));
+        Assert.InRange(kept.positionMs, 13_000, 14_000);
+    }
+
+    [Fact]
     public void LeavingTheCatalogue_ForgetsItsPosition_EvenWithItsDetailScreenOpen_WhileAnOfflineStartKeepsThem()
     {
         using var w = PlaybackWorld.Start();
