@@ -7,7 +7,7 @@
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 out=${1:-$(mktemp -d /tmp/veltaro-dlw.XXXXXX)}
-demo=${XDG_CACHE_HOME:-$HOME/.cache}/veltaro/demo-catalogue-v1
+demo=${XDG_CACHE_HOME:-$HOME/.cache}/veltaro/demo-catalogue-v3
 [ -f "$demo/master.json" ] || { echo "No demo catalogue in $demo: start ./run once first." >&2; exit 1; }
 nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 [ -x "$nginx_bin" ] || { echo "nginx is not installed." >&2; exit 1; }

@@ -6,7 +6,7 @@
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 out=${1:-$(mktemp -d /tmp/veltaro-mw4k.XXXXXX)}
-demo=${XDG_CACHE_HOME:-$HOME/.cache}/veltaro/demo-catalogue-v1
+demo=${XDG_CACHE_HOME:-$HOME/.cache}/veltaro/demo-catalogue-v3
 [ -f "$demo/media/rome-colosseum-4k.mp4" ] || { echo "No demo catalogue in $demo: start ./run once first." >&2; exit 1; }
 mkdir -p "$out"
 site=$out/site

@@ -12,7 +12,7 @@ public static class DemoCatalogue
 {
     /// <summary>The catalogue's folder name inside the cache folder; a new name when its content changes, so
     /// an older catalogue is never mistaken for the current one.</summary>
-    public const string FolderName = "demo-catalogue-v1";
+    public const string FolderName = "demo-catalogue-v3";
 
     public const string MasterFileName = "master.json";
 
@@ -42,7 +42,7 @@ public static class DemoCatalogue
             : Path.Combine(home, ".cache", "veltaro");
 
     /// <summary>
-    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v1</c>, making it first unless a complete one is there.
+    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v3</c>, making it first unless a complete one is there.
     /// The catalogue is made in a separate folder and moved into place when complete, so an interrupted run
     /// leaves nothing that looks finished, and two processes making it at once both end with a good one.
     /// Takes well under a minute on a few cores; runs ffmpeg several times in parallel.
@@ -84,6 +84,7 @@ public static class DemoCatalogue
 
             var jobs = PlanJobs(new EquirectPainter(new WorkFolder(workPath)));
             await RunJobsAsync(runner, jobs, staging, progress, cancellationToken);
+            await MarkAmbisonicSoundAsync(staging, cancellationToken);
 
             await File.WriteAllBytesAsync(Path.Combine(staging, MasterFileName), MasterFileWriter.Master(DemoContent.Categories, DemoContent.Items), cancellationToken);
             await File.WriteAllBytesAsync(Path.Combine(staging, VersionFileName), MasterFileWriter.Version(), cancellationToken);
@@ -172,7 +173,9 @@ public static class DemoCatalogue
         if (item.ToneHz > 0)
         {
             var tone = string.Create(CultureInfo.InvariantCulture, $"sine=frequency={item.ToneHz}:sample_rate=48000:duration={item.Seconds},volume=0.1");
-            arguments.AddRange(["-f", "lavfi", "-i", tone, "-map", "[v]", "-map", "0:a", "-c:a", "aac", "-b:a", "64k"]);
+            // AmbiX (ACN order W, Y, Z, X; SN3D) of a tone from the east, 90° clockwise from ahead: W = s, Y = -s.
+            string[] field = item.AmbisonicSound ? ["-af", "pan=4.0|c0=c0|c1=-1*c0|c2=0*c0|c3=0*c0", "-b:a", "192k"] : ["-b:a", "64k"];
+            arguments.AddRange(["-f", "lavfi", "-i", tone, "-map", "[v]", "-map", "0:a", "-c:a", "aac", .. field]);
         }
         else
         {
@@ -181,6 +184,19 @@ public static class DemoCatalogue
 
         arguments.AddRange(H264(item.Seconds));
         return new FfmpegJob(output, cost, arguments);
+    }
+
+    // ffmpeg writes four-channel AAC but not the box that says it is a sound field.
+    private static async Task MarkAmbisonicSoundAsync(string staging, CancellationToken cancellationToken)
+    {
+        foreach (var item in DemoContent.Items.Where(i => i.AmbisonicSound && i.ToneHz > 0))
+        {
+            foreach (var video in new[] { item.Video2KPath, item.Video4KPath })
+            {
+                string path = Path.Combine(staging, video);
+                await File.WriteAllBytesAsync(path, AmbisonicBox.Insert(await File.ReadAllBytesAsync(path, cancellationToken)), cancellationToken);
+            }
+        }
     }
 
     private static FfmpegJob ThumbnailJob(EquirectPainter painter, string name, string output, double hue, double brightness, string kind) =>

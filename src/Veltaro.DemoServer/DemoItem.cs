@@ -24,6 +24,12 @@ internal sealed record DemoItem(
     /// <summary>Frequency of a quiet sine tone in Hz; 0 for a video without sound.</summary>
     public int ToneHz { get; init; }
 
+    /// <summary>
+    /// The tone as first-order ambisonic sound (four channels, marked with a spatial audio box) coming from
+    /// the picture's east, a quarter of its width right of its centre: it turns with the view.
+    /// </summary>
+    public bool AmbisonicSound { get; init; }
+
     /// <summary>File type of a photo: "png" or "jpg".</summary>
     public string PhotoFormat { get; init; } = "jpg";
 

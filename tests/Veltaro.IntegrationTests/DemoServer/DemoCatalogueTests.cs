@@ -200,6 +200,16 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
 
         var test = await ProbeVideoAsync(folder, DemoCatalogue.TestClipName, "3840x1920");
         Assert.Equal(test.Expected, test.Actual);
+
+        // One video's sound is a sound field that turns with the view, in both sizes; the others' is plain.
+        var sounds = new List<(string File, Veltaro.Desktop.Media.SpatialSound Sound)>();
+        foreach (var video in Directory.EnumerateFiles(Path.Combine(folder, "media"), "*.mp4"))
+        {
+            sounds.Add((Path.GetFileName(video), await Veltaro.Desktop.Media.SpatialAudioBox.ReadFileAsync(video, CancellationToken.None)));
+        }
+
+        Assert.Equal(2, sounds.Count(s => s.Sound == Veltaro.Desktop.Media.SpatialSound.Ambisonic));
+        Assert.All(sounds.Where(s => s.Sound != Veltaro.Desktop.Media.SpatialSound.Ambisonic), s => Assert.Equal(Veltaro.Desktop.Media.SpatialSound.Plain, s.Sound));
     }
 
     /// <summary>Checks a clip by its first video stream: size, codec, pixel format, frame rate and a length of 1–10 s.</summary>
