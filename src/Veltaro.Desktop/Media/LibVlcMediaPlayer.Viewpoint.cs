@@ -12,9 +12,6 @@ public sealed partial class LibVlcMediaPlayer
     private (float Yaw, float Pitch, float Roll)? wantedView;
     private (float Yaw, float Pitch, float Roll)? sentView;
 
-    /// <summary>The view last handed to libvlc for the open media (this player's convention), or null; for tests and the stats.</summary>
-    public (float Yaw, float Pitch, float Roll)? ViewpointSent => sentView;
-
     public void UpdateViewpoint(float yawDegrees, float pitchDegrees, float rollDegrees)
     {
         if (!float.IsFinite(yawDegrees) || !float.IsFinite(pitchDegrees) || !float.IsFinite(rollDegrees))
