@@ -7,7 +7,8 @@ namespace Veltaro.DemoServer;
 /// <summary>
 /// A private copy of the demo catalogue for a random walk, with a category of media that cannot play (one
 /// whose file is missing, one whose file holds no picture, one cut short on the server) beside the demo's own (the video-only
-/// "Lauterbrunnen valley" among them), and the named faults a walk applies to the server that serves it:
+/// "Lauterbrunnen valley" among them), a clip long enough to be left part-way and resumed (the demo's are too
+/// short for that), and the named faults a walk applies to the server that serves it:
 /// master files that fail, hang, are refused or change, streams cut mid-play, the whole server gone.
 /// The copy lives in its own folder, so changing its master file leaves the demo cache as it is.
 /// </summary>
@@ -24,6 +25,9 @@ public sealed class WalkSite : IDisposable
 
     /// <summary>An item whose media file stops a third of the way through: it plays a moment, then its data ends.</summary>
     public const string CutShortItem = "Cut short";
+
+    /// <summary>A video of some thirty seconds (a demo clip played four times over), long enough to be left part-way and resumed.</summary>
+    public const string LongItem = "Long walk";
 
     /// <summary>The faults <see cref="Apply"/> knows, as a script's <c>fault</c> step names them.</summary>
     public static readonly IReadOnlyList<string> FaultNames =
@@ -81,6 +85,7 @@ public sealed class WalkSite : IDisposable
         File.WriteAllText(Path.Combine(folder, "media", "walk-no-picture.mp4"), string.Concat(Enumerable.Repeat("This file holds no picture. ", 4000)));
         byte[] clip = File.ReadAllBytes(Directory.GetFiles(Path.Combine(folder, "media"), "*-2k.mp4").Order(StringComparer.Ordinal).First());
         File.WriteAllBytes(Path.Combine(folder, "media", "walk-cut-short.mp4"), clip[..(clip.Length / 3)]);
+        AddLongItem(folder, template, items, categories);
         categories.Add(new JsonObject { ["UniqueID"] = "walk-faults", ["videoName"] = FaultCategory, ["shortThumbnailUrl"] = "thumbs/cat-city-walks.jpg", ["ItemIDs"] = ids });
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(master, Written);
         File.WriteAllBytes(masterPath, bytes);
@@ -89,6 +94,36 @@ public sealed class WalkSite : IDisposable
             MediaPaths = [.. Directory.GetFiles(Path.Combine(folder, "media"), "*.mp4").Select(f => "media/" + Path.GetFileName(f)).Where(f => !f.Contains("walk-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)],
         };
         return site;
+    }
+
+    // The long clip is the first demo clip four times over, copied without encoding (a tenth of a second); without
+    // ffmpeg, or if it fails, the walk goes without it.
+    private static void AddLongItem(string folder, JsonNode template, JsonArray items, JsonArray categories)
+    {
+        string source = Directory.GetFiles(Path.Combine(folder, "media"), "*-2k.mp4").Order(StringComparer.Ordinal).First();
+        const string File = "media/walk-long.mp4";
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            new FfmpegRunner("ffmpeg", folder).RunAsync(
+                ["-nostdin", "-v", "error", "-y", "-stream_loop", "3", "-i", source, "-c", "copy", "-movflags", "+faststart", File],
+                "the walk's long clip", limit.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or OperationCanceledException or IOException)
+        {
+            return;
+        }
+
+        var item = template.DeepClone().AsObject();
+        item["UniqueID"] = "walk-long";
+        item["videoName"] = LongItem;
+        item["mp4Url"] = File;
+        item["mp4Url2K"] = File;
+        item["streamUrl"] = File;
+        item.Remove("runtime");
+        item["tags"] = "walk,long";
+        items.Add(item);
+        categories[0]!["ItemIDs"]!.AsArray().Insert(0, "walk-long");
     }
 
     /// <summary>

@@ -250,9 +250,9 @@ public sealed class RandomWalk
             {
                 case "click" when clickable.Count > 0 || gaze.Count > 0:
                 {
-                    // A person on the detail screen mostly plays or downloads; on the list, mostly opens a media.
+                    // A person on the detail screen mostly plays, downloads or chooses where to start; on the list, mostly opens a media.
                     var preferred = clickable.Where(x => state.StartsWith("MenuScreen2", StringComparison.Ordinal)
-                        ? NameOf(x) is "Magic window" or "View in VR" or "Download"
+                        ? NameOf(x) is "Magic window" or "View in VR" or "Download" or "Start over" || NameOf(x).StartsWith("Resume from ", StringComparison.Ordinal)
                         : x.Object.Name == "MediaButton").ToList();
                     int i = random.Next(clickable.Count + gaze.Count);
                     string name = preferred.Count > 0 && random.Next(5) < 2 ? NameOf(preferred[random.Next(preferred.Count)])
