@@ -12,7 +12,7 @@ namespace Veltaro.IntegrationTests.Playback;
 /// <summary>
 /// The built app in a real window, against the demo server serving one 16-second clip made by ffmpeg:
 /// watched a few seconds in the magic window and left, it is offered again from there, and played so it
-/// starts at that point.
+/// starts at that point; the app closed with it on screen keeps where it stood then.
 /// </summary>
 [Collection(SerialCollection.Name)]
 public sealed class ContinueWatchingWindowTests(VirtualDisplay screen) : IClassFixture<VirtualDisplay>, IDisposable
@@ -66,23 +66,25 @@ public sealed class ContinueWatchingWindowTests(VirtualDisplay screen) : IClassF
         var (code, _, errors) = await AppProcess.RunAsync(screen.Display, "--server", server.BaseAddress, "--data-dir", F("data"), "--script", script);
         Assert.True(code == 0, $"exit {code}: {errors}");
 
-        // Left some seven seconds in: kept in the positions file and offered on the detail screen.
-        using var file = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(F("data"), "PlaybackPositions.txt")));
-        var kept = file.RootElement.GetProperty("Items").EnumerateArray().Single();
-        Assert.Equal("long", kept.GetProperty("UniqueID").GetString());
-        long leftMs = kept.GetProperty("positionMs").GetInt64();
-        Assert.InRange(leftMs, 5_000, 10_000);
-        Assert.InRange(kept.GetProperty("lengthMs").GetInt64(), 15_000, 17_000);
+        // Left some seven seconds in: offered on the detail screen from there.
         var detail = ScreenDump.Read(F("detail.json"));
         string offered = detail.Widgets.First(w => w.Kind == "label" && w.Text.StartsWith("Resume from ", StringComparison.Ordinal)).Text;
-        Assert.Equal("Resume from " + string.Create(CultureInfo.InvariantCulture, $"0:{leftMs / 1000:00}"), offered);
+        double leftSeconds = TimeSpan.ParseExact(offered["Resume from ".Length..], @"m\:ss", CultureInfo.InvariantCulture).TotalSeconds;
+        Assert.InRange(leftSeconds, 5, 10);
 
         // Played again it stands past that point as soon as its cover is off, not at its start.
         var resumed = ScreenDump.Read(F("resumed.json"));
         Assert.Equal("MagicWindow", resumed.AppState);
         string time = resumed.Widgets.First(w => w.Kind == "label" && w.Name == "TimeText").Text;
         double shownSeconds = TimeSpan.ParseExact(time.Split(" / ")[0], @"m\:ss", CultureInfo.InvariantCulture).TotalSeconds;
-        Assert.InRange(shownSeconds, (leftMs / 1000) - 1, (leftMs / 1000) + 5);
+        Assert.InRange(shownSeconds, leftSeconds - 1, leftSeconds + 5);
+
+        // Quitting with it on screen keeps where it stood then, in the positions file.
+        using var file = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(F("data"), "PlaybackPositions.txt")));
+        var kept = file.RootElement.GetProperty("Items").EnumerateArray().Single();
+        Assert.Equal("long", kept.GetProperty("UniqueID").GetString());
+        Assert.InRange(kept.GetProperty("positionMs").GetInt64(), (long)(shownSeconds * 1000) - 1_000, (long)(shownSeconds * 1000) + 2_000);
+        Assert.InRange(kept.GetProperty("lengthMs").GetInt64(), 15_000, 17_000);
     }
 
     private async Task WriteCatalogueAsync()
