@@ -7,6 +7,8 @@ internal static class ContentTypes
         ".json" => "application/json; charset=utf-8",
         ".txt" => "text/plain; charset=utf-8",
         ".mp4" => "video/mp4",
+        ".m3u8" => "application/vnd.apple.mpegurl",
+        ".ts" => "video/mp2t",
         ".png" => "image/png",
         ".jpg" or ".jpeg" => "image/jpeg",
         _ => "application/octet-stream",

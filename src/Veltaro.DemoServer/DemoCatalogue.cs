@@ -12,7 +12,7 @@ public static class DemoCatalogue
 {
     /// <summary>The catalogue's folder name inside the cache folder; a new name when its content changes, so
     /// an older catalogue is never mistaken for the current one.</summary>
-    public const string FolderName = "demo-catalogue-v3";
+    public const string FolderName = "demo-catalogue-v4";
 
     public const string MasterFileName = "master.json";
 
@@ -28,6 +28,12 @@ public static class DemoCatalogue
     internal const int Width2K = 2048;
     internal const int Height2K = 1024;
 
+    /// <summary>The renditions of an item streamed as an HLS ladder, largest first, with their video bit rates.</summary>
+    internal static readonly (int Width, int Height, int Kbps)[] Ladder = [(3840, 2160, 12000), (1920, 1080, 5000), (960, 540, 1500)];
+
+    // Stands in an ffmpeg argument for the folder being made, which is known only when the jobs run.
+    private const string StagingToken = "{staging}";
+
     private const string PartialSuffix = ".partial-";
     private const string WorkSuffix = ".work-";
     private static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
@@ -42,7 +48,7 @@ public static class DemoCatalogue
             : Path.Combine(home, ".cache", "veltaro");
 
     /// <summary>
-    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v3</c>, making it first unless a complete one is there.
+    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v4</c>, making it first unless a complete one is there.
     /// The catalogue is made in a separate folder and moved into place when complete, so an interrupted run
     /// leaves nothing that looks finished, and two processes making it at once both end with a good one.
     /// Takes well under a minute on a few cores; runs ffmpeg several times in parallel.
@@ -135,6 +141,10 @@ public static class DemoCatalogue
             {
                 jobs.Add(VideoJob(painter, item, Width4K, Height4K, "4K", item.Video4KPath, item.Seconds * 4.0));
                 jobs.Add(VideoJob(painter, item, Width2K, Height2K, "2K", item.Video2KPath, item.Seconds * 1.2));
+                if (item.Hls)
+                {
+                    jobs.Add(LadderJob(painter, item));
+                }
             }
             else
             {
@@ -199,6 +209,46 @@ public static class DemoCatalogue
         }
     }
 
+    /// <summary>
+    /// The HLS ladder of <paramref name="item"/>: a VOD master playlist over one rendition a size of <see cref="Ladder"/>,
+    /// each in segments of one second (a key frame every second) with the item's sound, written by one ffmpeg run.
+    /// </summary>
+    private static FfmpegJob LadderJob(EquirectPainter painter, DemoItem item)
+    {
+        List<string> arguments = ["-filter_complex", painter.Ladder(item, [.. Ladder.Select(r => (r.Width, r.Height))])];
+        var streams = new List<string>();
+        for (int i = 0; i < Ladder.Length; i++)
+        {
+            string kbps = Ladder[i].Kbps.ToString(CultureInfo.InvariantCulture);
+            string bits = string.Create(CultureInfo.InvariantCulture, $"{Ladder[i].Kbps * 2}k");
+            arguments.AddRange(["-map", $"[v{i}]", $"-b:v:{i}", kbps + "k", $"-maxrate:v:{i}", kbps + "k", $"-bufsize:v:{i}", bits]);
+            streams.Add(item.ToneHz > 0 ? $"v:{i},a:{i},name:{Ladder[i].Height}p" : $"v:{i},name:{Ladder[i].Height}p");
+        }
+
+        if (item.ToneHz > 0)
+        {
+            var tone = string.Create(CultureInfo.InvariantCulture, $"sine=frequency={item.ToneHz}:sample_rate=48000:duration={item.Seconds},volume=0.1");
+            arguments.InsertRange(0, ["-f", "lavfi", "-i", tone]);
+            foreach (var _ in Ladder)
+            {
+                arguments.AddRange(["-map", "0:a"]);
+            }
+
+            arguments.AddRange(["-c:a", "aac", "-b:a", "64k"]);
+        }
+
+        var folder = Path.GetDirectoryName(item.HlsMasterPath)!;
+        arguments.AddRange([
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-r", "30", "-g", "30", "-keyint_min", "30", "-sc_threshold", "0",
+            "-t", item.Seconds.ToString(CultureInfo.InvariantCulture),
+            "-f", "hls", "-hls_time", "1", "-hls_playlist_type", "vod",
+            "-hls_segment_filename", Path.Combine(StagingToken, folder, "%v", "segment%03d.ts"),
+            "-master_pl_name", Path.GetFileName(item.HlsMasterPath), "-var_stream_map", string.Join(' ', streams)]);
+
+        // ffmpeg writes the master beside the renditions' folders, and each rendition's playlist as named here.
+        return new FfmpegJob(Path.Combine(folder, "%v", "index.m3u8"), item.Seconds * 5.5, arguments);
+    }
+
     private static FfmpegJob ThumbnailJob(EquirectPainter painter, string name, string output, double hue, double brightness, string kind) =>
         new(output, 0.1, [.. GraphInput(painter.Thumbnail(name, kind, hue, brightness)), "-map", "[v]", "-frames:v", "1", "-c:v", "mjpeg", "-q:v", "3", "-update", "1"]);
 
@@ -231,7 +281,8 @@ public static class DemoCatalogue
             await Parallel.ForEachAsync(jobs, options, async (job, token) =>
             {
                 var output = Path.Combine(staging, job.Output);
-                await runner.RunAsync(["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. job.Arguments, output], job.Output, token);
+                string[] arguments = [.. job.Arguments.Select(a => a.Replace(StagingToken, staging, StringComparison.Ordinal))];
+                await runner.RunAsync(["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. arguments, output], job.Output, token);
                 lock (gate)
                 {
                     done++;

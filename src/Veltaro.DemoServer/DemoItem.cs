@@ -39,6 +39,13 @@ internal sealed record DemoItem(
     /// <summary>Whether the record also carries the tall-thumbnail key that readers must accept and ignore.</summary>
     public bool WithTallThumbnail { get; init; }
 
+    /// <summary>Whether the video is also streamed as an HLS ladder (<see cref="HlsMasterPath"/>), which its record's
+    /// streamUrl names; its downloads stay the two MP4 files.</summary>
+    public bool Hls { get; init; }
+
+    /// <summary>The HLS master playlist, beside a folder per rendition ("2160p/index.m3u8" and its segments).</summary>
+    public string HlsMasterPath => $"media/{Id}/master.m3u8";
+
     public string Video2KPath => $"media/{Id}-2k.mp4";
 
     public string Video4KPath => $"media/{Id}-4k.mp4";

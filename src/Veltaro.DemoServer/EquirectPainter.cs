@@ -28,6 +28,21 @@ internal sealed partial class EquirectPainter(WorkFolder work)
         return Frame(item, width, height, caption, animated: true, finalFormat: null);
     }
 
+    /// <summary>
+    /// The renditions of an adaptive stream: the video drawn once at the first (largest) of <paramref name="sizes"/>,
+    /// then scaled to each, with its height ("1080p") written below the horizon ahead, so a picture says which
+    /// rendition it is; ending in the labels [v0], [v1], … in the order of <paramref name="sizes"/>.
+    /// </summary>
+    public string Ladder(DemoItem item, IReadOnlyList<(int Width, int Height)> sizes)
+    {
+        var (width, height) = sizes[0];
+        var video = Frame(item, width, height, "360° video · adaptive stream", animated: true, finalFormat: null);
+        var copies = string.Concat(sizes.Select((_, i) => $"[s{i}]"));
+        var renditions = sizes.Select((size, i) =>
+            $"[s{i}]scale={size.Width}:{size.Height}:flags=bicubic,{DrawText($"{size.Height}p", size.Height / 28, "yellow", "(w-tw)/2", "h*0.61", box: true)}[v{i}]");
+        return $"{video};\n[v]split={sizes.Count}{copies};\n" + string.Join(";\n", renditions);
+    }
+
     /// <summary>A photo, ending in the label [v] in <paramref name="pixelFormat"/>.</summary>
     public string Photo(DemoItem item, string pixelFormat)
     {

@@ -84,7 +84,7 @@ internal static class MasterFileWriter
         {
             json.WriteString("mp4Url", item.Video4KPath);
             json.WriteString("mp4Url2K", item.Video2KPath);
-            json.WriteString("streamUrl", item.Video2KPath);
+            json.WriteString("streamUrl", item.Hls ? item.HlsMasterPath : item.Video2KPath);
         }
 
         json.WriteString("shortThumbnailUrl", item.ThumbnailPath);

@@ -122,6 +122,7 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         }
 
         Assert.Equal(ids.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+        var ladders = new List<string>();
 
         foreach (var item in items)
         {
@@ -142,9 +143,22 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
             Assert.Equal(!video, keys.Contains("urlfor360Image"));
             if (video)
             {
-                Assert.Equal(item.GetProperty("mp4Url2K").GetString(), item.GetProperty("streamUrl").GetString());
+                // Streamed as its 2K file, or as an HLS ladder while its downloads stay the MP4 files.
+                var stream = item.GetProperty("streamUrl").GetString()!;
+                if (stream.EndsWith(".m3u8", StringComparison.Ordinal))
+                {
+                    ladders.Add(stream);
+                    Assert.EndsWith(".mp4", item.GetProperty("mp4Url").GetString(), StringComparison.Ordinal);
+                    Assert.EndsWith(".mp4", item.GetProperty("mp4Url2K").GetString(), StringComparison.Ordinal);
+                }
+                else
+                {
+                    Assert.Equal(item.GetProperty("mp4Url2K").GetString(), stream);
+                }
             }
         }
+
+        CheckLadder(folder, Assert.Single(ladders));
 
         string? Packing(JsonElement item) => item.TryGetProperty("stereopacking", out var p) ? p.GetString() : null;
         bool IsVideo(JsonElement item) => item.GetProperty("videoOrImage").GetString()!.Equals("video", StringComparison.OrdinalIgnoreCase);
@@ -158,6 +172,29 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         using var version = JsonDocument.Parse(await File.ReadAllBytesAsync(Path.Combine(folder, DemoCatalogue.VersionFileName)));
         Assert.Equal("1.0.0", version.RootElement.GetProperty("recommended").GetString());
         Assert.Equal("1.0.0", version.RootElement.GetProperty("required").GetString());
+    }
+
+    // A VOD master playlist over the three renditions, each a complete playlist of segments of one to two seconds.
+    private static void CheckLadder(string folder, string master)
+    {
+        var lines = File.ReadAllLines(Path.Combine(folder, master));
+        Assert.Equal("#EXTM3U", lines[0]);
+        var renditions = lines.Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        Assert.Equal(["2160p/index.m3u8", "1080p/index.m3u8", "540p/index.m3u8"], renditions);
+        Assert.Equal(["3840x2160", "1920x1080", "960x540"], lines.Where(l => l.StartsWith("#EXT-X-STREAM-INF:", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "RESOLUTION=([0-9x]+)").Groups[1].Value));
+        foreach (var rendition in renditions)
+        {
+            var path = Path.Combine(folder, Path.GetDirectoryName(master)!, rendition);
+            var playlist = File.ReadAllLines(path);
+            Assert.Contains("#EXT-X-ENDLIST", playlist);
+            Assert.Contains("#EXT-X-PLAYLIST-TYPE:VOD", playlist);
+            var durations = playlist.Where(l => l.StartsWith("#EXTINF:", StringComparison.Ordinal))
+                .Select(l => double.Parse(l["#EXTINF:".Length..].TrimEnd(','), CultureInfo.InvariantCulture)).ToList();
+            Assert.InRange(durations.Count, 4, 12);
+            Assert.All(durations.SkipLast(1), d => Assert.InRange(d, 0.9, 2.1));
+            Assert.All(playlist.Where(l => l.Length > 0 && !l.StartsWith('#')), segment => Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(path)!, segment)), segment));
+        }
     }
 
     private static void CheckAddress(string folder, string? address)
@@ -179,6 +216,14 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
             {
                 probes.Add(ProbeVideoAsync(folder, url4K.GetString()!, "3840x1920"));
                 probes.Add(ProbeVideoAsync(folder, item.GetProperty("mp4Url2K").GetString()!, "2048x1024"));
+                var stream = item.GetProperty("streamUrl").GetString()!;
+                if (stream.EndsWith(".m3u8", StringComparison.Ordinal))
+                {
+                    string renditions = Path.GetDirectoryName(stream)!;
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "2160p", "index.m3u8"), "3840x2160"));
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "1080p", "index.m3u8"), "1920x1080"));
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "540p", "index.m3u8"), "960x540"));
+                }
             }
             else
             {

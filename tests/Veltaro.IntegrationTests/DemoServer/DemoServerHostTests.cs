@@ -38,6 +38,8 @@ public sealed class DemoServerHostTests
     [InlineData("master.json", "master.json", "application/json")]
     [InlineData("media/rome-2k.mp4", "media/rome-2k.mp4", "video/mp4")]
     [InlineData("thumbs/a.png", "thumbs/a.png", "image/png")]
+    [InlineData("media/lake/master.m3u8", "media/lake/master.m3u8", "application/vnd.apple.mpegurl")]
+    [InlineData("media/lake/540p/segment007.ts", "media/lake/540p/segment007.ts", "video/mp2t")]
     [InlineData("photos/b.jpg", "photos/b.jpg", "image/jpeg")]
     [InlineData("data.bin", "data.bin", "application/octet-stream")] // unknown extension
     [InlineData("Zürich old town.json", "Z%C3%BCrich%20old%20town.json", "application/json")] // percent-encoded non-ASCII name
