@@ -9,7 +9,7 @@ namespace Veltaro.App.Playback;
 
 /// <summary>
 /// The magic window's overlay: back, play/pause, mute and a time bar with position and length that
-/// seeks where it is clicked. The controls fade out after a few seconds in which the user only looks
+/// seeks where it is clicked; for an adaptive stream the time also names the rendition playing ("1080p"). The controls fade out after a few seconds in which the user only looks
 /// around (drags, turns the phone) and come back with a tap or a pointer movement; they stay while a
 /// video is paused. A spinner shows while the black cover hides a media that is being prepared, and a
 /// note says when a playing stream stalls or its connection is lost, and while a lost one is buffered again.
@@ -290,9 +290,21 @@ public sealed class MagicWindowControls : Component
 
         if (timeLabel is not null)
         {
-            timeLabel.text = length is { } len ? RunningTime.Format(position) + " / " + RunningTime.Format(len) : RunningTime.Format(position);
+            string time = length is { } len ? RunningTime.Format(position) + " / " + RunningTime.Format(len) : RunningTime.Format(position);
+            timeLabel.text = Rendition(media.playerComponent) is { } rendition ? time + "  " + rendition : time;
             FitTimeBacking(timeLabel);
         }
+    }
+
+    /// <summary>
+    /// The rendition an adaptive stream shows now, by its picture's height ("1080p"): the picture on the sphere's
+    /// (which stays until the first of a new rendition comes), else the one being decoded; null for a file or a
+    /// plain stream, whose one size the time needs no note of, and before any size is known.
+    /// </summary>
+    public static string? Rendition(IMediaPlayer player)
+    {
+        int height = player.Frame?.Height ?? player.VideoHeight;
+        return player.IsAdaptive && height > 0 ? height.ToString(System.Globalization.CultureInfo.InvariantCulture) + "p" : null;
     }
 
     private void FitTimeBacking(Label label)

@@ -147,6 +147,26 @@ public sealed class FrameStats
                 w.WriteNumber("decoder_threads", threads);
             }
 
+            w.WriteBoolean("adaptive", v.Adaptive);
+            w.WriteStartArray("heights");
+            foreach (int height in v.Heights ?? [])
+            {
+                w.WriteNumberValue(height);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("rendition_switches");
+            foreach (var change in v.Switches ?? [])
+            {
+                w.WriteStartObject();
+                Number(w, "time_ms", change.TimeMs);
+                w.WriteNumber("from_height", change.FromHeight);
+                w.WriteNumber("to_height", change.ToHeight);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+
             if (v.SinceUncovered is { } since)
             {
                 w.WriteStartObject("since_uncovered");

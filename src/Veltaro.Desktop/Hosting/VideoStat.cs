@@ -14,6 +14,9 @@ namespace Veltaro.Desktop.Hosting;
 /// <param name="Late">Pictures libvlc threw away itself as too late to display.</param>
 /// <param name="SinceUncovered">The counts from the moment the covers came off (what the user saw), when they did.</param>
 /// <param name="DecoderThreads">Threads libvlc's decoder was given for it (0: libvlc's choice); null when it never played.</param>
+/// <param name="Adaptive">It was an adaptive stream (an HLS playlist of renditions).</param>
+/// <param name="Heights">The heights of its pictures shown, each once, in the order they came.</param>
+/// <param name="Switches">Each change of the shown pictures' height, at its media time: an adaptive stream's rendition switches.</param>
 public sealed record VideoStat(
     string Path,
     double? TapToFirstFrameMs,
@@ -25,7 +28,10 @@ public sealed record VideoStat(
     long Skipped = 0,
     long Late = 0,
     VideoStat.PictureCounts? SinceUncovered = null,
-    int? DecoderThreads = null)
+    int? DecoderThreads = null,
+    bool Adaptive = false,
+    IReadOnlyList<int>? Heights = null,
+    IReadOnlyList<Media.RenditionSwitch>? Switches = null)
 {
     /// <summary>Pictures decoded, shown and dropped over a span of the run.</summary>
     public readonly record struct PictureCounts(long Decoded, long Shown, long Dropped);

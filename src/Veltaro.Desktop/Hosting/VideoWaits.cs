@@ -76,7 +76,10 @@ public sealed class VideoWaits
                 run.Skipped,
                 run.LostByLibVlc,
                 since,
-                run.DecoderThreads);
+                run.DecoderThreads,
+                run.Adaptive,
+                [.. run.Heights],
+                [.. run.Switches]);
         }
     }
 

@@ -262,6 +262,10 @@ public sealed partial class LibVlcMediaPlayer
         if (run is not null)
         {
             run.FirstPictureAt ??= Now;
+            if (run.Heights.Count == 0 || height != state.ShownHeight)
+            {
+                NoteHeight(run, height);
+            }
         }
 
         if (!state.FirstFrameReported && state.Started)
@@ -271,6 +275,23 @@ public sealed partial class LibVlcMediaPlayer
         }
 
         return true;
+    }
+
+    // A picture of another height than the one before is shown: a rendition switch of an adaptive stream.
+    private void NoteHeight(VideoRun current, int height)
+    {
+        if (current.Heights.Count > 0)
+        {
+            current.Switches.Add(new RenditionSwitch(Math.Round(Math.Max(0, state.ClockMs)), state.ShownHeight, height));
+            logger.LogInformation("Media {Path} switched from {From}p to {To}p at {TimeMs:0} ms", state.Name, state.ShownHeight, height, state.ClockMs);
+        }
+
+        if (!current.Heights.Contains(height))
+        {
+            current.Heights.Add(height);
+        }
+
+        state.ShownHeight = height;
     }
 
     // The buffer can hold padding rows below the picture (3840×1922 for a 3840×1920 video); the
@@ -543,6 +564,7 @@ public sealed partial class LibVlcMediaPlayer
         public int SizeTries;
         public int VisibleWidth;
         public int VisibleHeight;
+        public int ShownHeight;
         public bool FrameOwnsPixels;
         public bool ReadingContainer;
 

@@ -220,7 +220,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
             opened.AddOption(option);
         }
         media = opened;
-        run = new VideoRun { Path = path, FromAssets = location == MediaLocation.RelativeToAssetsFolder, OpenedAt = Now };
+        run = new VideoRun { Path = path, FromAssets = location == MediaLocation.RelativeToAssetsFolder, OpenedAt = Now, Adaptive = AdaptiveStream.Is(opened.Mrl) };
         runs.Add(run);
         runStart = (exchange.Displayed, shown, repeats, exchange.Skipped);
         state = new OpenState

@@ -25,6 +25,15 @@ public sealed class VideoRun
     /// <summary>The video's bit rate, bits a second, as read from its container before it played; null when it was not read.</summary>
     public long? BitRate { get; set; }
 
+    /// <summary>The media is an adaptive stream (<see cref="AdaptiveStream"/>), whose pictures change size as it switches rendition.</summary>
+    public bool Adaptive { get; init; }
+
+    /// <summary>The heights of the pictures shown, each once, in the order they first came.</summary>
+    public List<int> Heights { get; } = [];
+
+    /// <summary>Every change of the shown pictures' height (an adaptive stream switching rendition), in order.</summary>
+    public List<RenditionSwitch> Switches { get; } = [];
+
     public long Delivered { get; set; }
 
     public long Shown { get; set; }
@@ -42,3 +51,6 @@ public sealed class VideoRun
     /// <summary>Decoded pictures that never reached the frame.</summary>
     public long Dropped => Math.Max(0, Decoded - Shown);
 }
+
+/// <summary>The shown pictures' height changed from <paramref name="FromHeight"/> to <paramref name="ToHeight"/> at <paramref name="TimeMs"/> of the media.</summary>
+public readonly record struct RenditionSwitch(double TimeMs, int FromHeight, int ToHeight);

@@ -77,6 +77,13 @@ public sealed class LibVlcAdaptiveStreamTests(HlsLadder ladder, ITestOutputHelpe
         Assert.All(frames, f => Assert.Contains(f, new[] { (3840, 2160), (1920, 1080), (960, 540) }));
         Assert.Equal(highest, player.Frame!.Height);
         Assert.Equal(highest, player.VideoHeight);
+
+        // The run keeps what was shown for the statistics: the heights, and each switch at its media time.
+        var run = player.CurrentRun!;
+        Assert.True(run.Adaptive);
+        Assert.Equal(heights.Distinct(), run.Heights);
+        Assert.Equal(heights.Zip(heights.Skip(1)), run.Switches.Select(c => (c.FromHeight, c.ToHeight)));
+        Assert.All(run.Switches, c => Assert.InRange(c.TimeMs, 0, HlsLadder.Seconds * 1000));
     }
 
     // The recovery of a lost stream closes it and opens the same address again, seeking at once to where it stopped.

@@ -84,6 +84,7 @@ public class VideoStatsTests
         Assert.Equal(15, run.Dropped);
         stats.AddVideo(new VideoStat(run.Path, 180, 120, 1500, run.Decoded, run.Shown, run.Dropped, run.Skipped, run.LostByLibVlc));
         stats.AddVideo(new VideoStat("b.mp4", null, 90, null, 100, 100, 0));
+        stats.AddVideo(new VideoStat("c/master.m3u8", null, 70, null, 0, 0, 0, Adaptive: true, Heights: [540, 2160, 1080], Switches: [new(2917, 540, 2160), new(8120, 2160, 1080)]));
 
         using var stream = new MemoryStream();
         stats.WriteJson(stream);
@@ -96,6 +97,16 @@ public class VideoStatsTests
         var second = json.GetProperty("videos")[1];
         Assert.Equal(JsonValueKind.Null, second.GetProperty("tap_to_first_frame_ms").ValueKind);
         Assert.Equal(90, second.GetProperty("open_to_first_frame_ms").GetDouble());
+        Assert.False(second.GetProperty("adaptive").GetBoolean());
+        Assert.Equal(0, second.GetProperty("rendition_switches").GetArrayLength());
+
+        // An adaptive stream: the heights it showed and when it switched between them.
+        var third = json.GetProperty("videos")[2];
+        Assert.True(third.GetProperty("adaptive").GetBoolean());
+        Assert.Equal([540, 2160, 1080], third.GetProperty("heights").EnumerateArray().Select(h => h.GetInt32()));
+        Assert.Equal(
+            [(2917.0, 540, 2160), (8120.0, 2160, 1080)],
+            third.GetProperty("rendition_switches").EnumerateArray().Select(c => (c.GetProperty("time_ms").GetDouble(), c.GetProperty("from_height").GetInt32(), c.GetProperty("to_height").GetInt32())));
     }
 
     [Fact]

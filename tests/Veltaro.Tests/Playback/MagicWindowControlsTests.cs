@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltaro.App.App;
 using Veltaro.App.Playback;
+using Veltaro.Engine.Graphics;
 
 namespace Veltaro.Tests.Playback;
 
@@ -39,6 +40,36 @@ public class MagicWindowControlsTests
         w.World.StepFrames(1);
         Assert.StartsWith("0:03 / 0:07", c.timeLabel.text, StringComparison.Ordinal);
         Assert.Equal(0.5f, c.timeBar!.value, 0.02f);
+    }
+
+    [Fact]
+    public void AdaptiveStream_TheTimeNamesTheRenditionPlaying_AndFollowsItsSwitches_APlainVideoShowsTheTimeAlone()
+    {
+        using var w = PlaybackWorld.Start();
+        V_MediaManagerVideoTests.PlayRomeInMagicWindow(w);
+        var c = w.Overlay;
+        w.Player.VideoHeight = 1024;
+        w.World.StepFrames(1);
+        Assert.Matches(@"^\d:\d\d / 0:10$", c.timeLabel!.text);
+        float plainWidth = c.timeBacking!.Rect!.sizeDelta.X;
+
+        w.Player.IsAdaptive = true;
+        w.Player.VideoHeight = 540;
+        w.World.StepFrames(1);
+        Assert.Matches(@"^\d:\d\d / 0:10  540p$", c.timeLabel.text);
+        Assert.True(c.timeBacking.Rect!.sizeDelta.X > plainWidth, "the backing takes the longer text");
+        w.Player.VideoHeight = 2160;
+        w.World.StepFrames(1);
+        Assert.EndsWith(" / 0:10  2160p", c.timeLabel.text, StringComparison.Ordinal);
+
+        // The picture on the sphere is the one named: a switch counts once its first picture is shown.
+        w.Player.Frame = new Picture(16, 9, PictureFormat.Yuv420);
+        w.Player.VideoHeight = 0;
+        w.World.StepFrames(1);
+        Assert.EndsWith(" / 0:10  9p", c.timeLabel.text, StringComparison.Ordinal);
+        w.Player.Frame = null;
+        w.World.StepFrames(1);
+        Assert.EndsWith(" / 0:10", c.timeLabel.text, StringComparison.Ordinal);
     }
 
     [Fact]
