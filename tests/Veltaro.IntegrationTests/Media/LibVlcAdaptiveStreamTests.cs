@@ -86,23 +86,37 @@ public sealed class LibVlcAdaptiveStreamTests(HlsLadder ladder, ITestOutputHelpe
         Assert.All(run.Switches, c => Assert.InRange(c.TimeMs, 0, HlsLadder.Seconds * 1000));
     }
 
-    // The recovery of a lost stream closes it and opens the same address again, seeking at once to where it stopped.
+    // A line lost mid-play is a stall (never a finish); the recovery then closes the stream and opens the same
+    // playlist again, seeking at once to where it stopped, and it plays on from there.
     [SkippableFact]
-    public async Task Playlist_ReopenedAndSoughtToWhereItStopped_PlaysOnFromThereWithinSeconds()
+    public async Task Playlist_LostMidPlay_Stalls_AndReopenedAtWhereItStopped_PlaysOnFromThere()
     {
         Requires.That(ladder.Missing is null, ladder.Missing);
         Requires.Nginx();
         await using var nginx = (await NginxServer.StartAsync(ladder.Folder))!;
-        await using var line = new ThrottlingRelay(nginx.Port, 600_000);
-        string address = $"http://127.0.0.1:{line.Port}/master.m3u8";
         using var probe = new PlayerProbe();
         var player = probe.Player;
-        player.Open(MediaLocation.AbsolutePathOrUrl, address, autoPlay: true);
-        Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= 4000, 10), $"at {player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+        var lost = new ThrottlingRelay(nginx.Port, 600_000);
+        try
+        {
+            player.Open(MediaLocation.AbsolutePathOrUrl, $"http://127.0.0.1:{lost.Port}/master.m3u8", autoPlay: true);
+            Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= 3000, 10), $"at {player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+        }
+        finally
+        {
+            await lost.DisposeAsync();
+        }
+
+        Assert.True(
+            probe.PumpUntil(() => probe.Events.Any(e => e is MediaPlayerEvent.Stalled or MediaPlayerEvent.Error or MediaPlayerEvent.FinishedPlaying), 15),
+            $"at {player.CurrentTimeMs} ms: {string.Join(", ", probe.Events)}");
+        Assert.DoesNotContain(MediaPlayerEvent.FinishedPlaying, probe.Events);
         float stoppedAt = player.CurrentTimeMs;
+        string before = string.Join(", ", probe.Events);
         player.Stop();
         player.Close();
 
+        await using var line = new ThrottlingRelay(nginx.Port, 600_000);
         float? firstPictureAt = null;
         player.PlayerEvent += (_, kind, _) =>
         {
@@ -116,14 +130,41 @@ public sealed class LibVlcAdaptiveStreamTests(HlsLadder ladder, ITestOutputHelpe
             }
         };
         var clock = Stopwatch.StartNew();
-        player.Open(MediaLocation.AbsolutePathOrUrl, address, autoPlay: true);
+        player.Open(MediaLocation.AbsolutePathOrUrl, $"http://127.0.0.1:{line.Port}/master.m3u8", autoPlay: true);
         Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= stoppedAt + 1000, 6), $"at {player.CurrentTimeMs} ms after {clock.Elapsed.TotalSeconds:F1} s: {string.Join(", ", probe.Events)}");
         double playedOn = clock.Elapsed.TotalSeconds;
         Assert.True(probe.PumpUntil(() => probe.Events.Any(e => e is MediaPlayerEvent.FinishedPlaying or MediaPlayerEvent.Error), HlsLadder.Seconds), string.Join(", ", probe.Events));
 
-        output.WriteLine($"stopped at {stoppedAt:F0} ms; reopened, first picture at {firstPictureAt:F0} ms, a second on after {playedOn:F1} s: {string.Join(", ", probe.Events)}");
+        output.WriteLine($"lost: {before}, at {stoppedAt:F0} ms; reopened, first picture at {firstPictureAt:F0} ms, a second on after {playedOn:F1} s: {string.Join(", ", probe.Events)}");
         Assert.InRange(firstPictureAt ?? 0, stoppedAt - 1000, stoppedAt + 1000);
         Assert.Equal(MediaPlayerEvent.FinishedPlaying, probe.Events[^1]);
+    }
+
+    // Closing while the playlist is still being opened, or just after its first picture, returns at once; the next open plays.
+    [SkippableFact]
+    public async Task Playlist_ClosedWhileOpening_ClosesAtOnce_AndTheNextOpenPlays()
+    {
+        Requires.That(ladder.Missing is null, ladder.Missing);
+        Requires.Nginx();
+        await using var nginx = (await NginxServer.StartAsync(ladder.Folder))!;
+        await using var line = new ThrottlingRelay(nginx.Port, 250_000);
+        string address = $"http://127.0.0.1:{line.Port}/master.m3u8";
+        using var probe = new PlayerProbe();
+        var player = probe.Player;
+        foreach (double after in new[] { 0, 0.05, 0.3 })
+        {
+            player.Open(MediaLocation.AbsolutePathOrUrl, address, autoPlay: true);
+            probe.PumpFor(after);
+            var clock = Stopwatch.StartNew();
+            player.Close();
+            Assert.True(clock.Elapsed.TotalSeconds < 2, $"closing {after} s after the open took {clock.Elapsed.TotalSeconds:F1} s");
+            Assert.Null(player.Frame);
+            Assert.Equal(0, player.VideoHeight);
+            Assert.False(player.IsAdaptive);
+        }
+
+        player.Open(MediaLocation.AbsolutePathOrUrl, address, autoPlay: true);
+        Assert.True(probe.PumpUntil(() => player.CurrentTimeMs >= 1000, 8), string.Join(", ", probe.Events));
         Assert.DoesNotContain(MediaPlayerEvent.Error, probe.Events);
     }
 
