@@ -141,11 +141,11 @@ public sealed class LibVlcAdaptiveStreamTests(HlsLadder ladder, ITestOutputHelpe
     }
 
     // Closing while the playlist is still being opened, or just after its first picture, returns and the next open
-    // plays. On a slow line libvlc's stop waits for the segment download in flight (about 1 to 3 s at 2 Mbit/s,
-    // a hundredth of a second at 32 Mbit/s), so the bound is that of a wait, not of a hang.
+    // plays. libvlc's stop waits for the segment download in flight: about 1 to 3.5 s at 2 Mbit/s, a hundredth to a
+    // tenth of a second at 32 Mbit/s (1.6 s once on a loaded machine), so the bounds are those of a wait, not of a hang.
     [SkippableTheory]
     [InlineData(250_000, 6)]
-    [InlineData(4_000_000, 1)]
+    [InlineData(4_000_000, 3)]
     public async Task Playlist_ClosedWhileOpening_Returns_AndTheNextOpenPlays(int bytesPerSecond, double mostSeconds)
     {
         Requires.That(ladder.Missing is null, ladder.Missing);
