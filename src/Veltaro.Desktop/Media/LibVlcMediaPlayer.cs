@@ -60,7 +60,7 @@ public sealed partial class LibVlcMediaPlayer : IMediaPlayer, IDisposable
     {
         this.options = options ?? new LibVlcPlayerOptions();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. this.options.LibVlcArguments]);
+        libVlc = LibVlcRuntime.Create(["--quiet", "--stats", .. BinauralSound.LibVlcArguments(), .. this.options.LibVlcArguments]);
         player = new MediaPlayer(libVlc);
 
         formatCallback = exchange.OnFormat;

@@ -26,17 +26,20 @@ public sealed class SpatialSoundTests(SpatialSoundClips clips, ITestOutputHelper
         // Two halves: the first view, then the second.
         static Func<float, (float, float, float)> Halves((float, float, float) first, (float, float, float) second) => ms => ms < 2000 ? first : second;
 
-        var plays = new (string Name, string Clip, Func<float, (float, float, float)> View)[]
+        // Rendered for headphones, as the app plays it; looking up or down changes only what is in front and
+        // behind, which a binaural rendering tells apart by the colour of the sound, not its loudness, so that
+        // row is rendered for speakers, whose rear is fainter.
+        var plays = new (string Name, string Clip, Func<float, (float, float, float)> View, bool Speakers)[]
         {
-            ("tone ahead", clips.Front, Turning),
-            ("tone at the left, facing it and away", clips.Left, Halves((0, 0, 0), (180, 0, 0))),
-            ("tone above, head tilted right then left", clips.Above, Halves((0, 0, 90), (0, 0, -90))),
-            ("tone above, looking up then down", clips.Above, Halves((0, 45, 0), (0, -45, 0))),
-            ("plain stereo, louder at the left", clips.Stereo, Turning),
+            ("tone ahead", clips.Front, Turning, false),
+            ("tone at the left, facing it and away", clips.Left, Halves((0, 0, 0), (180, 0, 0)), false),
+            ("tone above, head tilted right then left", clips.Above, Halves((0, 0, 90), (0, 0, -90)), false),
+            ("tone above, looking up then down, for speakers", clips.Above, Halves((0, 45, 0), (0, -45, 0)), true),
+            ("plain stereo, louder at the left", clips.Stereo, Turning, false),
         };
         var sounds = new SoundRecording?[plays.Length];
         var events = new List<MediaPlayerEvent>[plays.Length];
-        Parallel.For(0, plays.Length, i => (events[i], sounds[i]) = clips.Play(plays[i].Clip, plays[i].View));
+        Parallel.For(0, plays.Length, i => (events[i], sounds[i]) = clips.Play(plays[i].Clip, plays[i].View, plays[i].Speakers));
         for (int i = 0; i < plays.Length; i++)
         {
             output.WriteLine($"{plays[i].Name}: {string.Join(", ", events[i])}; {Describe(sounds[i])}");
@@ -44,16 +47,16 @@ public sealed class SpatialSoundTests(SpatialSoundClips clips, ITestOutputHelper
 
         var ahead = Recorded(sounds[0], events[0]);
         Assert.InRange(ahead.BalanceDb(0.3, 1.2), -1.5, 1.5); // ahead: both ears alike
-        Assert.True(ahead.BalanceDb(2.0, 2.55) < -6, "turned left, a tone ahead is at the right ear");
-        Assert.True(ahead.BalanceDb(3.3, 3.9) > 6, "turned right, a tone ahead is at the left ear");
+        Assert.True(ahead.BalanceDb(2.0, 2.55) < -Apart, "turned left, a tone ahead is at the right ear");
+        Assert.True(ahead.BalanceDb(3.3, 3.9) > Apart, "turned right, a tone ahead is at the left ear");
 
         var left = Recorded(sounds[1], events[1]);
-        Assert.True(left.BalanceDb(0.3, 1.8) > 6, "facing ahead, a tone at the left is at the left ear");
-        Assert.True(left.BalanceDb(2.7, 3.9) < -6, "turned round, it is at the right ear");
+        Assert.True(left.BalanceDb(0.3, 1.8) > Apart, "facing ahead, a tone at the left is at the left ear");
+        Assert.True(left.BalanceDb(2.7, 3.9) < -Apart, "turned round, it is at the right ear");
 
         var tilted = Recorded(sounds[2], events[2]);
-        Assert.True(tilted.BalanceDb(0.3, 1.8) > 6, "head tilted right, a tone above is at the left ear");
-        Assert.True(tilted.BalanceDb(2.7, 3.9) < -6, "head tilted left, it is at the right ear");
+        Assert.True(tilted.BalanceDb(0.3, 1.8) > Apart, "head tilted right, a tone above is at the left ear");
+        Assert.True(tilted.BalanceDb(2.7, 3.9) < -Apart, "head tilted left, it is at the right ear");
 
         // Looking up, a tone above comes from in front; looking down, from behind, which the decoder renders fainter.
         var pitched = Recorded(sounds[3], events[3]);
@@ -94,9 +97,13 @@ public sealed class SpatialSoundTests(SpatialSoundClips clips, ITestOutputHelper
         output.WriteLine($"{string.Join(", ", events)}; {Describe(sound)}");
 
         var turned = Recorded(sound, events);
-        Assert.True(turned.BalanceDb(0.3, 1.8) < -6, "turned left, a tone ahead is at the right ear");
-        Assert.True(turned.BalanceDb(2.7, 3.9) > 6, "turned right, it is at the left ear");
+        Assert.True(turned.BalanceDb(0.3, 1.8) < -Apart, "turned left, a tone ahead is at the right ear");
+        Assert.True(turned.BalanceDb(2.7, 3.9) > Apart, "turned right, it is at the left ear");
     }
+
+    // How far apart the ears are, in dB, for a tone at one side: the binaural rendering gives some 6.5 dB for the
+    // clips' 2 kHz tone (a speaker mix gives more), against a balance within 1.5 dB ahead.
+    private const double Apart = 4;
 
     internal static SoundRecording Recorded(SoundRecording? sound, List<MediaPlayerEvent> events)
     {
@@ -197,12 +204,13 @@ public sealed class SpatialSoundClips : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    /// <summary>Plays <paramref name="clip"/> to its end with libvlc's file audio output, the view given by the play position (ms); the events and the sound written.</summary>
-    public (List<MediaPlayerEvent> Events, SoundRecording? Sound) Play(string clip, Func<float, (float Yaw, float Pitch, float Roll)> viewAt)
+    /// <summary>Plays <paramref name="clip"/> to its end with libvlc's file audio output, the view given by the play position (ms), rendered for headphones unless <paramref name="speakers"/>; the events and the sound written.</summary>
+    public (List<MediaPlayerEvent> Events, SoundRecording? Sound) Play(string clip, Func<float, (float Yaw, float Pitch, float Roll)> viewAt, bool speakers = false)
     {
         string wav = Path.Combine(folder.Path, $"{Guid.NewGuid():N}.wav");
         var events = new List<MediaPlayerEvent>();
-        using (var player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { LibVlcArguments = SoundRecording.LibVlcArguments(wav) }))
+        string[] arguments = [.. SoundRecording.LibVlcArguments(wav), .. speakers ? ["--no-spatialaudio-headphones"] : Array.Empty<string>()];
+        using (var player = new LibVlcMediaPlayer(new LibVlcPlayerOptions { LibVlcArguments = arguments }))
         {
             player.PlayerEvent += (_, kind, _) => events.Add(kind);
             var view = viewAt(0);
@@ -226,7 +234,7 @@ public sealed class SpatialSoundClips : IAsyncLifetime
         ExternalTools.RunAsync("ffmpeg", [
             "-nostdin", "-v", "error", "-y",
             "-f", "lavfi", "-i", $"testsrc2=s=128x64:r=30:d={Seconds}",
-            "-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=48000:duration={Seconds}",
+            "-f", "lavfi", "-i", $"sine=frequency=2000:sample_rate=48000:duration={Seconds}",
             "-filter_complex", $"[1:a]{pan}[a]", "-map", "0:v", "-map", "[a]",
             "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-g", "30",
             "-c:a", "aac", "-b:a", "192k", "-movflags", "+faststart", path]);
