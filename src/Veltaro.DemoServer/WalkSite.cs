@@ -55,7 +55,7 @@ public sealed class WalkSite : IDisposable
     /// <summary>The server that serves <see cref="Folder"/>, once started with it.</summary>
     public DemoServerHost? Server { get; set; }
 
-    /// <summary>The media paths (relative, such as "media/rome-colosseum-2k.mp4") a stream cut may pick from.</summary>
+    /// <summary>The media paths (relative, such as "media/rome-colosseum-2k.mp4", and an adaptive stream's playlists and segments) a stream cut or a 404 may pick from.</summary>
     public IReadOnlyList<string> MediaPaths { get; private set; } = [];
 
     /// <summary>Copies the demo catalogue in <paramref name="demoFolder"/> to a new folder under <paramref name="parent"/> and adds the faulty media.</summary>
@@ -91,9 +91,25 @@ public sealed class WalkSite : IDisposable
         File.WriteAllBytes(masterPath, bytes);
         var site = new WalkSite(folder, bytes, File.ReadAllBytes(Path.Combine(folder, DemoCatalogue.VersionFileName)))
         {
-            MediaPaths = [.. Directory.GetFiles(Path.Combine(folder, "media"), "*.mp4").Select(f => "media/" + Path.GetFileName(f)).Where(f => !f.Contains("walk-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)],
+            MediaPaths = [.. Directory.GetFiles(Path.Combine(folder, "media"), "*.mp4").Select(f => "media/" + Path.GetFileName(f)).Where(f => !f.Contains("walk-", StringComparison.Ordinal))
+                .Concat(PlaylistPaths(folder)).Order(StringComparer.Ordinal)],
         };
         return site;
+    }
+
+    // An adaptive stream's playlists and one segment of each rendition, so that a cut or a 404 also meets a stream
+    // while it switches between renditions.
+    private static IEnumerable<string> PlaylistPaths(string folder)
+    {
+        string media = Path.Combine(folder, "media");
+        foreach (string playlist in Directory.GetFiles(media, "*.m3u8", SearchOption.AllDirectories))
+        {
+            yield return Path.GetRelativePath(folder, playlist).Replace('\\', '/');
+            if (Directory.GetFiles(Path.GetDirectoryName(playlist)!, "*.ts").Order(StringComparer.Ordinal).Skip(2).FirstOrDefault() is { } segment)
+            {
+                yield return Path.GetRelativePath(folder, segment).Replace('\\', '/');
+            }
+        }
     }
 
     // The long clip is the first demo clip four times over, copied without encoding (a tenth of a second); without
