@@ -12,7 +12,7 @@ public static class DemoCatalogue
 {
     /// <summary>The catalogue's folder name inside the cache folder; a new name when its content changes, so
     /// an older catalogue is never mistaken for the current one.</summary>
-    public const string FolderName = "demo-catalogue-v4";
+    public const string FolderName = "demo-catalogue-v5";
 
     public const string MasterFileName = "master.json";
 
@@ -48,7 +48,7 @@ public static class DemoCatalogue
             : Path.Combine(home, ".cache", "veltaro");
 
     /// <summary>
-    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v4</c>, making it first unless a complete one is there.
+    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v5</c>, making it first unless a complete one is there.
     /// The catalogue is made in a separate folder and moved into place when complete, so an interrupted run
     /// leaves nothing that looks finished, and two processes making it at once both end with a good one.
     /// Takes well under a minute on a few cores; runs ffmpeg several times in parallel.

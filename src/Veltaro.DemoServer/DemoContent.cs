@@ -3,7 +3,7 @@ namespace Veltaro.DemoServer;
 /// <summary>
 /// What the demo catalogue offers. The items exercise the catalogue format: mono and both stereo
 /// packings, PNG and JPEG photos, one very large photo, videos with and without sound (one of it ambisonic),
-/// one streamed as an adaptive HLS ladder, a record without a running time, one with empty tags, one with an
+/// one streamed as an adaptive HLS ladder, one long enough to be left part-way and resumed, a record without a running time, one with empty tags, one with an
 /// empty link and one with a link lacking its text, and differently cased kinds.
 /// </summary>
 internal static class DemoContent
@@ -45,6 +45,9 @@ internal static class DemoContent
         new("hallstatt-lakeside", "Hallstatt lakeside, Austria", DemoMediaKind.Video, DemoStereo.None, 200,
             "Austria,Hallstatt,lake,village", "0:08", "https://www.austria.info/en", "Austrian tourism", "video", "1.0", "none")
         { Seconds = 8, ToneHz = 349, Hls = true },
+        new("bled-island", "Lake Bled – round the island", DemoMediaKind.Video, DemoStereo.None, 160,
+            "Slovenia,Bled,lake,island", "0:40", "https://www.slovenia.info/en", "Slovenia tourism", "video", "1.0", "none")
+        { Seconds = 40, ToneHz = 587 },
         new("tre-cime-dolomites", "Tre Cime, Dolomites (3D)", DemoMediaKind.Photo, DemoStereo.TopBottom, 60,
             "Italy,Dolomites,mountain,3D,photo", "", "https://www.dolomiti.it/en/", "Dolomites", "image", "1.0", "topbottom"),
         new("lapland-aurora", "Northern lights over Lapland", DemoMediaKind.Photo, DemoStereo.None, 210,
@@ -56,7 +59,7 @@ internal static class DemoContent
     [
         new("cat-city-walks", "City walks", 15, ["rome-colosseum", "montmartre-cafes", "zurich-old-town", "prague-charles-bridge"]),
         new("cat-coasts", "Coasts & islands", 190, ["bergen-floyen", "algarve-cliffs", "santorini-oia", "dubrovnik-walls"]),
-        new("cat-mountains", "Mountains & nature", 110, ["pena-de-francia", "lauterbrunnen-valley", "skogafoss-waterfall", "hallstatt-lakeside", "tre-cime-dolomites", "lapland-aurora"]),
+        new("cat-mountains", "Mountains & nature", 110, ["pena-de-francia", "lauterbrunnen-valley", "skogafoss-waterfall", "hallstatt-lakeside", "bled-island", "tre-cime-dolomites", "lapland-aurora"]),
         new("cat-stereo", "Stereo 3D", 270, ["zurich-old-town", "pena-de-francia", "tre-cime-dolomites"]),
     ];
 }
