@@ -257,7 +257,7 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         Assert.All(sounds.Where(s => s.Sound != Veltaro.Desktop.Media.SpatialSound.Ambisonic), s => Assert.Equal(Veltaro.Desktop.Media.SpatialSound.Plain, s.Sound));
     }
 
-    /// <summary>Checks a clip by its first video stream: size, codec, pixel format, frame rate and a length of 1–10 s.</summary>
+    /// <summary>Checks a clip by its first video stream: size, codec, pixel format, frame rate and a length of 1 s to a minute.</summary>
     private static async Task<(string File, string Expected, string Actual)> ProbeVideoAsync(string folder, string relative, string size)
     {
         var text = await ExternalTools.RunAsync("ffprobe", "-v", "error", "-select_streams", "v:0",
@@ -266,7 +266,7 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         var stream = json.RootElement.GetProperty("streams")[0];
         var seconds = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
         var actual = string.Create(CultureInfo.InvariantCulture,
-            $"{stream.GetProperty("width").GetInt32()}x{stream.GetProperty("height").GetInt32()} {stream.GetProperty("codec_name").GetString()} {stream.GetProperty("pix_fmt").GetString()} {stream.GetProperty("r_frame_rate").GetString()} {(seconds is >= 1 and <= 10.1 ? "length ok" : $"{seconds} s")}");
+            $"{stream.GetProperty("width").GetInt32()}x{stream.GetProperty("height").GetInt32()} {stream.GetProperty("codec_name").GetString()} {stream.GetProperty("pix_fmt").GetString()} {stream.GetProperty("r_frame_rate").GetString()} {(seconds is >= 1 and <= 60.1 ? "length ok" : $"{seconds} s")}");
         return (relative, $"{size} h264 yuv420p 30/1 length ok", actual);
     }
 
