@@ -12,7 +12,7 @@ public static class DemoCatalogue
 {
     /// <summary>The catalogue's folder name inside the cache folder; a new name when its content changes, so
     /// an older catalogue is never mistaken for the current one.</summary>
-    public const string FolderName = "demo-catalogue-v5";
+    public const string FolderName = "demo-catalogue-v6";
 
     public const string MasterFileName = "master.json";
 
@@ -28,8 +28,13 @@ public static class DemoCatalogue
     internal const int Width2K = 2048;
     internal const int Height2K = 1024;
 
-    /// <summary>The renditions of an item streamed as an HLS ladder, largest first, with their video bit rates.</summary>
-    internal static readonly (int Width, int Height, int Kbps)[] Ladder = [(3840, 2160, 12000), (1920, 1080, 5000), (960, 540, 1500)];
+    /// <summary>
+    /// The renditions of an item streamed as an HLS ladder, largest first, with their video bit rates: whole
+    /// equirectangular pictures, twice as wide as high. The lowest is wide enough for the loading sequence's
+    /// resolution check, so a stream that begins low (as the rate logic always does) is uncovered after its first
+    /// second instead of after the sequence's longest wait.
+    /// </summary>
+    internal static readonly (int Width, int Height, int Kbps)[] Ladder = [(4320, 2160, 12000), (2160, 1080, 5000), (1080, 540, 1500)];
 
     // Stands in an ffmpeg argument for the folder being made, which is known only when the jobs run.
     private const string StagingToken = "{staging}";
@@ -48,7 +53,7 @@ public static class DemoCatalogue
             : Path.Combine(home, ".cache", "veltaro");
 
     /// <summary>
-    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v5</c>, making it first unless a complete one is there.
+    /// Returns <c>&lt;cacheFolder&gt;/demo-catalogue-v6</c>, making it first unless a complete one is there.
     /// The catalogue is made in a separate folder and moved into place when complete, so an interrupted run
     /// leaves nothing that looks finished, and two processes making it at once both end with a good one.
     /// Takes well under a minute on a few cores; runs ffmpeg several times in parallel.

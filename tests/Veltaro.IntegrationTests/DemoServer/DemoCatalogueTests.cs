@@ -181,7 +181,7 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
         Assert.Equal("#EXTM3U", lines[0]);
         var renditions = lines.Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
         Assert.Equal(["2160p/index.m3u8", "1080p/index.m3u8", "540p/index.m3u8"], renditions);
-        Assert.Equal(["3840x2160", "1920x1080", "960x540"], lines.Where(l => l.StartsWith("#EXT-X-STREAM-INF:", StringComparison.Ordinal))
+        Assert.Equal(["4320x2160", "2160x1080", "1080x540"], lines.Where(l => l.StartsWith("#EXT-X-STREAM-INF:", StringComparison.Ordinal))
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, "RESOLUTION=([0-9x]+)").Groups[1].Value));
         foreach (var rendition in renditions)
         {
@@ -220,9 +220,9 @@ public sealed class DemoCatalogueTests(ITestOutputHelper output)
                 if (stream.EndsWith(".m3u8", StringComparison.Ordinal))
                 {
                     string renditions = Path.GetDirectoryName(stream)!;
-                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "2160p", "index.m3u8"), "3840x2160"));
-                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "1080p", "index.m3u8"), "1920x1080"));
-                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "540p", "index.m3u8"), "960x540"));
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "2160p", "index.m3u8"), "4320x2160"));
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "1080p", "index.m3u8"), "2160x1080"));
+                    probes.Add(ProbeVideoAsync(folder, Path.Combine(renditions, "540p", "index.m3u8"), "1080x540"));
                 }
             }
             else
