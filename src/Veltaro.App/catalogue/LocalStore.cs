@@ -24,10 +24,7 @@ public sealed class LocalStore
     private readonly ILogger logger;
     private readonly TimeProvider time;
 
-    // The cache waiting for the writer thread (only the newest is kept), and whether the writer runs.
-    private readonly object cacheGate = new();
-    private V_CacheVideoDataList? queuedCache;
-    private bool cacheWriterRunning;
+    private readonly NewestWriteQueue<V_CacheVideoDataList> cacheWriter;
 
     /// <param name="dataFolder">The app's persistent data folder; created on the first write if missing.</param>
     /// <param name="logger">Receives a warning for every damaged file, refused name and failed write.</param>
@@ -40,6 +37,7 @@ public sealed class LocalStore
         DataFolder = dataFolder;
         this.logger = logger;
         this.time = time;
+        cacheWriter = new("Catalogue cache writer", CacheFileName, cache => Write(CacheFileName, CatalogueJson.WriteUtf8(cache, indented: true)), logger);
     }
 
     public string DataFolder { get; }
@@ -71,63 +69,10 @@ public sealed class LocalStore
     /// writer is a foreground thread, so the process does not end before the file is in place;
     /// <see cref="FlushCacheWrites"/> waits for it.
     /// </summary>
-    public void WriteCacheFileInBackground(V_CacheVideoDataList cache)
-    {
-        ArgumentNullException.ThrowIfNull(cache);
-        lock (cacheGate)
-        {
-            queuedCache = cache;
-            if (cacheWriterRunning)
-            {
-                return;
-            }
-
-            cacheWriterRunning = true;
-        }
-
-        new Thread(WriteQueuedCache) { Name = "Catalogue cache writer", IsBackground = false }.Start();
-    }
+    public void WriteCacheFileInBackground(V_CacheVideoDataList cache) => cacheWriter.Enqueue(cache);
 
     /// <summary>Waits until every cache write asked for so far is on the disk (or has failed and been logged).</summary>
-    public void FlushCacheWrites()
-    {
-        lock (cacheGate)
-        {
-            while (cacheWriterRunning)
-            {
-                Monitor.Wait(cacheGate);
-            }
-        }
-    }
-
-    private void WriteQueuedCache()
-    {
-        while (true)
-        {
-            V_CacheVideoDataList? content;
-            lock (cacheGate)
-            {
-                content = queuedCache;
-                queuedCache = null;
-                if (content is null)
-                {
-                    cacheWriterRunning = false;
-                    Monitor.PulseAll(cacheGate);
-                    return;
-                }
-            }
-
-            try
-            {
-                Write(CacheFileName, CatalogueJson.WriteUtf8(content, indented: true));
-            }
-            catch (Exception ex)
-            {
-                // Nothing may escape a thread of its own; Write already turns disk errors into a log line.
-                logger.LogError(ex, "Writing {File} failed", CacheFileName);
-            }
-        }
-    }
+    public void FlushCacheWrites() => cacheWriter.Flush();
 
     /// <summary>
     /// Reads the downloaded-media list, newest first. False when the file was missing or damaged; it

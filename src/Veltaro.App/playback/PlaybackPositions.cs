@@ -53,10 +53,7 @@ public sealed class PlaybackPositions
     private readonly Dictionary<string, PlaybackPosition> byId = new(StringComparer.Ordinal);
     private bool loaded;
 
-    // The text waiting for the writer thread (only the newest is kept), and whether the writer runs.
-    private readonly object writeGate = new();
-    private byte[]? queued;
-    private bool writerRunning;
+    private readonly NewestWriteQueue<byte[]> writer;
 
     /// <param name="dataFolder">The app's persistent data folder.</param>
     /// <param name="logger">Receives a warning for a damaged file and a failed write.</param>
@@ -69,6 +66,7 @@ public sealed class PlaybackPositions
         DataFolder = dataFolder;
         this.logger = logger;
         this.time = time;
+        writer = new("Playback positions writer", FileName, WriteNow, logger);
     }
 
     public string DataFolder { get; }
@@ -183,16 +181,7 @@ public sealed class PlaybackPositions
     }
 
     /// <summary>Waits until every write asked for so far is on the disk (or has failed and been logged).</summary>
-    public void Flush()
-    {
-        lock (writeGate)
-        {
-            while (writerRunning)
-            {
-                Monitor.Wait(writeGate);
-            }
-        }
-    }
+    public void Flush() => writer.Flush();
 
     private PlaybackPosition? Find(string? uniqueID)
     {
@@ -258,50 +247,15 @@ public sealed class PlaybackPositions
     private void Write(byte[] content)
     {
         Version++;
-        lock (writeGate)
-        {
-            queued = content;
-            if (writerRunning)
-            {
-                return;
-            }
-
-            writerRunning = true;
-        }
-
-        new Thread(WriteQueued) { Name = "Playback positions writer", IsBackground = false }.Start();
+        writer.Enqueue(content);
     }
 
-    private void WriteQueued()
+    // On the writer thread. A folder gone meanwhile (the app's is made at start and stays) is not made again for this file.
+    private void WriteNow(byte[] content)
     {
-        while (true)
+        if (Directory.Exists(DataFolder))
         {
-            byte[]? content;
-            lock (writeGate)
-            {
-                content = queued;
-                queued = null;
-                if (content is null)
-                {
-                    writerRunning = false;
-                    Monitor.PulseAll(writeGate);
-                    return;
-                }
-            }
-
-            try
-            {
-                // A folder gone meanwhile (the app's is made at start and stays) is not made again for this file.
-                if (Directory.Exists(DataFolder))
-                {
-                    AtomicFile.TryReplace(Path.Join(DataFolder, FileName), content, logger);
-                }
-            }
-            catch (Exception ex)
-            {
-                // Nothing may escape a thread of its own; TryReplace already turns disk errors into a log line.
-                logger.LogError(ex, "Writing {File} failed", FileName);
-            }
+            AtomicFile.TryReplace(Path.Join(DataFolder, FileName), content, logger);
         }
     }
 }
