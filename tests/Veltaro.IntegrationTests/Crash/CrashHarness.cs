@@ -9,7 +9,7 @@ namespace Veltaro.IntegrationTests.Crash;
 /// starts from, made once by the app itself (Alpha and Charlie downloaded, Bravo not). Kills run a few at
 /// a time, each in its own folder; a failed kill's folder is kept for a look.
 /// </summary>
-public sealed class CrashHarness : IAsyncDisposable
+public sealed class CrashHarness : IAsyncLifetime
 {
     private readonly SemaphoreSlim preparing = new(1, 1);
     private readonly TempFolder work = new("crash");
@@ -160,7 +160,11 @@ public sealed class CrashHarness : IAsyncDisposable
         return text.ToString();
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // As a class fixture it is ended through the test framework's asynchronous lifetime, which (unlike a plain
+    // IAsyncDisposable) it calls: otherwise the display and the web server outlive every test run.
+    public async Task DisposeAsync()
     {
         if (site is not null)
         {
