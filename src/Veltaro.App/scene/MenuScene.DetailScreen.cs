@@ -198,32 +198,6 @@ public static partial class MenuScene
     }
 
     /// <summary>One of two choices side by side: its label, and a check at its left while it is the one chosen.</summary>
-    private static Button ChoiceButton(SceneObject row, string label, float from, float to, out SceneObject chosenMark)
-    {
-        var o = row.CreateChild(label);
-        o.Rect!.anchorMin = new Vector2(from, 0);
-        o.Rect.anchorMax = new Vector2(to, 1);
-        o.Rect.offsetMin = new Vector2(from > 0 ? Theme.Spacing / 2 : 0, 0);
-        o.Rect.offsetMax = new Vector2(to < 1 ? -Theme.Spacing / 2 : 0, 0);
-        o.Tooltip = label;
-        var bg = o.AddComponent<Image>();
-        bg.cornerRadius = Theme.Radius + 4;
-        var b = o.AddComponent<Button>();
-        Tint(b, bg, Theme.Surface);
-        var mark = o.CreateChild("Chosen");
-        mark.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(20, 20));
-        var mi = mark.AddComponent<Image>();
-        mi.icon = "check";
-        mi.color = Theme.Accent;
-        mi.raycastTarget = false;
-        chosenMark = mark;
-        var text = Text(o, "Label", label, Theme.BodySize - 1, Theme.TextSecondary);
-        text.bold = true;
-        text.enableAutoSizing = true;
-        text.fontSizeMin = Theme.CaptionSize;
-        text.fontSizeMax = Theme.BodySize - 1;
-        text.maxLines = 1;
-        text.gameObject.Rect!.Stretch(46, 0, 12, 0);
-        return b;
-    }
+    private static Button ChoiceButton(SceneObject row, string label, float from, float to, out SceneObject chosenMark) =>
+        PillButton(row, label, from, to, new PillLook("check", Theme.Surface, Theme.Accent, Theme.TextSecondary, IconSize: 20, FontSize: Theme.BodySize - 1, LabelLeft: 46), out chosenMark);
 }

@@ -242,7 +242,14 @@ public static partial class MenuScene
     }
 
     /// <summary>A rounded button with an icon and a label, spanning a fraction of its row.</summary>
-    private static Button PillButton(SceneObject row, string label, string icon, float from, float to, Color fill, Color ink)
+    private static Button PillButton(SceneObject row, string label, string icon, float from, float to, Color fill, Color ink) =>
+        PillButton(row, label, from, to, new PillLook(icon, fill, ink, ink, IconSize: 24, FontSize: Theme.BodySize, LabelLeft: 50), out _);
+
+    /// <summary>How a pill button looks: its icon, fill, the icon's and the label's ink, the icon's size, the label's size and left edge.</summary>
+    private readonly record struct PillLook(string Icon, Color Fill, Color IconInk, Color LabelInk, float IconSize, float FontSize, float LabelLeft);
+
+    /// <summary>A rounded button spanning a fraction of its row, drawn as <paramref name="look"/> says; <paramref name="glyph"/> is its icon.</summary>
+    private static Button PillButton(SceneObject row, string label, float from, float to, PillLook look, out SceneObject glyph)
     {
         var o = row.CreateChild(label);
         o.Rect!.anchorMin = new Vector2(from, 0);
@@ -253,20 +260,20 @@ public static partial class MenuScene
         var bg = o.AddComponent<Image>();
         bg.cornerRadius = Theme.Radius + 4;
         var b = o.AddComponent<Button>();
-        Tint(b, bg, fill);
-        var glyph = o.CreateChild("Icon");
-        glyph.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(24, 24));
+        Tint(b, bg, look.Fill);
+        glyph = o.CreateChild("Icon");
+        glyph.Rect!.Pin(Left, new Vector2(16, 0), new Vector2(look.IconSize, look.IconSize));
         var gi = glyph.AddComponent<Image>();
-        gi.icon = icon;
-        gi.color = ink;
+        gi.icon = look.Icon;
+        gi.color = look.IconInk;
         gi.raycastTarget = false;
-        var text = Text(o, "Label", label, Theme.BodySize, ink);
+        var text = Text(o, "Label", label, look.FontSize, look.LabelInk);
         text.bold = true;
         text.enableAutoSizing = true;
         text.fontSizeMin = Theme.CaptionSize;
-        text.fontSizeMax = Theme.BodySize;
+        text.fontSizeMax = look.FontSize;
         text.maxLines = 1;
-        text.gameObject.Rect!.Stretch(50, 0, 12, 0);
+        text.gameObject.Rect!.Stretch(look.LabelLeft, 0, 12, 0);
         return b;
     }
 

@@ -31,15 +31,9 @@ public sealed class HlsLadder : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (!LibVlcRuntime.TryInitialize(out var reason))
+        Missing = Requires.MissingForClips("the HLS ladder is");
+        if (Missing is not null)
         {
-            Missing = reason;
-            return;
-        }
-
-        if (ExternalTools.Find("ffmpeg") is null)
-        {
-            Missing = "ffmpeg not found on PATH (Debian package 'ffmpeg'); the HLS ladder is made with it.";
             return;
         }
 

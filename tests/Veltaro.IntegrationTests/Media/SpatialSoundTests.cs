@@ -154,15 +154,9 @@ public sealed class SpatialSoundClips : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (!LibVlcRuntime.TryInitialize(out var reason))
+        Missing = Requires.MissingForClips("the test clips are");
+        if (Missing is not null)
         {
-            Missing = reason;
-            return;
-        }
-
-        if (ExternalTools.Find("ffmpeg") is null)
-        {
-            Missing = "ffmpeg not found on PATH (Debian package 'ffmpeg'); the test clips are made with it.";
             return;
         }
 

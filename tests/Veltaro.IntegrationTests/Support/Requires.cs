@@ -22,6 +22,20 @@ public static class Requires
         That(ExternalTools.Find("ffmpeg") is not null && ExternalTools.Find("ffprobe") is not null,
             $"ffmpeg/ffprobe not found on PATH (Debian package 'ffmpeg'); {madeWithIt} is made with it.");
 
+    /// <summary>
+    /// For a fixture that makes clips for the player: why they cannot be made or played here (libvlc or ffmpeg
+    /// missing), or null. A fixture cannot skip; its tests pass this to <see cref="That"/>.
+    /// </summary>
+    public static string? MissingForClips(string madeWithIt)
+    {
+        if (!LibVlcRuntime.TryInitialize(out var reason))
+        {
+            return reason;
+        }
+
+        return ExternalTools.Find("ffmpeg") is null ? $"ffmpeg not found on PATH (Debian package 'ffmpeg'); {madeWithIt} made with it." : null;
+    }
+
     /// <summary>nginx, for a plain file server with its own validators and ranges.</summary>
     public static void Nginx() =>
         That(Downloads.NginxServer.FindProgram() is not null, Downloads.NginxServer.MissingReason);
